@@ -29,7 +29,8 @@ public static class Program
 
           ui-layouts <source-folder> <atlas-json> <output-folder>
               Builds every <Name>.layout.json of the source folder (gamedata/ui/layouts) into
-              <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas.
+              <output-folder>/<Name>.template.json (interface templates); sprites are checked against the atlas,
+              colour and style names against the theme beside the source folder (gamedata/ui/theme.json).
 
           audio <source-folder> <output-folder> [--rules <rules-folder>]
               Synthesises every sound and music loop of the source folder (gamedata/audio: sounds.json,

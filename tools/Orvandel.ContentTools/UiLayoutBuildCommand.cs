@@ -6,7 +6,9 @@ namespace Orvandel.ContentTools;
 /// Builds interface templates from the compact layout sources: every "&lt;Name&gt;.layout.json" of the source
 /// folder (gamedata/ui/layouts) is built as <see cref="UiLayoutSource"/> reads it, in a headless engine that knows
 /// the interface atlas's sprites, and written as "&lt;output&gt;/&lt;Name&gt;.template.json" (an object description
-/// whose root is named Name). A bad node is reported with its file, node path and reason and left out, a source
+/// whose root is named Name), with the interface theme (<see cref="UiTheme.FileName"/> beside the source folder,
+/// gamedata/ui/theme.json) whose colours and styles the layouts name. A missing or bad theme is reported like a bad
+/// source, and every layout still builds (each colour it names reported). A bad node is reported with its file, node path and reason and left out, a source
 /// that does not build at all (not JSON, past the size limit) is reported and writes nothing; the rest builds, and
 /// any problem fails the build.
 /// </summary>
@@ -31,6 +33,10 @@ public static class UiLayoutBuildCommand
         return problems.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>The theme file of a layout source folder: <see cref="UiTheme.FileName"/> in the folder above it.</summary>
+    public static string ThemeFile(string sourceFolder) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(sourceFolder).TrimEnd(Path.DirectorySeparatorChar)) ?? ".", UiTheme.FileName);
+
     /// <summary>The template texts by name, and every problem by file.</summary>
     public static SortedDictionary<string, string> Build(string sourceFolder, string atlasFile, out List<(string File, string Message)> problems)
     {
@@ -49,6 +55,13 @@ public static class UiLayoutBuildCommand
         {
             problems.Add((atlasFile, "no interface atlas: every sprite a layout names is reported missing"));
         }
+
+        var themeFile = ThemeFile(sourceFolder);
+        var themeProblems = new List<UiLayoutSource.Problem>();
+        if (UiTheme.Load(themeFile, themeProblems) is { } theme)
+            engine.Ui.Theme = theme;
+        foreach (var p in themeProblems)
+            problems.Add((themeFile, $"{p.Path}: {p.Message}"));
 
         foreach (var file in Directory.GetFiles(sourceFolder, "*" + SourceSuffix).Order(StringComparer.Ordinal))
         {

@@ -21,6 +21,10 @@ namespace Orvandel.Engine;
 /// <see cref="UiMarker"/>), <c>"active"</c>, and
 /// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
 /// reported with the source's name and the node's path and left out (with its children); the rest is built.
+/// Colours name the engine's theme (<see cref="UiSystem.Theme"/>, see <see cref="UiTheme"/>): <c>"@name"</c> or
+/// <c>"@name/percent"</c>; a colour literal is refused. A node's style is one of the theme's styles or of the
+/// layout's own, which may not reuse a theme style's name; a style may be built on a base style (its
+/// <c>"style"</c>), laid over it as a node is laid over its style.
 /// </summary>
 public static class UiLayoutSource
 {
@@ -69,16 +73,90 @@ public static class UiLayoutSource
                 return null;
             }
 
-            var styles = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            // The theme's styles, then the layout's own: one of the theme's names is the theme's, so a layout cannot
+            // keep a copy of it under the same name.
+            var theme = scene.Engine.Ui.Theme;
+            var styles = new Dictionary<string, JsonElement>(theme.Styles, StringComparer.Ordinal);
+            var own = new List<string>();
             if (root.TryGetProperty("styles", out var s) && s.ValueKind == JsonValueKind.Object)
             {
                 foreach (var p in s.EnumerateObject())
+                {
+                    if (theme.Styles.ContainsKey(p.Name))
+                    {
+                        problems.Add(new Problem(sourceName, "styles." + p.Name, $"style \"{p.Name}\" is the theme's ({theme.Source}); a layout's own style has a name of its own"));
+                        continue;
+                    }
+
                     styles[p.Name] = p.Value.Clone();
+                    own.Add(p.Name);
+                }
             }
 
-            var context = new Context(sourceName, scene, styles, problems);
+            // A style that is no object is reported where a node names it.
+            foreach (var name in own.Where(n => styles[n].ValueKind == JsonValueKind.Object))
+                theme.CheckStyle(name, styles[name], styles, sourceName, problems);
+            var context = new Context(sourceName, scene, theme, styles, new Dictionary<string, JsonElement?>(StringComparer.Ordinal), problems);
             return BuildNode(node, parent, "root", context);
         }
+    }
+
+    /// <summary>
+    /// The style of that name laid over its base style (its <c>"style"</c>, the base's own base under that), as a
+    /// node is laid over its style; null when there is no such style or its bases go round.
+    /// </summary>
+    static JsonElement? Resolve(string name, Context context, int depth = 0)
+    {
+        if (context.Resolved.TryGetValue(name, out var done))
+            return done;
+        if (depth > 16 || !context.Styles.TryGetValue(name, out var style) || style.ValueKind != JsonValueKind.Object)
+            return null;
+        JsonElement? result = style;
+        if (style.TryGetProperty("style", out var b))
+        {
+            result = b.ValueKind == JsonValueKind.String && Resolve(b.GetString()!, context, depth + 1) is { } under ? LayOver(under, style) : null;
+        }
+
+        context.Resolved[name] = result;
+        return result;
+    }
+
+    /// <summary>
+    /// The values of <paramref name="under"/> with those of <paramref name="over"/> laid over them, members of an
+    /// object both give merged one level deep; without <paramref name="over"/>'s base (<c>"style"</c>).
+    /// </summary>
+    static JsonElement LayOver(JsonElement under, JsonElement over)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var p in under.EnumerateObject())
+            {
+                if (!over.TryGetProperty(p.Name, out _))
+                    p.WriteTo(writer);
+            }
+
+            foreach (var p in over.EnumerateObject())
+            {
+                if (p.Name == "style")
+                    continue;
+                if (p.Value.ValueKind == JsonValueKind.Object && under.TryGetProperty(p.Name, out var u) && u.ValueKind == JsonValueKind.Object)
+                {
+                    writer.WritePropertyName(p.Name);
+                    Merge(u, p.Value).WriteTo(writer);
+                }
+                else
+                {
+                    p.WriteTo(writer);
+                }
+            }
+
+            writer.WriteEndObject();
+        }
+
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return doc.RootElement.Clone();
     }
 
     /// <summary>The members of <paramref name="under"/> with those of <paramref name="over"/> laid over them, one level deep.</summary>
@@ -103,7 +181,7 @@ public static class UiLayoutSource
         return doc.RootElement.Clone();
     }
 
-    sealed record Context(string Source, Scene Scene, Dictionary<string, JsonElement> Styles, List<Problem> Problems);
+    sealed record Context(string Source, Scene Scene, UiTheme Theme, Dictionary<string, JsonElement> Styles, Dictionary<string, JsonElement?> Resolved, List<Problem> Problems);
 
     sealed class NodeError(string message) : Exception(message);
 
@@ -130,7 +208,7 @@ public static class UiLayoutSource
                     throw new NodeError($"unknown style \"{style}\"");
                 if (st.ValueKind != JsonValueKind.Object)
                     throw new NodeError($"style \"{style}\" is not an object");
-                styled = st;
+                styled = Resolve(style, context) ?? throw new NodeError($"style \"{style}\" has an unknown or circular base style");
             }
 
             Dictionary<string, JsonElement>? merged = null;
@@ -211,7 +289,7 @@ public static class UiLayoutSource
             {
                 var ui = go.AddComponent<UiImage>()!;
                 ui.Sprite = sprite;
-                ui.Color = ColorOf(img, "color") ?? Color.White;
+                ui.Color = ColorOf(img, "color", context) ?? Color.White;
                 ui.Type = Str(img, "type") switch
                 {
                     null or "simple" => ImageType.Simple,
@@ -229,7 +307,7 @@ public static class UiLayoutSource
                 var t = go.AddComponent<UiText>()!;
                 t.Text = Str(text, "value") ?? string.Empty;
                 t.FontSize = Num(text, "size") ?? 24f;
-                t.Color = ColorOf(text, "color") ?? new Color(0.96f, 0.96f, 0.96f);
+                t.Color = ColorOf(text, "color", context) ?? new Color(0.96f, 0.96f, 0.96f);
                 t.FontName = Str(text, "font") ?? "default";
                 t.WordWrap = !(text.TryGetProperty("wrap", out var wrap) && wrap.ValueKind == JsonValueKind.False);
                 // "shrink": the text is drawn at its size where it fits its box, else at the largest size down to this one that does.
@@ -418,11 +496,12 @@ public static class UiLayoutSource
         return p;
     }
 
-    static Color? ColorOf(JsonElement e, string key)
+    /// <summary>The theme colour a value names (<c>"@name"</c>, <c>"@name/percent"</c>); a literal is refused.</summary>
+    static Color? ColorOf(JsonElement e, string key, Context context)
     {
         var s = Str(e, key);
         if (s == null)
             return null;
-        return Color.TryParseHtml(s, out var c) ? c : throw new NodeError($"\"{s}\" is not a colour");
+        return context.Theme.TryResolve(s, out var c, out var error) ? c : throw new NodeError(error!);
     }
 }

@@ -42,6 +42,28 @@ public sealed class UiSystem
     /// <summary>Interface templates by name.</summary>
     public UiViewLibrary Views { get; } = new();
 
+    /// <summary>The named colours and styles layouts are built with (<see cref="UiTheme.Empty"/> until one is loaded).</summary>
+    public UiTheme Theme { get; set; } = UiTheme.Empty;
+
+    /// <summary>
+    /// Reads the theme file into <see cref="Theme"/>; whether it read. A missing or bad file is logged with its
+    /// problems and leaves the theme as it was, so built templates still show and only colours named from code
+    /// fall back.
+    /// </summary>
+    public bool LoadTheme(string file)
+    {
+        var problems = new List<UiLayoutSource.Problem>();
+        if (UiTheme.Load(file, problems) is { } theme)
+        {
+            Theme = theme;
+            return true;
+        }
+
+        foreach (var p in problems)
+            Log.Error($"interface theme: {p}");
+        return false;
+    }
+
     /// <summary>How text is measured; the host sets its fonts' measure, headless runs keep the estimate.</summary>
     public IUiTextMeasure TextMeasure { get; set; } = ApproximateTextMeasure.Instance;
 

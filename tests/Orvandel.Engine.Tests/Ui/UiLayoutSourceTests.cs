@@ -2,11 +2,30 @@ namespace Orvandel.Engine.Tests.Ui;
 
 public sealed class UiLayoutSourceTests
 {
+    /// <summary>A small theme: a few colours, a text style and a button style built on a panel style.</summary>
+    internal static UiTheme Theme()
+    {
+        var problems = new List<UiLayoutSource.Problem>();
+        var theme = UiTheme.Parse("""
+            {
+              // comments are allowed, as in layouts
+              "colors": { "panel": "#2B3550", "row": "#3A4668", "red": "#FF0000", "green": "#00FF00", "blue": "#0000FF", "white": "#FFFFFF", "veil": "#00000080" },
+              "styles": {
+                "caption": { "text": { "size": 18, "align": "middle-left", "color": "@red" } },
+                "panel": { "image": { "sprite": "ui/panel", "type": "sliced", "color": "@panel" } },
+                "button": { "style": "panel", "components": ["button"], "image": { "color": "@blue/50" } }
+              }
+            }
+            """, "theme.json", problems);
+        Assert.Empty(problems);
+        return theme!;
+    }
+
     const string source = """
         {
           "styles": { "title": { "text": { "value": "Title", "size": 30, "align": "middle-left" }, "layout": { "height": 40 } } },
           "root": { "name": "Panel", "anchor": "stretch", "pos": [0, 0], "size": [-40, -40],
-            "image": { "sprite": "ui/panel", "type": "sliced", "color": "#2B3550" },
+            "image": { "sprite": "ui/panel", "type": "sliced", "color": "@panel" },
             "stack": { "kind": "column", "spacing": 8, "padding": 10 },
             "children": [
               { "name": "Header", "style": "title" },
@@ -26,6 +45,7 @@ public sealed class UiLayoutSourceTests
     public void A_source_builds_nested_stacked_styled_objects_and_reports_each_bad_node_by_path()
     {
         using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = UiLayoutSourceTests.Theme();
         var atlas = new SpriteAtlas("ui", "ui");
         atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
         ui.Engine.Ui.Atlases.Register(atlas);
@@ -60,17 +80,18 @@ public sealed class UiLayoutSourceTests
         const string styled = """
             {
               "styles": {
-                "label": { "size": [200, 40], "text": { "value": "Style", "size": 30, "align": "middle-left", "wrap": false, "color": "#FF0000" },
-                  "image": { "sprite": "ui/panel", "type": "sliced", "color": "#00FF00" }, "stack": { "kind": "row", "spacing": 4 } }
+                "label": { "size": [200, 40], "text": { "value": "Style", "size": 30, "align": "middle-left", "wrap": false, "color": "@red" },
+                  "image": { "sprite": "ui/panel", "type": "sliced", "color": "@green" }, "stack": { "kind": "row", "spacing": 4 } }
               },
               "root": { "name": "Root", "anchor": "stretch", "size": [0, 0], "children": [
-                { "name": "Own", "style": "label", "text": { "value": "Mine", "color": "#0000FF" }, "image": { "color": "#FFFFFF" }, "stack": "column" },
+                { "name": "Own", "style": "label", "text": { "value": "Mine", "color": "@blue" }, "image": { "color": "@white" }, "stack": "column" },
                 { "name": "Plain", "style": "label" },
                 { "name": "Bare", "text": { "value": "Bare" } }
               ] }
             }
             """;
         using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = UiLayoutSourceTests.Theme();
         var atlas = new SpriteAtlas("ui", "ui");
         atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
         ui.Engine.Ui.Atlases.Register(atlas);
@@ -95,6 +116,69 @@ public sealed class UiLayoutSourceTests
         Assert.Null(root.FindChild("Own")!.GetComponent<HorizontalLayoutGroup>());
         // a node without a style keeps the defaults for what it leaves out
         Assert.Equal(("Bare", 24f, true), (TextOf("Bare").Item1, TextOf("Bare").Item2, TextOf("Bare").Item4));
+    }
+
+    /// <summary>
+    /// Theme styles and colours as a node takes them: a theme style by name, a style laid over its base (its image
+    /// merged member by member), a layout's own style built on a theme style, and a colour at a share of its opacity.
+    /// </summary>
+    [Fact]
+    public void A_node_takes_the_themes_styles_and_colours_by_name()
+    {
+        const string text = """
+            {
+              "styles": { "wide": { "style": "button", "size": [300, 50], "text": { "color": "@white/25" } } },
+              "root": { "name": "Root", "anchor": "stretch", "size": [0, 0], "children": [
+                { "name": "Caption", "style": "caption", "text": { "value": "Hi" } },
+                { "name": "Press", "style": "button" },
+                { "name": "Wide", "style": "wide" },
+                { "name": "Veiled", "image": { "color": "@veil/50" } }
+              ] }
+            }
+            """;
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = Theme();
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        var problems = new List<UiLayoutSource.Problem>();
+
+        var root = UiLayoutSource.Build(text, "theme.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+
+        Assert.Empty(problems);
+        var caption = root.FindChild("Caption")!.GetComponent<UiText>()!;
+        Assert.Equal(("Hi", 18f, TextAnchor.MiddleLeft, new Color(1f, 0f, 0f)), (caption.Text, caption.FontSize, caption.Alignment, caption.Color));
+        foreach (var name in (string[])["Press", "Wide"])
+        {
+            var image = root.FindChild(name)!.GetComponent<UiImage>()!;
+            Assert.Equal(("panel", ImageType.Sliced, new Color(0f, 0f, 1f, 0.5f)), (image.Sprite?.Name, image.Type, image.Color));
+            Assert.NotNull(root.FindChild(name)!.GetComponent<Button>());
+        }
+
+        Assert.Equal(new Vector2(300, 50), root.FindChild("Wide")!.GetComponent<RectTransform>()!.SizeDelta);
+        Assert.Equal(new Color(1f, 1f, 1f, 0.25f), root.FindChild("Wide")!.GetComponent<UiText>()!.Color);
+        Assert.Equal(new Color(0f, 0f, 0f, 0x80 / 255f * 0.5f), root.FindChild("Veiled")!.GetComponent<UiImage>()!.Color);
+    }
+
+    /// <summary>What a layout may not do with colours and styles: each refused with the source and the path.</summary>
+    [Theory]
+    [InlineData("""{ "root": { "name": "R", "image": { "color": "#2B3550" } } }""", "root(R)", "a colour literal \"#2B3550\": a layout names a theme colour (\"@name\")")]
+    [InlineData("""{ "root": { "name": "R", "text": { "color": "white" } } }""", "root(R)", "a colour literal \"white\": a layout names a theme colour (\"@name\")")]
+    [InlineData("""{ "root": { "name": "R", "text": { "color": "@gold" } } }""", "root(R)", "no theme colour \"gold\"")]
+    [InlineData("""{ "root": { "name": "R", "text": { "color": "@red/150" } } }""", "root(R)", "\"@red/150\": the opacity after \"/\" is a percentage, 0 to 100")]
+    [InlineData("""{ "styles": { "own": { "image": { "color": "#FF0000" } } }, "root": { "name": "R" } }""", "styles.own.image.color", "a colour literal \"#FF0000\": a layout names a theme colour (\"@name\")")]
+    [InlineData("""{ "styles": { "caption": { "text": { "size": 18 } } }, "root": { "name": "R" } }""", "styles.caption", "style \"caption\" is the theme's (theme.json); a layout's own style has a name of its own")]
+    [InlineData("""{ "styles": { "a": { "style": "b" }, "b": { "style": "a" } }, "root": { "name": "R", "style": "a" } }""", "root(R)", "style \"a\" has an unknown or circular base style")]
+    [InlineData("""{ "styles": { "a": { "style": "nosuch" } }, "root": { "name": "R" } }""", "styles.a", "unknown base style \"nosuch\"")]
+    public void A_colour_literal_an_unknown_colour_or_a_copied_theme_style_is_refused(string text, string path, string message)
+    {
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = Theme();
+        var problems = new List<UiLayoutSource.Problem>();
+
+        UiLayoutSource.Build(text, "bad.layout.json", ui.Engine.ActiveScene, ui.Root, problems);
+
+        Assert.Contains(new UiLayoutSource.Problem("bad.layout.json", path, message), problems);
     }
 
     [Theory]
@@ -161,7 +245,7 @@ public sealed class UiTemplateTests : IDisposable
 
     const string row = """
         { "root": { "name": "Row", "anchor": "top-stretch", "size": [0, 48],
-            "image": { "sprite": "ui/panel", "type": "sliced", "color": "#3A4668" },
+            "image": { "sprite": "ui/panel", "type": "sliced", "color": "@row" },
             "stack": { "kind": "row", "spacing": 10, "padding": 6, "align": "middle-left" },
             "components": ["button"],
             "children": [
@@ -187,6 +271,7 @@ public sealed class UiTemplateTests : IDisposable
     public void A_written_template_builds_back_into_the_same_screen_and_loads_by_name()
     {
         using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = UiLayoutSourceTests.Theme();
         ui.Engine.Ui.Atlases.Register(Atlas());
         var problems = new List<UiLayoutSource.Problem>();
         var direct = UiLayoutSource.Build(row, "row.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;

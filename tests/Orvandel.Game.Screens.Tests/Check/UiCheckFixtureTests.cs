@@ -44,9 +44,9 @@ public sealed class UiCheckFixtureTests : IDisposable
             { "name": "Blank", "style": "face", "pos": [560, 120], "size": [120, 40],
               "children": [ { "name": "Label", "anchor": "stretch", "size": [0, 0], "text": { "value": "", "size": 20 } } ] },
 
-            { "name": "Flat", "anchor": "bottom-left", "components": ["button"], "image": { "color": "#3E9A5C" }, "pos": [20, 40], "size": [120, 40],
+            { "name": "Flat", "anchor": "bottom-left", "components": ["button"], "image": { "color": "@flat" }, "pos": [20, 40], "size": [120, 40],
               "children": [ { "name": "Label", "anchor": "stretch", "size": [0, 0], "text": { "value": "Go", "size": 20 } } ] },
-            { "name": "GemIcon", "style": "at", "pos": [200, 40], "size": [40, 40], "image": { "color": "#8040C0" } },
+            { "name": "GemIcon", "style": "at", "pos": [200, 40], "size": [40, 40], "image": { "color": "@gem" } },
             { "name": "Lost", "style": "at", "pos": [300, 40], "size": [40, 40], "image": { "sprite": "ui/button" } }
           ] }
         }
@@ -65,6 +65,7 @@ public sealed class UiCheckFixtureTests : IDisposable
         engine.Ui.Atlases.Register(atlas);
         engine.Textures.Register(new Texture("ui", 64, 64));
         var problems = new List<UiLayoutSource.Problem>();
+        engine.Ui.Theme = UiTheme.Parse("""{ "colors": { "flat": "#3E9A5C", "gem": "#8040C0" } }""", "theme.json", problems)!;
         root = UiLayoutSource.Build(fixture, "fixture.layout.json", engine.ActiveScene, canvas.GameObject, problems)!;
         Assert.Empty(problems);
         // Code names a sprite no atlas has.

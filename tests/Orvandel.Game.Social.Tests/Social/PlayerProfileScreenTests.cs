@@ -326,6 +326,8 @@ public sealed class PlayerProfileScreenTests : IDisposable
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "gamedata", "ui", "layouts")))
             dir = dir.Parent;
         var file = Path.Combine(dir!.FullName, "gamedata", "ui", "layouts", name + ".layout.json");
+        // The source layouts name the source theme's colours and styles.
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(dir.FullName, "gamedata", "ui", Orvandel.Engine.UiTheme.FileName)));
         var problems = new List<Orvandel.Engine.UiLayoutSource.Problem>();
         var built = Orvandel.Engine.UiLayoutSource.Build(File.ReadAllText(file), name, fixture.Scope.Engine.TemplateScene, null, problems);
         Assert.NotNull(built);

@@ -26,6 +26,8 @@ public sealed class WidgetGalleryTests : GalleryFixture
         File.WriteAllBytes(Path.Combine(data, UiGallery.ATLAS_FOLDER, "ui.texture"), BundleArchive.EncodeTexture(96, 32, Enumerable.Repeat((byte)255, 96 * 32 * 4).ToArray()));
         SpriteAtlasFile.LoadInto(engine, Path.Combine(data, UiGallery.ATLAS_FOLDER));
         var problems = new List<UiLayoutSource.Problem>();
+        // The source layouts name the source theme's colours and styles.
+        engine.Ui.Theme = UiTheme.Load(Path.Combine(Path.GetDirectoryName(LayoutsFolder())!, UiTheme.FileName), problems)!;
         foreach (var name in names)
         {
             var go = UiLayoutSource.Build(File.ReadAllText(Path.Combine(LayoutsFolder(), name + ".layout.json")), name, engine.TemplateScene, null, problems);

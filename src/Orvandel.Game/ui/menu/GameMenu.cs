@@ -286,7 +286,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         LiveInstance<GameMenu>.Withdraw(this);
     }
 
-    /// <summary>The interface atlas and templates from <paramref name="folder"/> (the data folder's "ui" by default), once per engine: a reset finds them loaded.</summary>
+    /// <summary>The interface atlas, theme and templates from <paramref name="folder"/> (the data folder's "ui" by default), once per engine: a reset finds them loaded.</summary>
     public static void LoadInterfaceContent(GameEngine engine, string? folder = null)
     {
         if (engine.Ui.Views.Find(PlaceholderScreen.TemplateName) != null)
@@ -300,6 +300,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
         if (File.Exists(Path.Combine(folder, "ui.atlas.json")))
             SpriteAtlasFile.LoadInto(engine, folder);
+        engine.Ui.LoadTheme(Path.Combine(folder, UiTheme.FileName));
         engine.Ui.Views.LoadFolder(engine, Path.Combine(folder, "layouts"));
     }
 
