@@ -3,6 +3,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using States = ZorvCore.GameModes;
 
@@ -124,22 +125,23 @@ public sealed class AttackModeScreen : GameScreen
     protected override void GatherViews()
     {
         var go = GameObject;
-        handRoot = go.FindDescendant(HandRootName);
-        actionPointTray = go.FindDescendant("ActionPointTray");
-        replayContainer = go.FindDescendant("ReplayContainer");
-        waveInfo = go.FindDescendant("WaveInfo");
-        mightBonus = go.FindDescendant("MightBonus");
-        playerInfoRoot = go.FindDescendant("PlayerInfo");
-        followCam = go.FindDescendant("FollowCam");
-        exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
-        followButton = followCam?.FindDescendant("FollowButton")?.GetComponent<Button>();
-        speedButton = replayContainer?.FindDescendant("Speed")?.GetComponent<Button>();
-        pauseButton = replayContainer?.FindDescendant("Pause")?.GetComponent<Button>();
-        speedLabel = speedButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        pauseLabel = pauseButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        timerText = go.FindDescendant("Timer")?.GetComponent<UiText>();
-        waveTitle = waveInfo?.FindDescendant("Title")?.GetComponent<UiText>();
-        waveCount = waveInfo?.FindDescendant("Count")?.GetComponent<UiText>();
+        var layout = new AttackModeScreenLayout(go);
+        handRoot = layout.HandRoot;
+        actionPointTray = layout.ActionPointTray?.GameObject;
+        replayContainer = layout.ReplayContainer;
+        waveInfo = layout.WaveInfo?.GameObject;
+        mightBonus = layout.MightBonus?.GameObject;
+        playerInfoRoot = layout.PlayerInfo;
+        followCam = layout.FollowCam;
+        exitButton = layout.ExitButton;
+        followButton = followCam != null ? layout.FollowButton : null;
+        speedButton = replayContainer != null ? layout.Speed : null;
+        pauseButton = replayContainer != null ? layout.Pause : null;
+        speedLabel = speedButton != null ? layout.SpeedLabel : null;
+        pauseLabel = pauseButton != null ? layout.PauseLabel : null;
+        timerText = layout.Timer;
+        waveTitle = waveInfo != null ? layout.Title : null;
+        waveCount = waveInfo != null ? layout.WaveInfoCount : null;
         KingdomObjectives = ZorvClient.Kingdoms.KingdomsAttackUIInfo.AttachTo(go);
     }
 
@@ -151,7 +153,7 @@ public sealed class AttackModeScreen : GameScreen
         SurrenderWidget.LocalizeTexts(GameObject);
         if (playerInfoRoot != null)
             PlayerInfo = new CombatPlayerInfo(playerInfoRoot);
-        if (go("ActionPoints") is { } bar)
+        if (new AttackModeScreenLayout(GameObject).ActionPoints is { } bar)
             ActionPoints = new ActionPointsBar(bar);
         ReplayControl = new ReplaySpeedControl(
             static () => TimeManagerComponent.Instance?.TimeScaleMultiplier ?? 1f,
@@ -168,8 +170,6 @@ public sealed class AttackModeScreen : GameScreen
         CameraEventEnableCamera.AddListener(onCameraEnabled);
         CameraEventEnableCameraAndConfigure.AddListener(onCameraEnabledAndConfigured);
         followButton?.OnClick.AddListener(onFollow);
-
-        GameObject? go(string name) => GameObject.FindDescendant(name);
     }
 
     protected override void DeinitViews()
@@ -204,7 +204,7 @@ public sealed class AttackModeScreen : GameScreen
         KingdomObjectives?.OnScreenPushed();
         if (CombatType != CombatType.Attack)
         {
-            if (exitButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+            if (exitButton != null && new AttackModeScreenLayout.ExitButtonPart(exitButton.GameObject).Label is { } label)
                 label.Text = SurrenderWidget.Localize("$BTN_EXIT");
             exitButton?.OnClick.AddListener(onExit);
             exitButton?.GameObject.SetActive(true);

@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -21,12 +22,13 @@ public sealed class SquadHeroHudItem
     readonly UiText? name;
     float deltaAlpha;
 
-    public SquadHeroHudItem(GameObject? root)
+    /// <summary>A slot of the squad row: its node, with its "Health" and "Delta" fills and its "Name".</summary>
+    public SquadHeroHudItem(GameObject? root, UiImage? health, UiImage? delta, UiText? name)
     {
         this.root = root;
-        health = root?.FindDescendant("Health")?.GetComponent<UiImage>();
-        delta = root?.FindDescendant("Delta")?.GetComponent<UiImage>();
-        name = root?.FindDescendant("Name")?.GetComponent<UiText>();
+        this.health = health;
+        this.delta = delta;
+        this.name = name;
     }
 
     public int HeroCardId { get; private set; } = -1;
@@ -160,29 +162,45 @@ public sealed class CombatPlayerInfo
     public CombatPlayerInfo(GameObject root)
     {
         this.root = root;
-        attackerName = Text("AttackerName");
-        attackerLevel = Text("AttackerLevel");
-        defenderName = Text("DefenderName");
-        defenderLevel = Text("DefenderLevel");
-        earnedText = Text("EarnedText");
-        starsRoot = root.FindDescendant("Stars");
-        attackerBanner = root.FindDescendant("Attacker")?.FindDescendant("Banner")?.GetComponent<UiImage>();
-        defenderBanner = root.FindDescendant("Defender")?.FindDescendant("Banner")?.GetComponent<UiImage>();
-        attackerAvatar = root.FindDescendant("AttackerAvatar")?.GetComponent<UiImage>();
-        defenderAvatar = root.FindDescendant("DefenderAvatar")?.GetComponent<UiImage>();
-        lootRoot = root.FindDescendant("Loot");
-        lootDivider = lootRoot?.FindDescendant("Divider");
-        crystalsRoot = lootRoot?.FindDescendant("Crystals");
-        goldText = lootRoot?.FindDescendant("Gold")?.GetComponent<UiText>();
+        // The battle screen's "PlayerInfo" node.
+        var layout = new AttackModeScreenLayout.PlayerInfoPart(root);
+        attackerName = layout.AttackerName;
+        attackerLevel = layout.AttackerLevel;
+        defenderName = layout.DefenderName;
+        defenderLevel = layout.DefenderLevel;
+        earnedText = layout.EarnedText;
+        starsRoot = layout.Stars?.GameObject;
+        attackerBanner = layout.AttackerBanner;
+        defenderBanner = layout.DefenderBanner;
+        attackerAvatar = layout.AttackerAvatar;
+        defenderAvatar = layout.DefenderAvatar;
+        lootRoot = layout.Loot?.GameObject;
+        var loot = lootRoot != null;
+        lootDivider = loot ? layout.Divider?.GameObject : null;
+        crystalsRoot = loot ? layout.Crystals?.GameObject : null;
+        goldText = loot ? layout.Gold : null;
         crystalsText = crystalsRoot?.GetComponent<UiText>();
+        UiImage?[] attacker = [layout.AttackerStar1, layout.AttackerStar2, layout.AttackerStar3];
+        UiImage?[] defender = [layout.DefenderStar1, layout.DefenderStar2, layout.DefenderStar3];
         for (int i = 0; i < 3; i++)
         {
-            attackerStars[i] = root.FindDescendant("AttackerStar" + (i + 1))?.GetComponent<UiImage>();
-            defenderStars[i] = root.FindDescendant("DefenderStar" + (i + 1))?.GetComponent<UiImage>();
+            attackerStars[i] = attacker[i];
+            defenderStars[i] = defender[i];
         }
 
-        for (int i = 0; root.FindDescendant("Hero" + i) is { } slot; i++)
-            items.Add(new SquadHeroHudItem(slot));
+        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name)[] squad =
+        [
+            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name),
+            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name),
+            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name),
+            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name),
+        ];
+        foreach (var (slot, health, delta, name) in squad)
+        {
+            if (slot == null)
+                break;
+            items.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name));
+        }
         Stars = new CombatStars(starAnimator,
             n => AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", Tuning("attackerStarDestructionPercentage" + n)),
             () => SurrenderWidget.Localize("$TEXT_THRONE_DESTROYED"),
@@ -192,8 +210,6 @@ public sealed class CombatPlayerInfo
         starsChanged = ShowStars;
         onStorageRaided = (combatant, currency, attackerAmount, defenderAmount) => StorageRaided(currency, attackerAmount, defenderAmount);
     }
-
-    UiText? Text(string name) => root.FindDescendant(name)?.GetComponent<UiText>();
 
     public CombatStars Stars { get; }
 
@@ -511,11 +527,14 @@ public sealed class ActionPointsBar
     public ActionPointsBar(GameObject root)
     {
         this.root = root;
+        // The battle screen's "ActionPoints" node.
+        var layout = new AttackModeScreenLayout.ActionPointsPart(root);
+        UiImage?[] pipNodes = [layout.Pip0, layout.Pip1, layout.Pip2, layout.Pip3, layout.Pip4, layout.Pip5, layout.Pip6, layout.Pip7, layout.Pip8, layout.Pip9];
         for (int i = 0; i < pipImages.Length; i++)
-            pipImages[i] = root.FindDescendant("Pip" + i)?.GetComponent<UiImage>();
-        barFill = root.FindDescendant("Fill")?.GetComponent<UiImage>();
-        text = root.FindDescendant("Count")?.GetComponent<UiText>();
-        bonus = root.FindDescendant("Bonus");
+            pipImages[i] = i < pipNodes.Length ? pipNodes[i] : null;
+        barFill = layout.Fill;
+        text = layout.Count;
+        bonus = layout.Bonus?.GameObject;
         onCount = ActionPointCountChanged;
         onBonus = () => bonus?.SetActive(true);
     }

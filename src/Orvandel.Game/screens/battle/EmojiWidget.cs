@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 
 namespace ZorvClient.UI;
@@ -123,13 +124,15 @@ public sealed class EmojiWidget : FluidLayout
 
     protected override void GatherViews()
     {
-        openButton = GameObject.FindDescendant("Open")?.GetComponent<Button>();
-        row = GameObject.FindDescendant("Row");
-        display = GameObject.FindDescendant("Display");
-        bubbleText = display?.FindDescendant("Bubble")?.GetComponent<UiText>();
-        bubbleIcon = display?.FindDescendant("Icon")?.GetComponent<UiImage>();
+        var layout = new EmojiWidgetLayout(GameObject);
+        openButton = layout.Open;
+        row = layout.Row?.GameObject;
+        display = layout.Display?.GameObject;
+        bubbleText = layout.Bubble;
+        bubbleIcon = layout.Icon;
+        Button?[] buttons = [layout.Emoji0, layout.Emoji1, layout.Emoji2, layout.Emoji3, layout.Emoji4, layout.Emoji5];
         for (int i = 0; i < emojiButtons.Length; i++)
-            emojiButtons[i] = row?.FindDescendant("Emoji" + i)?.GetComponent<Button>();
+            emojiButtons[i] = i < buttons.Length ? buttons[i] : null;
         LastReceivedEmoji = -1;
         receivedBattleComplete = false;
     }

@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -89,22 +90,23 @@ public sealed class ReplaySelectionScreen : GameScreen
 
     protected override void GatherViews()
     {
-        list = GameObject.FindDescendant("List");
-        rowTemplate = GameObject.FindDescendant("RowTemplate");
+        var layout = new ReplaySelectionScreenLayout(GameObject);
+        list = layout.List;
+        rowTemplate = layout.RowTemplate?.GameObject;
         // The rows stack in the list, which grows with them; the scroll view around it moves it once it outgrows the view.
-        scroll = GameObject.FindDescendant("ListScroll")?.GetComponent<ScrollView>();
+        scroll = layout.ListScroll;
         if (scroll != null && list?.GetComponent<RectTransform>() is { } content)
             scroll.Content = content;
         rowTemplate?.SetActive(false);
-        searchButton = GameObject.FindDescendant("SearchButton")?.GetComponent<Button>();
-        backButton = GameObject.FindDescendant("Back")?.GetComponent<Button>();
-        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        if (GameObject.FindDescendant("Search") is { } field)
+        searchButton = layout.SearchButton;
+        backButton = layout.Back;
+        status = layout.Status;
+        if (layout.Search?.GameObject is { } field)
         {
             searchInput = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
-            searchInput!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+            searchInput!.TextComponent = layout.Text;
             // The field's hint while it is empty.
-            if (field.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+            if (layout.Placeholder is { } hint)
                 searchInput.Placeholder = hint;
             searchInput.CharacterLimit = 64;
         }
@@ -229,7 +231,7 @@ public sealed class ReplaySelectionScreen : GameScreen
             this.owner = owner;
             Root = root;
             Button = root.GetComponent<Button>();
-            Label = root.FindDescendant("Label")?.GetComponent<UiText>();
+            Label = new ReplaySelectionScreenLayout.RowTemplatePart(root).Label;
             onClick = () => owner.Pressed(this);
         }
 

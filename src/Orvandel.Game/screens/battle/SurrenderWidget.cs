@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 
 namespace ZorvClient.UI;
@@ -58,10 +59,11 @@ public sealed class SurrenderWidget : FluidLayout
 
     protected override void GatherViews()
     {
-        flagButton = GameObject.FindDescendant("Flag")?.GetComponent<Button>();
-        confirmButton = GameObject.FindDescendant("Surrender")?.GetComponent<Button>();
-        cancelButton = GameObject.FindDescendant("Cancel")?.GetComponent<Button>();
-        panel = GameObject.FindDescendant("Panel");
+        var layout = new SurrenderWidgetLayout(GameObject);
+        flagButton = layout.Flag;
+        confirmButton = layout.Surrender;
+        cancelButton = layout.Cancel;
+        panel = layout.Panel?.GameObject;
     }
 
     protected override void InitViews()
@@ -88,7 +90,7 @@ public sealed class SurrenderWidget : FluidLayout
         flagButton?.OnClick.AddListener(onFlag);
         confirmButton?.OnClick.AddListener(onConfirm);
         cancelButton?.OnClick.AddListener(onCancel);
-        if (confirmButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        if (confirmButton != null && new SurrenderWidgetLayout.SurrenderPart(confirmButton.GameObject).Label is { } label)
             label.Text = Localize("$BTN_SURRENDER");
     }
 

@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient;
 
@@ -72,22 +73,22 @@ public sealed class OptionsScreen : Component
         return screen;
     }
 
-    Toggle? Switch(string row)
+    static Toggle? Switch(Toggle? toggle, UiImage? check)
     {
-        var toggle = GameObject.FindDescendant(row)?.FindChild("Toggle")?.GetComponent<Toggle>();
-        if (toggle != null && toggle.GameObject.FindChild("Check")?.GetComponent<UiElement>() is { } check)
+        if (toggle != null && check != null)
             toggle.Graphic = check;
         return toggle;
     }
 
     void GatherViews()
     {
-        musicToggle = Switch("Music");
-        sfxToggle = Switch("Sfx");
-        cardPlaySlowdownToggle = Switch("Slowdown");
-        emojiToggle = Switch("Emoji");
-        closeButton = GameObject.FindDescendant("Close")?.GetComponent<Button>();
-        versionText = GameObject.FindDescendant("Version")?.GetComponent<UiText>();
+        var layout = new OptionsScreenLayout(GameObject);
+        musicToggle = Switch(layout.MusicToggle, layout.MusicToggleCheck);
+        sfxToggle = Switch(layout.SfxToggle, layout.SfxToggleCheck);
+        cardPlaySlowdownToggle = Switch(layout.SlowdownToggle, layout.SlowdownToggleCheck);
+        emojiToggle = Switch(layout.EmojiToggle, layout.EmojiToggleCheck);
+        closeButton = layout.Close;
+        versionText = layout.Version;
         LocalizeTexts(GameObject);
     }
 
@@ -206,6 +207,7 @@ public static class OptionsEntry
     static readonly EventHandler onEntered = OnEntered;
     static readonly EventHandler onExited = OnExited;
     static Canvas? canvas;
+    static Button? entryButton;
     static OptionsScreen? open;
     static bool installed;
 
@@ -213,10 +215,11 @@ public static class OptionsEntry
     {
         installed = false;
         canvas = null;
+        entryButton = null;
         open = null;
     });
 
-    public static Button? Button => canvas is { IsDestroyed: false } ? canvas.GameObject.FindDescendant(ButtonName)?.GetComponent<Button>() : null;
+    public static Button? Button => canvas is { IsDestroyed: false } && entryButton is { IsDestroyed: false } ? entryButton : null;
 
     public static OptionsScreen? Screen => open is { IsDestroyed: false } ? open : null;
 
@@ -271,6 +274,7 @@ public static class OptionsEntry
         image.Type = ImageType.Sliced;
         image.Color = new Color(0.24f, 0.36f, 0.6f, 1f);
         var button = rect.GameObject.AddComponent<Button>();
+        entryButton = button;
         var label = UiFactory.Create("Label", rect.GameObject);
         label.Stretch();
         var text = label.GameObject.AddComponent<UiText>();
@@ -278,7 +282,7 @@ public static class OptionsEntry
         text.FontSize = 24;
         text.Alignment = TextAnchor.MiddleCenter;
         button.OnClick.AddListener(static () => OpenScreen());
-        canvas.GameObject.AddComponent<OptionsEntryShown>();
+        canvas.GameObject.AddComponent<OptionsEntryShown>()!.Button = button;
     }
 
     /// <summary>Whether the button belongs on screen: with no menu, or with the fortress view's screen on top and no dialog.</summary>
@@ -288,10 +292,13 @@ public static class OptionsEntry
     /// <summary>Shows or hides the button each frame as <see cref="Belongs"/> says (the options, once open, stay).</summary>
     sealed class OptionsEntryShown : Component
     {
+        /// <summary>The button made with the canvas this sits on.</summary>
+        public Button? Button { get; set; }
+
         protected override void OnUpdate()
         {
-            if (GameObject.FindDescendant(ButtonName) is { } button)
-                button.SetActive(open is { IsDestroyed: false } || Belongs(UI.GameMenu.Instance));
+            if (Button is { IsDestroyed: false } button)
+                button.GameObject.SetActive(open is { IsDestroyed: false } || Belongs(UI.GameMenu.Instance));
         }
     }
 
@@ -303,6 +310,7 @@ public static class OptionsEntry
         if (canvas is { IsDestroyed: false })
             canvas.GameObject.Destroy();
         canvas = null;
+        entryButton = null;
     }
 
     /// <summary>Opens the options over the view (once; a second press while it shows does nothing).</summary>

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 
 namespace ZorvClient.UI;
@@ -40,21 +41,28 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
     protected override void GatherViews()
     {
         ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
-        heroName = Text("HeroName");
-        heroCard = Text("HeroCard");
-        picture = GameObject.FindDescendant("HeroImage") is { } p ? p.GetComponent<FluidImage>() ?? p.AddComponent<FluidImage>() : null;
+        var layout = new PostVaultHeroUnlockScreenLayout(GameObject);
+        heroName = Text(layout.HeroName?.GameObject);
+        heroCard = Text(layout.HeroCard?.GameObject);
+        picture = layout.HeroImage is { } p ? p.GameObject.GetComponent<FluidImage>() ?? p.GameObject.AddComponent<FluidImage>() : null;
         abilities.Clear();
-        for (var i = 0; GameObject.FindDescendant("Ability" + i) is { } row; i++)
-            abilities.Add((row, row.FindDescendant("Name") is { } n ? n.GetComponent<FluidText>() ?? n.AddComponent<FluidText>() : null));
-        if (GameObject.FindDescendant("CloseButton") is { } node)
+        (UiImage? Row, UiText? Name)[] rows = [(layout.Ability0, layout.Ability0Name), (layout.Ability1, layout.Ability1Name), (layout.Ability2, layout.Ability2Name)];
+        foreach (var (row, name) in rows)
         {
-            if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
-                label.AddComponent<FluidText>();
-            close = node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
+            if (row == null)
+                break;
+            abilities.Add((row.GameObject, Text(name?.GameObject)));
+        }
+
+        if (layout.CloseButton is { } node)
+        {
+            if (layout.Label is { } label && label.GameObject.GetComponent<FluidText>() == null)
+                label.GameObject.AddComponent<FluidText>();
+            close = node.GameObject.GetComponent<FluidButton>() ?? node.GameObject.AddComponent<FluidButton>();
         }
     }
 
-    FluidText? Text(string name) => GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Text(GameObject? node) => node != null ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     protected override void InitViews()
     {

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -120,38 +121,36 @@ public sealed class VaultQueryWidget : FluidLayout
     protected override void GatherViews()
     {
         ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
-        window = RectOf("Window");
-        arrow = RectOf("Arrow");
-        centreOverlay = RectOf("CentreOverlay");
-        verticalBounds = RectOf("VerticalBounds");
-        pointerBounds = RectOf("PointerBounds");
-        string[] sides = ["LeftOverlay", "RightOverlay", "TopOverlay", "BottomOverlay"];
+        var layout = new VaultQueryWidgetLayout(GameObject);
+        window = RectOf(layout.Window?.GameObject);
+        arrow = RectOf(layout.Arrow?.GameObject);
+        centreOverlay = RectOf(layout.CentreOverlay);
+        verticalBounds = RectOf(layout.VerticalBounds);
+        pointerBounds = RectOf(layout.PointerBounds);
+        Button?[] sides = [layout.LeftOverlay, layout.RightOverlay, layout.TopOverlay, layout.BottomOverlay];
         for (var i = 0; i < sides.Length; i++)
-            overlays[i] = RectOf(sides[i]);
-        title = Text("Title");
-        badge = Text("Badge");
-        time = Text("Time");
-        description = Text("Description");
-        guaranteedGroup = GameObject.FindDescendant("Guaranteed");
-        string[] rarities = ["Rare", "Epic", "Legendary"];
+            overlays[i] = RectOf(sides[i]?.GameObject);
+        title = Text(layout.Title?.GameObject);
+        badge = Text(layout.Badge?.GameObject);
+        time = Text(layout.Time?.GameObject);
+        description = Text(layout.Description?.GameObject);
+        guaranteedGroup = layout.Guaranteed;
+        (UiImage? Row, UiText? Amount)[] rarities = [(layout.Rare, layout.RareAmount), (layout.Epic, layout.EpicAmount), (layout.Legendary, layout.LegendaryAmount)];
         for (var i = 0; i < rarities.Length; i++)
-        {
-            var row = guaranteedGroup?.FindDescendant(rarities[i]);
-            guaranteed[i] = (row, row?.FindDescendant("Amount") is { } a ? a.GetComponent<FluidText>() ?? a.AddComponent<FluidText>() : null);
-        }
+            guaranteed[i] = (rarities[i].Row?.GameObject, Text(rarities[i].Amount?.GameObject));
 
-        goldView = GameObject.FindDescendant("GoldReward");
-        crownsView = GameObject.FindDescendant("CrownsReward");
-        goldText = goldView?.FindDescendant("Count") is { } g ? g.GetComponent<FluidText>() ?? g.AddComponent<FluidText>() : null;
-        crownsText = crownsView?.FindDescendant("Count") is { } c ? c.GetComponent<FluidText>() ?? c.AddComponent<FluidText>() : null;
-        cardsText = GameObject.FindDescendant("CardsReward")?.FindDescendant("Count") is { } n ? n.GetComponent<FluidText>() ?? n.AddComponent<FluidText>() : null;
-        orContainer = GameObject.FindDescendant("Or");
-        unlockContainer = GameObject.FindDescendant("UnlockButtonContainer");
-        crownButton = Button("CrownButton");
-        unlockButton = Button("UnlockButton");
-        exitButton = Button("ExitButton");
-        crownLabel = crownButton?.GameObject.FindDescendant("Label") is { } l ? l.GetComponent<FluidText>() ?? l.AddComponent<FluidText>() : null;
-        crownPrice = crownButton?.GameObject.FindDescendant("Price") is { } p ? p.GetComponent<FluidText>() ?? p.AddComponent<FluidText>() : null;
+        goldView = layout.GoldReward?.GameObject;
+        crownsView = layout.CrownsReward?.GameObject;
+        goldText = Text(layout.GoldRewardCount?.GameObject);
+        crownsText = Text(layout.CrownsRewardCount?.GameObject);
+        cardsText = Text(layout.CardsRewardCount?.GameObject);
+        orContainer = layout.Or?.GameObject;
+        unlockContainer = layout.UnlockButtonContainer;
+        crownButton = Button(layout.CrownButton?.GameObject, layout.CrownButtonLabel?.GameObject);
+        unlockButton = Button(layout.UnlockButton?.GameObject, layout.UnlockButtonLabel?.GameObject);
+        exitButton = Button(layout.ExitButton?.GameObject, null);
+        crownLabel = Text(layout.CrownButtonLabel?.GameObject);
+        crownPrice = Text(layout.Price?.GameObject);
         blockers.Clear();
         foreach (var side in overlays)
         {
@@ -160,16 +159,16 @@ public sealed class VaultQueryWidget : FluidLayout
         }
     }
 
-    RectTransform? RectOf(string name) => GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
+    static RectTransform? RectOf(GameObject? node) => node?.GetComponent<RectTransform>();
 
-    FluidText? Text(string name) => GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Text(GameObject? node) => node != null ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
-    FluidButton? Button(string name)
+    /// <summary>The node's button, with a live text on its label (<paramref name="label"/>, when it has one).</summary>
+    static FluidButton? Button(GameObject? node, GameObject? label)
     {
-        var node = GameObject.FindDescendant(name);
         if (node == null)
             return null;
-        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+        if (label != null && label.GetComponent<FluidText>() == null)
             label.AddComponent<FluidText>();
         return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
     }

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -81,20 +82,22 @@ public sealed class VaultReward : Component
         if (rect != null)
             return;
         rect = GameObject.GetComponent<RectTransform>();
-        nameText = Text("Name");
-        countText = Text("Count");
-        rarityText = Text("Rarity");
-        juicedText = Text("Juiced");
-        levelText = Text("Level");
-        progressBar = GameObject.FindDescendant("Progress");
-        progressText = progressBar?.FindDescendant("Label") is { } l ? l.GetComponent<FluidText>() ?? l.AddComponent<FluidText>() : null;
-        progressFill = progressBar?.FindDescendant("Fill") is { } f ? f.GetComponent<FluidImage>() ?? f.AddComponent<FluidImage>() : null;
-        newIndicator = GameObject.FindDescendant("New");
-        topScore = GameObject.FindDescendant("TopScore");
-        upgradeBanner = GameObject.FindDescendant("UpgradeBanner");
+        // A copy of the rewards screen's "VaultRewardTemplate".
+        var layout = new VaultRewardsScreenLayout.VaultRewardTemplatePart(GameObject);
+        nameText = Text(layout.Name?.GameObject);
+        countText = Text(layout.Count?.GameObject);
+        rarityText = Text(layout.Rarity?.GameObject);
+        juicedText = Text(layout.Juiced?.GameObject);
+        levelText = Text(layout.Level?.GameObject);
+        progressBar = layout.Progress?.GameObject;
+        progressText = progressBar != null ? Text(layout.ProgressLabel?.GameObject) : null;
+        progressFill = progressBar != null && layout.Fill is { } f ? f.GameObject.GetComponent<FluidImage>() ?? f.GameObject.AddComponent<FluidImage>() : null;
+        newIndicator = layout.New?.GameObject;
+        topScore = layout.TopScore?.GameObject;
+        upgradeBanner = layout.UpgradeBanner?.GameObject;
     }
 
-    FluidText? Text(string name) => GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Text(GameObject? node) => node != null ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     static void Set(FluidText? text, string value)
     {

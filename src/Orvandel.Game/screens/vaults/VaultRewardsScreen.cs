@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -166,31 +167,32 @@ public sealed class VaultRewardsScreen : GameScreen
     protected override void GatherViews()
     {
         ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
-        countText = Text("Counter");
-        results = Text("Results");
-        rewardContainer = GameObject.FindDescendant("Rewards")?.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
-        tapButton = Button("TapArea");
-        juicingGroup = GameObject.FindDescendant("Juicing");
-        exitHint = GameObject.FindDescendant("ExitHint");
-        skipButton = Button("SkipButton");
-        juiceButton = Button("JuiceButton");
-        juiceCount = juiceButton?.GameObject.FindDescendant("Cards") is { } c ? c.GetComponent<FluidText>() ?? c.AddComponent<FluidText>() : null;
-        juiceCost = juiceButton?.GameObject.FindDescendant("Cost") is { } k ? k.GetComponent<FluidText>() ?? k.AddComponent<FluidText>() : null;
-        if (GameObject.FindDescendant("VaultRewardTemplate") is { } template)
+        var layout = new VaultRewardsScreenLayout(GameObject);
+        countText = Text(layout.Counter?.GameObject);
+        results = Text(layout.Results?.GameObject);
+        rewardContainer = layout.Rewards?.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
+        tapButton = Button(layout.TapArea?.GameObject, null);
+        juicingGroup = layout.Juicing;
+        exitHint = layout.ExitHint?.GameObject;
+        skipButton = Button(layout.SkipButton?.GameObject, layout.SkipButtonLabel?.GameObject);
+        juiceButton = Button(layout.JuiceButton?.GameObject, layout.JuiceButtonLabel?.GameObject);
+        juiceCount = juiceButton != null ? Text(layout.Cards?.GameObject) : null;
+        juiceCost = juiceButton != null ? Text(layout.Cost?.GameObject) : null;
+        if (layout.VaultRewardTemplate is { } template)
         {
             template.SetActive(false);
             pool.Template = template.GetComponent<VaultReward>() ?? template.AddComponent<VaultReward>();
         }
     }
 
-    FluidText? Text(string name) => GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Text(GameObject? node) => node != null ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
-    FluidButton? Button(string name)
+    /// <summary>The node's button, with a live text on its label (<paramref name="label"/>, when it has one).</summary>
+    static FluidButton? Button(GameObject? node, GameObject? label)
     {
-        var node = GameObject.FindDescendant(name);
         if (node == null)
             return null;
-        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+        if (label != null && label.GetComponent<FluidText>() == null)
             label.AddComponent<FluidText>();
         return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
     }

@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using SetupComponent = ZorvClient.GameModes.GameModeBattleSetupState;
@@ -137,28 +138,32 @@ public sealed class BattleScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        cardTemplate = go.FindDescendant("CardTemplate");
+        var layout = new BattleScreenLayout(GameObject);
+        cardTemplate = layout.CardTemplate?.GameObject;
         cardTemplate?.SetActive(false);
-        heroLibrary = go.FindDescendant("HeroLibrary");
-        spellLibrary = go.FindDescendant("SpellLibrary");
-        heroSlotRow = go.FindDescendant("HeroSlots");
-        spellSlotRow = go.FindDescendant("SpellSlots");
-        planningLayout = go.FindDescendant("PlanningLayout");
-        doneButton = go.FindDescendant("DoneButton")?.GetComponent<Button>();
-        backButton = go.FindDescendant("Back")?.GetComponent<Button>();
-        averageCost = go.FindDescendant("AverageCost")?.GetComponent<UiText>();
-        status = go.FindDescendant("Status")?.GetComponent<UiText>();
-        timer = go.FindDescendant("PreAttackTimer")?.GetComponent<UiText>();
-        heroesFade = go.FindDescendant("HeroesFade");
-        spellsFade = go.FindDescendant("SpellsFade");
-        heldAnchor = go.FindDescendant("HeldCard");
-        spellsHeader = go.FindDescendant("SpellsHeader");
-        libraryScroll = go.FindDescendant("Scroll")?.GetComponent<ScrollView>();
-        cancelHeroes = go.FindDescendant("CancelHeroes")?.GetComponent<Button>();
-        cancelSpells = go.FindDescendant("CancelSpells")?.GetComponent<Button>();
-        for (int i = 1; go.FindDescendant("Party" + i)?.GetComponent<Button>() is { } button; i++)
+        heroLibrary = layout.HeroLibrary;
+        spellLibrary = layout.SpellLibrary;
+        heroSlotRow = layout.HeroSlots;
+        spellSlotRow = layout.SpellSlots;
+        planningLayout = layout.PlanningLayout?.GameObject;
+        doneButton = layout.DoneButton;
+        backButton = layout.Back;
+        averageCost = layout.AverageCost;
+        status = layout.Status;
+        timer = layout.PreAttackTimer;
+        heroesFade = layout.HeroesFade?.GameObject;
+        spellsFade = layout.SpellsFade?.GameObject;
+        heldAnchor = layout.HeldCard;
+        spellsHeader = layout.SpellsHeader?.GameObject;
+        libraryScroll = layout.Scroll;
+        cancelHeroes = layout.CancelHeroes;
+        cancelSpells = layout.CancelSpells;
+        foreach (var button in (Button?[])[layout.Party1, layout.Party2, layout.Party3])
+        {
+            if (button == null)
+                break;
             partyButtons.Add(button);
+        }
     }
 
     protected override void InitViews()
@@ -168,13 +173,15 @@ public sealed class BattleScreen : GameScreen
         backButton?.OnClick.AddListener(onDone);
         cancelHeroes?.OnClick.AddListener(onCancel);
         cancelSpells?.OnClick.AddListener(onCancel);
+        var layout = new BattleScreenLayout(GameObject);
+        UiText?[] partyLabels = [layout.Party1Label, layout.Party2Label, layout.Party3Label];
         for (int i = 0; i < partyButtons.Count; i++)
         {
             int index = i;
             Action handler = () => SelectParty(index);
             partyHandlers.Add(handler);
             partyButtons[i].OnClick.AddListener(handler);
-            if (partyButtons[i].GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+            if (i < partyLabels.Length && partyLabels[i] is { } label)
                 label.Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
@@ -683,20 +690,32 @@ public sealed class BattleScreen : GameScreen
         {
             this.owner = owner;
             Root = root;
-            Button = root.FindChild("Hit")?.GetComponent<Button>() ?? root.GetComponent<Button>();
-            name = root.FindDescendant("Name")?.GetComponent<UiText>();
-            level = root.FindDescendant("Level")?.GetComponent<UiText>();
-            glyph = root.FindDescendant("Glyph")?.GetComponent<UiText>();
-            art = root.FindDescendant("Art")?.GetComponent<UiImage>();
-            lockOverlay = root.FindDescendant("Lock");
-            highlight = root.FindDescendant("Highlight");
-            buttons = root.FindDescendant("Buttons");
-            ActionButton = buttons?.FindDescendant("Action")?.GetComponent<Button>();
-            actionLabel = ActionButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-            InfoButton = buttons?.FindDescendant("Info")?.GetComponent<Button>();
-            abilitiesRow = root.FindDescendant("Abilities");
-            for (int i = 1; abilitiesRow?.FindDescendant("Ability" + i) is { } ability; i++)
-                abilities.Add(new AbilityFace(owner, ability));
+            // A copy of the screen's "CardTemplate" (or a bare card when the layout lacks it).
+            var parts = new BattleScreenLayout.CardTemplatePart(root);
+            Button = root.GetComponent<Button>();
+            name = parts.Name;
+            level = parts.Level;
+            glyph = parts.Glyph;
+            art = parts.Art;
+            lockOverlay = parts.Lock?.GameObject;
+            highlight = parts.Highlight?.GameObject;
+            buttons = parts.Buttons;
+            ActionButton = buttons != null ? parts.Action : null;
+            actionLabel = ActionButton != null ? parts.ActionLabel : null;
+            InfoButton = buttons != null ? parts.ButtonsInfo : null;
+            abilitiesRow = parts.Abilities;
+            (Button? Node, UiText? Name, Button? Info)[] abilityNodes =
+            [
+                (parts.Ability1, parts.Ability1Name, parts.Ability1Info),
+                (parts.Ability2, parts.Ability2Name, parts.Ability2Info),
+                (parts.Ability3, parts.Ability3Name, parts.Ability3Info),
+            ];
+            foreach (var (ability, abilityName, info) in abilityNodes)
+            {
+                if (abilitiesRow == null || ability == null)
+                    break;
+                abilities.Add(new AbilityFace(owner, ability.GameObject, abilityName, info?.GameObject));
+            }
             onClick = () => owner.Tap(this);
             onAction = OnAction;
             onInfo = () => owner.Info(this);
@@ -856,12 +875,12 @@ public sealed class BattleScreen : GameScreen
         readonly UiText? name;
         readonly GameObject? info;
 
-        internal AbilityFace(BattleScreen owner, GameObject root)
+        internal AbilityFace(BattleScreen owner, GameObject root, UiText? name, GameObject? info)
         {
             this.owner = owner;
             Root = root;
-            name = root.FindDescendant("Name")?.GetComponent<UiText>();
-            info = root.FindDescendant("Info");
+            this.name = name;
+            this.info = info;
             root.GetComponent<Button>()?.OnClick.AddListener(Press);
             info?.GetComponent<Button>()?.OnClick.AddListener(PressInfo);
         }

@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -40,8 +41,9 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
         internal AbilityView(GameObject root)
         {
             Root = root;
-            art = root.FindDescendant("Art")?.GetComponent<UiImage>();
-            name = root.FindDescendant("Name")?.GetComponent<UiText>();
+            var parts = new HeroAndAbilitySetLayout.AbilityTemplatePart(root);
+            art = parts.Art;
+            name = parts.Name;
         }
 
         public GameObject Root { get; }
@@ -90,13 +92,14 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
 
     protected override void OnCreated()
     {
-        var hero = GameObject.FindDescendant("Hero");
-        heroArt = hero?.FindDescendant("Art")?.GetComponent<UiImage>();
-        heroGlyph = hero?.FindDescendant("Glyph")?.GetComponent<UiText>();
-        heroName = hero?.FindDescendant("Name")?.GetComponent<UiText>();
-        heroLevel = hero?.FindDescendant("Level")?.GetComponent<UiText>();
-        abilityParent = GameObject.FindDescendant("Abilities");
-        abilityTemplate = GameObject.FindDescendant("AbilityTemplate");
+        var layout = new HeroAndAbilitySetLayout(GameObject);
+        var hero = layout.Hero != null;
+        heroArt = hero ? layout.HeroArt : null;
+        heroGlyph = hero ? layout.Glyph : null;
+        heroName = hero ? layout.HeroName : null;
+        heroLevel = hero ? layout.Level : null;
+        abilityParent = layout.Abilities;
+        abilityTemplate = layout.AbilityTemplate?.GameObject;
         abilityTemplate?.SetActive(false);
     }
 

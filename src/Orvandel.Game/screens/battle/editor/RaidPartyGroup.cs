@@ -3,6 +3,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -43,7 +44,8 @@ public sealed class RaidPartyGroup : Component
     public static RaidPartyGroup? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<RaidPartyGroup>() is { } existing)
+        // The widget is made here, not by the parent's layout, so a first call's widget is found as its component.
+        if (parent.GetComponentInChildren<RaidPartyGroup>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -54,12 +56,23 @@ public sealed class RaidPartyGroup : Component
 
     protected override void OnCreated()
     {
-        for (int i = 1; GameObject.FindDescendant("Hero" + i)?.GetComponent<UiImage>() is { } image; i++)
+        var layout = new RaidPartyGroupLayout(GameObject);
+        foreach (var image in (UiImage?[])[layout.Hero1, layout.Hero2, layout.Hero3])
+        {
+            if (image == null)
+                break;
             heroImages.Add(image);
-        for (int i = 1; GameObject.FindDescendant("Lock" + i) is { } lockImage; i++)
-            lockImages.Add(lockImage);
-        editButton = GameObject.FindDescendant("Edit")?.GetComponent<Button>();
-        if (editButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        }
+
+        foreach (var lockImage in (UiText?[])[layout.Lock1, layout.Lock2, layout.Lock3])
+        {
+            if (lockImage == null)
+                break;
+            lockImages.Add(lockImage.GameObject);
+        }
+
+        editButton = layout.Edit;
+        if (editButton != null && layout.Label is { } label)
             label.Text = SurrenderWidget.Localize(label.Text);
     }
 

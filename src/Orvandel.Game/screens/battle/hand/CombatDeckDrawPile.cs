@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 
 namespace ZorvClient.UI.BattleHand;
@@ -55,7 +56,8 @@ public sealed class CombatDeckDrawPile : Component
 
     public int FlyingPoolAllocated => flyingPool.NumAllocated;
 
-    public RectTransform? Face => face ??= GameObject.FindDescendant(FaceName)?.GetComponent<RectTransform>();
+    /// <summary>The pile's "NextUp" face (the deck layout's, or the one the deck builds with that name without it).</summary>
+    public RectTransform? Face => face ??= new CombatDeckLayout.DrawPilePart(GameObject).NextUp?.GetComponent<RectTransform>();
 
     /// <summary>Turns the face to <paramref name="card"/>: at once when <paramref name="immediate"/>, else with a flip the deck waits for.</summary>
     public void Flip(CombatDeckCard? card, bool immediate)

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.BattleHand;
 
@@ -28,10 +29,12 @@ public static class CombatDeckView
         root.Name = TemplateName;
         var deck = root.GetComponent<CombatDeckPanel>() ?? root.AddComponent<CombatDeckPanel>()!;
 
-        var pileObject = root.FindDescendant(DrawPileName) ?? BuildDrawPile(root);
+        // A root built here has neither node, so both are built; the template's are its layout's.
+        var layout = template != null ? new CombatDeckLayout(root) : null;
+        var pileObject = layout?.DrawPile?.GameObject ?? BuildDrawPile(root);
         deck.DrawPile = pileObject.GetComponent<CombatDeckDrawPile>() ?? pileObject.AddComponent<CombatDeckDrawPile>()!;
 
-        var handObject = root.FindDescendant(PlayerHandName) ?? BuildHandRow(root);
+        var handObject = layout?.PlayerHand ?? BuildHandRow(root);
         var hand = handObject.GetComponent<PlayerHand>() ?? handObject.AddComponent<PlayerHand>()!;
         hand.PreviewParent = root;
         var cardTemplate = views?.Find(HandCardTemplateName);

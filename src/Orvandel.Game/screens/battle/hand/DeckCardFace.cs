@@ -7,8 +7,9 @@ namespace ZorvClient.UI.BattleHand;
 /// <summary>
 /// The face the combat deck's moving cards show (the draw pile's next-up card, a card in flight to the hand, a
 /// burning card): the card's picture (its kind's flat colour with the name's initial where the build drew none),
-/// its action-point cost in the upper left and its level in the upper right, each where the widget shows it. The
-/// pieces are found by name under the face and made there when a template has none.
+/// its action-point cost in the upper left and its level in the upper right, each where the widget shows it. No
+/// layout holds the pieces: the first fill makes them under the face and keeps them on it (a copy of a filled face
+/// keeps its own).
 /// </summary>
 public static class DeckCardFace
 {
@@ -21,15 +22,18 @@ public static class DeckCardFace
     /// <summary>Shows <paramref name="card"/> on <paramref name="face"/>; none hides the cost and level and keeps the picture.</summary>
     public static void Fill(GameObject face, IHandBattle? battle, CombatDeckCard? card, bool showCost, bool showLevel)
     {
-        var art = Piece(face, ArtName, MakeArt);
-        var cost = Piece(face, CostName, f => MakeCorner(f, CostName, new Vector2(0f, 1f), TextAnchor.MiddleLeft));
-        var level = Piece(face, LevelName, f => MakeCorner(f, LevelName, new Vector2(1f, 1f), TextAnchor.MiddleRight));
+        var pieces = face.GetComponent<FacePieces>() ?? face.AddComponent<FacePieces>()!;
+        if (pieces.Art == null)
+            (pieces.Art, pieces.Glyph) = MakeArt(face);
+        var art = pieces.Art;
+        var cost = pieces.Cost ??= MakeCorner(face, CostName, new Vector2(0f, 1f), TextAnchor.MiddleLeft);
+        var level = pieces.Level ??= MakeCorner(face, LevelName, new Vector2(1f, 1f), TextAnchor.MiddleRight);
         var type = card == null || battle == null ? CardType.Invalid : battle.TypeOf(card.CardId);
         if (card != null && art.GetComponent<UiImage>() is { } picture)
         {
             picture.PreserveAspect = true;
             var name = battle?.CardName(card.CardId) ?? string.Empty;
-            ZorvClient.UI.Cards.CardArt.Apply(picture, art.FindDescendant(GlyphName)?.GetComponent<UiText>(), card.CardId, name, locked: false);
+            ZorvClient.UI.Cards.CardArt.Apply(picture, pieces.Glyph, card.CardId, name, locked: false);
         }
 
         // A hero card costs nothing to play, so it shows no points.
@@ -48,9 +52,21 @@ public static class DeckCardFace
         return prefix + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static string CostOf(GameObject face) => face.FindDescendant(CostName) is { ActiveSelf: true } c ? c.GetComponent<UiText>()?.Text ?? "" : "";
+    public static string CostOf(GameObject face) => face.GetComponent<FacePieces>()?.Cost is { ActiveSelf: true } c ? c.GetComponent<UiText>()?.Text ?? "" : "";
 
-    public static string LevelOf(GameObject face) => face.FindDescendant(LevelName) is { ActiveSelf: true } l ? l.GetComponent<UiText>()?.Text ?? "" : "";
+    public static string LevelOf(GameObject face) => face.GetComponent<FacePieces>()?.Level is { ActiveSelf: true } l ? l.GetComponent<UiText>()?.Text ?? "" : "";
+
+    /// <summary>The pieces made on a face, kept where they were made.</summary>
+    sealed class FacePieces : Component
+    {
+        public GameObject? Art { get; set; }
+
+        public UiText? Glyph { get; set; }
+
+        public GameObject? Cost { get; set; }
+
+        public GameObject? Level { get; set; }
+    }
 
     static void SetText(GameObject piece, bool shown, string text)
     {
@@ -60,9 +76,7 @@ public static class DeckCardFace
             piece.SetActive(shown);
     }
 
-    static GameObject Piece(GameObject face, string name, Func<GameObject, GameObject> make) => face.FindDescendant(name) ?? make(face);
-
-    static GameObject MakeArt(GameObject face)
+    static (GameObject Art, UiText Glyph) MakeArt(GameObject face)
     {
         var art = UiFactory.Create(ArtName, face);
         art.AnchorMin = new Vector2(0f, 0f);
@@ -77,7 +91,7 @@ public static class DeckCardFace
         text.MinFontSize = 9f;
         text.BestFit = true;
         text.Alignment = TextAnchor.MiddleCenter;
-        return art.GameObject;
+        return (art.GameObject, text);
     }
 
     static GameObject MakeCorner(GameObject face, string name, Vector2 corner, TextAnchor alignment)

@@ -169,7 +169,8 @@ public sealed class HandAttachComponent : IGameComponent
         menu.GetActiveLayouts(activeLayouts);
         foreach (var layout in activeLayouts)
         {
-            if (layout.GameObject.FindDescendant(AnchorName) is { } found)
+            // Only the attack mode screen's layout has the anchor.
+            if (layout is AttackModeScreen { HandRoot: { } found })
                 return found;
         }
 

@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -28,6 +29,7 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public const float TargetingGap = 16f;
 
     RectTransform? face;
+    HandCardLayout? nodes;
     UiImage? faceImage;
     UiText? costText;
     UiText? titleText;
@@ -78,7 +80,10 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public event Action<PlayerHandCard, bool>? CastingEnd;
     public event Action<PlayerHandCard, bool>? HoldEvent;
 
-    public RectTransform? Face => face ??= GameObject.FindDescendant(FaceName)?.GetComponent<RectTransform>();
+    /// <summary>The slot's nodes: a copy of the "HandCard" layout, or the slot the hand builds with the same names without it.</summary>
+    HandCardLayout Nodes => nodes ??= new HandCardLayout(GameObject);
+
+    public RectTransform? Face => face ??= Nodes.Face?.GetComponent<RectTransform>();
 
     /// <summary>The battle whose points and combatants the slot follows; none shows every card as full.</summary>
     public void Bind(IHandBattle? battle) => this.battle = battle;
@@ -96,8 +101,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
             faceBase = image.Color;
         }
 
-        costText ??= GameObject.FindDescendant(CostName)?.GetComponentInChildren<UiText>(includeInactive: true);
-        titleText ??= GameObject.FindDescendant(TitleName)?.GetComponentInChildren<UiText>(includeInactive: true);
+        costText ??= Nodes.Cost?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
+        titleText ??= Nodes.Title?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
         if (costText != null)
             costText.Text = card == null || CardType == CardType.Hero ? string.Empty : Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string name = card == null || battle == null ? string.Empty : battle.CardName(card.CardId);
@@ -115,8 +120,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     /// </summary>
     void ShowArt(CombatDeckCard? card, string name)
     {
-        artImage ??= GameObject.FindDescendant(ArtName)?.GetComponent<UiImage>();
-        glyphText ??= artImage?.GameObject.FindDescendant(GlyphName)?.GetComponent<UiText>();
+        artImage ??= Nodes.Art;
+        glyphText ??= artImage != null ? Nodes.Glyph : null;
         HasPicture = false;
         if (artImage == null || card == null)
             return;
@@ -135,13 +140,15 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     /// </summary>
     void FillStats(IReadOnlyList<string> labels)
     {
-        var panel = GameObject.FindDescendant(StatsName);
+        var panel = Nodes.Stats?.GameObject;
         var lines = new List<UiText>();
         if (panel != null)
         {
-            for (int i = 0; panel.FindDescendant(StatLinePrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } line; i++)
+            foreach (var line in (UiText?[])[Nodes.StatLine0, Nodes.StatLine1, Nodes.StatLine2])
             {
-                if (line.GetComponentInChildren<UiText>(includeInactive: true) is { } text)
+                if (line == null)
+                    break;
+                if (line.GameObject.GetComponentInChildren<UiText>(includeInactive: true) is { } text)
                     lines.Add(text);
             }
         }
@@ -166,7 +173,7 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public void ShowStats(bool show)
     {
         StatsShown = show && Card != null && CardType != CardType.Hero;
-        if (GameObject.FindDescendant(StatsName) is { } panel && panel.ActiveSelf != StatsShown)
+        if (Nodes.Stats?.GameObject is { } panel && panel.ActiveSelf != StatsShown)
             panel.SetActive(StatsShown);
     }
 

@@ -4,6 +4,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -218,36 +219,50 @@ public sealed class BattleHUBScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        if (go.FindDescendant("FindOpponent") is { } node)
+        var layout = new BattleHUBScreenLayout(GameObject);
+        if (layout.FindOpponent?.GameObject is { } node)
         {
-            if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
-                label.AddComponent<FluidText>();
+            if (layout.FindOpponentLabel is { } label && label.GameObject.GetComponent<FluidText>() == null)
+                label.GameObject.AddComponent<FluidText>();
             findOpponent = node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
         }
 
-        editButton = go.FindDescendant("EditParty")?.GetComponent<Button>();
-        backButton = go.FindDescendant("Back")?.GetComponent<Button>();
-        pvpLock = go.FindDescendant("PvpLock");
-        requirement = pvpLock?.FindDescendant("Requirement")?.GetComponent<UiText>();
-        league = go.FindDescendant("League")?.GetComponent<UiText>();
-        medals = go.FindDescendant("Medals")?.GetComponent<UiText>();
-        logTemplate = go.FindDescendant(ActivityLogItem.TemplateName);
+        editButton = layout.EditParty;
+        backButton = layout.Back;
+        pvpLock = layout.PvpLock?.GameObject;
+        requirement = pvpLock != null ? layout.PvpLockRequirement : null;
+        league = layout.League;
+        medals = layout.Medals;
+        logTemplate = layout.ActivityLogItem?.GameObject;
         logTemplate?.SetActive(false);
-        logList = go.FindDescendant("LogEntries");
-        logStatus = go.FindDescendant("LogStatus")?.GetComponent<UiText>();
-        for (int i = 1; go.FindDescendant("ChapterEntry" + i) is { } chapterNode; i++)
+        logList = layout.LogEntries;
+        logStatus = layout.LogStatus;
+        (Button? Node, UiText? Name, UiText? Progress, UiImage? Lock, UiText? Requirement, UiImage? Badge)[] chapterNodes =
+        [
+            (layout.ChapterEntry1, layout.ChapterEntry1Name, layout.ChapterEntry1Progress, layout.ChapterEntry1Lock, layout.ChapterEntry1LockRequirement, layout.ChapterEntry1Badge),
+            (layout.ChapterEntry2, layout.ChapterEntry2Name, layout.ChapterEntry2Progress, layout.ChapterEntry2Lock, layout.ChapterEntry2LockRequirement, layout.ChapterEntry2Badge),
+            (layout.ChapterEntry3, layout.ChapterEntry3Name, layout.ChapterEntry3Progress, layout.ChapterEntry3Lock, layout.ChapterEntry3LockRequirement, layout.ChapterEntry3Badge),
+        ];
+        for (int i = 0; i < chapterNodes.Length && chapterNodes[i].Node is { } chapterNode; i++)
         {
-            var index = i - 1;
-            var lockNode = chapterNode.FindDescendant("Lock");
-            chapters.Add(new ChapterEntry(index, chapterNode.GetComponent<Button>(), chapterNode.FindDescendant("Name")?.GetComponent<UiText>(),
-                chapterNode.FindDescendant("Progress")?.GetComponent<UiText>(), lockNode, lockNode?.FindDescendant("Requirement")?.GetComponent<UiText>(),
-                chapterNode.FindDescendant("Badge"), () => OpenChapter(index)));
+            var index = i;
+            var entry = chapterNodes[i];
+            chapters.Add(new ChapterEntry(index, chapterNode, entry.Name, entry.Progress, entry.Lock?.GameObject,
+                entry.Lock != null ? entry.Requirement : null, entry.Badge?.GameObject, () => OpenChapter(index)));
         }
 
-        for (int i = 1; go.FindDescendant("HeroPreview" + i) is { } slot; i++)
-            previews.Add((slot, slot.FindDescendant("Name")?.GetComponent<UiText>(), slot.FindDescendant("Portrait")?.GetComponent<UiImage>(),
-                slot.FindDescendant("Level")?.GetComponent<UiText>(), slot.FindDescendant("Lock"), slot.FindDescendant("TypeIcon")?.GetComponent<UiImage>()));
+        (UiImage? Slot, UiText? Name, UiImage? Portrait, UiText? Level, UiImage? Lock, UiImage? TypeIcon)[] slots =
+        [
+            (layout.HeroPreview1, layout.HeroPreview1Name, layout.HeroPreview1Portrait, layout.HeroPreview1Level, layout.HeroPreview1Lock, layout.HeroPreview1TypeIcon),
+            (layout.HeroPreview2, layout.HeroPreview2Name, layout.HeroPreview2Portrait, layout.HeroPreview2Level, layout.HeroPreview2Lock, layout.HeroPreview2TypeIcon),
+            (layout.HeroPreview3, layout.HeroPreview3Name, layout.HeroPreview3Portrait, layout.HeroPreview3Level, layout.HeroPreview3Lock, layout.HeroPreview3TypeIcon),
+        ];
+        foreach (var (slot, name, portrait, level, lockNode, typeIcon) in slots)
+        {
+            if (slot == null)
+                break;
+            previews.Add((slot.GameObject, name, portrait, level, lockNode?.GameObject, typeIcon));
+        }
     }
 
     protected override void InitViews()

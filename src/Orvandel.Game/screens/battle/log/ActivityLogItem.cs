@@ -4,6 +4,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -46,32 +47,48 @@ public sealed class ActivityLogItem
     readonly Action onReplay, onShare, onRevenge;
     readonly LogEmojiBubble emoji;
 
+    /// <summary>Adds <paramref name="nodes"/> in order, up to the first the entry lacks.</summary>
+    static void AddUpToGap(List<GameObject> list, GameObject?[] nodes)
+    {
+        foreach (var node in nodes)
+        {
+            if (node == null)
+                return;
+            list.Add(node);
+        }
+    }
+
     public ActivityLogItem(GameObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
         Root = root;
-        UiText? Text(string name) => root.FindDescendant(name)?.GetComponent<UiText>();
-        outcome = Text("Outcome");
-        attackerName = Text("AttackerName");
-        opponentName = Text("OpponentName");
-        level = Text("OpponentLevel");
-        medals = Text("MedalsWon");
-        gold = Text("GoldWon");
-        crystals = Text("CrystalsWon");
+        // A copy of an "ActivityLogItem" template: the log's, the battle hub's and the offline summary's carry the same nodes.
+        var layout = new ActivityLogLayout.ActivityLogItemPart(root);
+        outcome = layout.Outcome;
+        attackerName = layout.AttackerName;
+        opponentName = layout.OpponentName;
+        level = layout.OpponentLevel;
+        medals = layout.MedalsWon;
+        gold = layout.GoldWon;
+        crystals = layout.CrystalsWon;
         background = root.GetComponent<UiImage>();
-        for (int i = 1; root.FindDescendant("AttackerStar" + i) is { } star; i++)
-            attackerStars.Add(star);
-        for (int i = 1; root.FindDescendant("DefenderStar" + i) is { } star; i++)
-            defenderStars.Add(star);
-        for (int i = 1; root.FindDescendant("Hero" + i) is { } hero; i++)
-            heroes.Add((hero, hero.GetComponent<UiText>(), hero.FindDescendant("Slash")));
-        replayButton = root.FindDescendant("ReplayButton")?.GetComponent<Button>();
-        shareButton = root.FindDescendant("ShareButton")?.GetComponent<Button>();
-        revengeButton = root.FindDescendant("RevengeButton")?.GetComponent<Button>();
-        attackerProfileButton = root.FindDescendant("AttackerProfileButton")?.GetComponent<Button>();
-        defenderProfileButton = root.FindDescendant("DefenderProfileButton")?.GetComponent<Button>();
-        revengeStamp = root.FindDescendant("RevengeStamp");
-        revengeAttackStamp = root.FindDescendant("RevengeAttackStamp");
+        AddUpToGap(attackerStars, [layout.AttackerStar1?.GameObject, layout.AttackerStar2?.GameObject, layout.AttackerStar3?.GameObject]);
+        AddUpToGap(defenderStars, [layout.DefenderStar1?.GameObject, layout.DefenderStar2?.GameObject, layout.DefenderStar3?.GameObject]);
+        (UiText? Name, UiImage? Slash)[] heroNodes = [(layout.Hero1, layout.Hero1Slash), (layout.Hero2, layout.Hero2Slash), (layout.Hero3, layout.Hero3Slash)];
+        foreach (var (hero, slash) in heroNodes)
+        {
+            if (hero == null)
+                break;
+            heroes.Add((hero.GameObject, hero, slash?.GameObject));
+        }
+
+        replayButton = layout.ReplayButton;
+        shareButton = layout.ShareButton;
+        revengeButton = layout.RevengeButton;
+        attackerProfileButton = layout.AttackerProfileButton;
+        defenderProfileButton = layout.DefenderProfileButton;
+        revengeStamp = layout.RevengeStamp?.GameObject;
+        revengeAttackStamp = layout.RevengeAttackStamp?.GameObject;
         emoji = LogEmojiBubble.On(root);
         onReplay = Replay;
         onShare = Share;
@@ -306,7 +323,8 @@ public sealed class LogEmojiBubble : Component
     /// <summary>The bubble under <paramref name="entry"/>: the template's, or one made beside the attacker's stars.</summary>
     public static LogEmojiBubble On(GameObject entry)
     {
-        var node = entry.FindDescendant(NodeName);
+        // No layout has the bubble: it is made here, so an entry made before holds it as this component.
+        var node = entry.GetComponentInChildren<LogEmojiBubble>(includeInactive: true)?.GameObject;
         if (node == null)
         {
             var rect = UiFactory.Create(NodeName, entry);

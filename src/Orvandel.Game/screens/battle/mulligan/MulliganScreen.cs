@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using States = ZorvCore.GameModes;
 
@@ -132,21 +133,29 @@ public sealed class MulliganScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        startButton = go.FindDescendant("StartButton")?.GetComponent<Button>();
-        surrenderButton = go.FindDescendant("SurrenderButton")?.GetComponent<Button>();
-        timer = go.FindDescendant("Timer")?.GetComponent<UiText>();
-        for (int i = 1; go.FindDescendant("Card" + i) is { } view; i++)
+        var layout = new MulliganScreenLayout(GameObject);
+        startButton = layout.StartButton;
+        surrenderButton = layout.SurrenderButton;
+        timer = layout.Timer;
+        (Button? View, UiText? Name, UiImage? Mark, UiImage? Replacement, UiText? ReplacementName)[] cards =
+        [
+            (layout.Card1, layout.Card1Name, layout.Card1Selected, layout.Replacement1, layout.Replacement1Name),
+            (layout.Card2, layout.Card2Name, layout.Card2Selected, layout.Replacement2, layout.Replacement2Name),
+            (layout.Card3, layout.Card3Name, layout.Card3Selected, layout.Replacement3, layout.Replacement3Name),
+            (layout.Card4, layout.Card4Name, layout.Card4Selected, layout.Replacement4, layout.Replacement4Name),
+        ];
+        foreach (var card in cards)
         {
+            if (card.View == null)
+                break;
             hand.Add(new Card
             {
-                Root = view,
-                Button = view.GetComponent<Button>(),
-                Name = view.FindDescendant("Name")?.GetComponent<UiText>(),
-                Mark = view.FindDescendant("Selected"),
+                Root = card.View.GameObject,
+                Button = card.View,
+                Name = card.Name,
+                Mark = card.Mark?.GameObject,
             });
-            var replacement = go.FindDescendant("Replacement" + i);
-            replacements.Add((replacement, replacement?.FindDescendant("Name")?.GetComponent<UiText>()));
+            replacements.Add((card.Replacement?.GameObject, card.Replacement != null ? card.ReplacementName : null));
         }
     }
 

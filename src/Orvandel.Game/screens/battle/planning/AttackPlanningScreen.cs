@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using States = ZorvCore.GameModes;
@@ -160,34 +161,42 @@ public sealed class AttackPlanningScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        startButton = go.FindDescendant("StartButton")?.GetComponent<Button>();
-        surrenderButton = go.FindDescendant("SurrenderButton")?.GetComponent<Button>();
-        editButton = go.FindDescendant("EditPartyButton")?.GetComponent<Button>();
-        timer = go.FindDescendant("Timer")?.GetComponent<UiText>();
-        attackerName = Text("AttackerName");
-        attackerLevel = Text("AttackerLevel");
-        defenderName = Text("DefenderName");
-        defenderLevel = Text("DefenderLevel");
-        defenderMedals = Text("DefenderMedals");
-        fortressName = Text("FortressName");
-        gold = Text("GoldCount");
-        crystals = Text("CrystalCount");
-        crystalLine = go.FindDescendant("CrystalLoot");
-        var portalsNode = go.FindDescendant("Portals");
+        var layout = new AttackPlanningScreenLayout(GameObject);
+        startButton = layout.StartButton;
+        surrenderButton = layout.SurrenderButton;
+        editButton = layout.EditPartyButton;
+        timer = layout.Timer;
+        attackerName = layout.AttackerName;
+        attackerLevel = layout.AttackerLevel;
+        defenderName = layout.DefenderName;
+        defenderLevel = layout.DefenderLevel;
+        defenderMedals = layout.DefenderMedals;
+        fortressName = layout.FortressName;
+        gold = layout.GoldCount;
+        crystals = layout.CrystalCount;
+        crystalLine = layout.CrystalLoot;
+        var portalsNode = layout.Portals;
         var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
-        for (int i = 1; go.FindDescendant("Portal" + i) is { } node; i++)
+        foreach (var (toggle, check, _) in PortalNodes(layout))
         {
-            if (node.GetComponent<Toggle>() is not { } toggle)
+            if (toggle == null)
                 continue;
-            toggle.Graphic = node.FindDescendant("Check")?.GetComponent<UiImage>();
+            toggle.Graphic = check;
             if (group != null)
                 toggle.Group = group;
             toggles.Add(toggle);
         }
-
-        UiText? Text(string name) => go.FindDescendant(name)?.GetComponent<UiText>();
     }
+
+    /// <summary>The portal toggles in order, each with its check mark and label.</summary>
+    static (Toggle? Toggle, UiImage? Check, UiText? Label)[] PortalNodes(AttackPlanningScreenLayout layout) =>
+    [
+        (layout.Portal1, layout.Portal1Check, layout.Portal1Label),
+        (layout.Portal2, layout.Portal2Check, layout.Portal2Label),
+        (layout.Portal3, layout.Portal3Check, layout.Portal3Label),
+        (layout.Portal4, layout.Portal4Check, layout.Portal4Label),
+        (layout.Portal5, layout.Portal5Check, layout.Portal5Label),
+    ];
 
     protected override void InitViews()
     {
@@ -195,9 +204,11 @@ public sealed class AttackPlanningScreen : GameScreen
         startButton?.OnClick.AddListener(onStart);
         surrenderButton?.OnClick.AddListener(onSurrender);
         editButton?.OnClick.AddListener(onEdit);
+        var portals = PortalNodes(new AttackPlanningScreenLayout(GameObject));
         for (int i = 0; i < toggles.Count; i++)
         {
-            if (toggles[i].GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+            var toggle = toggles[i];
+            if (Array.Find(portals, p => p.Toggle == toggle).Label is { } label)
                 label.Text = SurrenderWidget.Localize(string.Format(CultureInfo.InvariantCulture, "$TEXT_PORTAL_{0}", i + 1));
             int index = i;
             Action<bool> handler = on => OnPortalToggled(index, on);

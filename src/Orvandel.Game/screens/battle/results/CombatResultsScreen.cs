@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -61,40 +62,68 @@ public sealed class CombatResultsScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        tapButton = go.FindDescendant("ExitResultsButton")?.GetComponent<Button>();
-        Panel = new StarResults(SideOf("Attacker"), SideOf("Defender"),
-            GroupOf("WinGroup"), GroupOf("LossGroup"), GroupOf("TieGroup"),
-            go.FindDescendant("VaultItem") is { } vault ? new CombatReward(vault) : null,
-            go.FindDescendant("Status")?.GetComponent<UiText>())
+        var layout = new CombatResultsScreenLayout(GameObject);
+        tapButton = layout.ExitResultsButton;
+        var attacker = layout.Attacker != null;
+        var defender = layout.Defender != null;
+        Panel = new StarResults(
+            SideOf(attacker, layout.AttackerName, layout.AttackerLevel, layout.AttackerAvatar, layout.AttackerBanner,
+                [(layout.AttackerRequirement1, layout.AttackerRequirement1Text, layout.AttackerStar1),
+                 (layout.AttackerRequirement2, layout.AttackerRequirement2Text, layout.AttackerStar2),
+                 (layout.AttackerRequirement3, layout.AttackerRequirement3Text, layout.AttackerStar3)]),
+            SideOf(defender, layout.DefenderName, layout.DefenderLevel, layout.DefenderAvatar, layout.DefenderBanner,
+                [(layout.DefenderRequirement1, layout.DefenderRequirement1Text, layout.DefenderStar1),
+                 (layout.DefenderRequirement2, layout.DefenderRequirement2Text, layout.DefenderStar2),
+                 (layout.DefenderRequirement3, layout.DefenderRequirement3Text, layout.DefenderStar3)]),
+            new StarResults.RewardGroup(Line(layout.WinGroupCrystal, layout.WinGroupCrystalIcon, layout.WinGroupCrystalCount),
+                Line(layout.WinGroupGold, layout.WinGroupGoldIcon, layout.WinGroupGoldCount),
+                Line(layout.WinGroupMedal, layout.WinGroupMedalIcon, layout.WinGroupMedalCount),
+                Line(layout.WinGroupVictoryPoint, layout.WinGroupVictoryPointIcon, layout.WinGroupVictoryPointCount),
+                Line(layout.WinGroupPep, layout.WinGroupPepIcon, layout.WinGroupPepCount),
+                Line(layout.Cards, layout.CardsIcon, layout.CardsCount),
+                Line(layout.Crowns, layout.CrownsIcon, layout.CrownsCount),
+                Line(layout.WinGroupDailyMission, layout.WinGroupDailyMissionIcon, layout.WinGroupDailyMissionCount)),
+            // Only the win pays cards and crowns: the loss and tie groups have no such lines.
+            new StarResults.RewardGroup(Line(layout.LossGroupCrystal, layout.LossGroupCrystalIcon, layout.LossGroupCrystalCount),
+                Line(layout.LossGroupGold, layout.LossGroupGoldIcon, layout.LossGroupGoldCount),
+                Line(layout.LossGroupMedal, layout.LossGroupMedalIcon, layout.LossGroupMedalCount),
+                Line(layout.LossGroupVictoryPoint, layout.LossGroupVictoryPointIcon, layout.LossGroupVictoryPointCount),
+                Line(layout.LossGroupPep, layout.LossGroupPepIcon, layout.LossGroupPepCount), null, null,
+                Line(layout.LossGroupDailyMission, layout.LossGroupDailyMissionIcon, layout.LossGroupDailyMissionCount)),
+            new StarResults.RewardGroup(Line(layout.TieGroupCrystal, layout.TieGroupCrystalIcon, layout.TieGroupCrystalCount),
+                Line(layout.TieGroupGold, layout.TieGroupGoldIcon, layout.TieGroupGoldCount),
+                Line(layout.TieGroupMedal, layout.TieGroupMedalIcon, layout.TieGroupMedalCount),
+                Line(layout.TieGroupVictoryPoint, layout.TieGroupVictoryPointIcon, layout.TieGroupVictoryPointCount),
+                Line(layout.TieGroupPep, layout.TieGroupPepIcon, layout.TieGroupPepCount), null, null,
+                Line(layout.TieGroupDailyMission, layout.TieGroupDailyMissionIcon, layout.TieGroupDailyMissionCount)),
+            Line(layout.VaultItem, layout.VaultItemIcon, layout.VaultItemCount),
+            layout.Status)
         {
-            OutcomeText = go.FindDescendant("Outcome")?.GetComponent<UiText>(),
+            OutcomeText = layout.Outcome,
         };
 
-        StarResults.Side SideOf(string name)
+        // A side's requirement lines, in order up to the first the layout lacks, each with its star.
+        static StarResults.Side SideOf(bool present, UiText? name, UiText? level, UiImage? avatar, UiImage? banner,
+            (GameObject? Line, UiText? Text, UiImage? Star)[] lines)
         {
-            var side = go.FindDescendant(name);
+            if (!present)
+                return new StarResults.Side(null, null, [], [], [], null, null);
             var requirements = new List<RequirementWidget>();
             var containers = new List<GameObject?>();
             var stars = new List<UiImage?>();
-            for (int i = 1; side?.FindDescendant(name + "Requirement" + i) is { } line; i++)
+            foreach (var (line, text, star) in lines)
             {
-                requirements.Add(new RequirementWidget(line));
+                if (line == null)
+                    break;
+                requirements.Add(new RequirementWidget(line, text));
                 containers.Add(line);
-                stars.Add(side.FindDescendant(name + "Star" + i)?.GetComponent<UiImage>());
+                stars.Add(star);
             }
 
-            return new StarResults.Side(side?.FindDescendant(name + "Name")?.GetComponent<UiText>(),
-                side?.FindDescendant(name + "Level")?.GetComponent<UiText>(), [.. requirements], [.. stars], [.. containers],
-                side?.FindDescendant(name + "Avatar")?.GetComponent<UiImage>(), side?.FindDescendant("Banner")?.GetComponent<UiImage>());
+            return new StarResults.Side(name, level, [.. requirements], [.. stars], [.. containers], avatar, banner);
         }
 
-        StarResults.RewardGroup GroupOf(string name)
-        {
-            var group = go.FindDescendant(name);
-            CombatReward? Line(string line) => group?.FindDescendant(line) is { } node ? new CombatReward(node) : null;
-            return new StarResults.RewardGroup(Line("Crystal"), Line("Gold"), Line("Medal"), Line("VictoryPoint"), Line("Pep"), Line("Cards"), Line("Crowns"), Line("DailyMission"));
-        }
+        static CombatReward? Line(GameObject? node, UiImage? icon, UiText? count) => node != null ? new CombatReward(node, icon, count) : null;
     }
 
     protected override void InitViews()

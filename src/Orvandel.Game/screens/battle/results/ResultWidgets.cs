@@ -32,11 +32,12 @@ public sealed class CombatReward
     readonly UiImage? image;
     readonly UiText? countText;
 
-    public CombatReward(GameObject root)
+    /// <summary>A reward line of the results screen: its node, with its "Icon" and "Count".</summary>
+    public CombatReward(GameObject root, UiImage? icon, UiText? count)
     {
         Root = root;
-        image = root.FindDescendant("Icon")?.GetComponent<UiImage>();
-        countText = root.FindDescendant("Count")?.GetComponent<UiText>();
+        image = icon;
+        countText = count;
     }
 
     public GameObject Root { get; }
@@ -162,10 +163,11 @@ public sealed class RequirementWidget
     readonly UiText? requirementText;
     readonly Color defaultColor;
 
-    public RequirementWidget(GameObject root)
+    /// <summary>A requirement line: its node and its "Text" (the node's own text when it has none).</summary>
+    public RequirementWidget(GameObject root, UiText? text)
     {
         Root = root;
-        requirementText = root.FindDescendant("Text")?.GetComponent<UiText>() ?? root.GetComponent<UiText>();
+        requirementText = text ?? root.GetComponent<UiText>();
         defaultColor = requirementText?.Color ?? Color.White;
     }
 

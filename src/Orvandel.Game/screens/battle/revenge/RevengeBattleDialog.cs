@@ -3,6 +3,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using ZorvClient.UI.Social;
@@ -112,12 +113,12 @@ public sealed class RevengeBattleDialog : FluidLayout
 
     protected override void InitViews()
     {
-        var go = GameObject;
-        attackButton = go.FindDescendant("AttackButton")?.GetComponent<Button>();
-        exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
-        otherPlayerName = go.FindDescendant("OtherPlayerName")?.GetComponent<UiText>();
-        otherPlayerAvatar = go.FindDescendant("OtherPlayerAvatar")?.GetComponent<UiImage>();
-        if (go.FindDescendant("HeroGroup") is { } holder)
+        var layout = new RevengeBattleDialogLayout(GameObject);
+        attackButton = layout.AttackButton;
+        exitButton = layout.ExitButton;
+        otherPlayerName = layout.OtherPlayerName;
+        otherPlayerAvatar = layout.OtherPlayerAvatar;
+        if (layout.HeroGroup is { } holder)
             heroGroup = RaidPartyGroup.AttachTo(holder);
         SurrenderWidget.LocalizeTexts(GameObject);
         attackButton?.OnClick.AddListener(onAttack);
