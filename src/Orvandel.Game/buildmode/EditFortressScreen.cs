@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -62,6 +63,7 @@ public sealed class EditFortressScreen : GameScreen
     GameObject? fortressPointsIcon, mightPointsIcon;
     UiText? message;
     GameObject? infoPanel;
+    RectTransform? topBar;
     UiText? infoName;
     UiText? infoLevel;
     UiText? infoText;
@@ -174,40 +176,53 @@ public sealed class EditFortressScreen : GameScreen
 
     protected override void GatherViews()
     {
-        save = Find("Save");
-        cancel = Find("Cancel");
-        undo = Find("Undo");
-        delete = Find("Delete");
-        removeButton = new RemoveFortressButton(delete?.GameObject.FindDescendant("Cost")?.GetComponent<UiText>());
-        pointsText = GameObject.FindDescendant("PointsText")?.GetComponent<UiText>();
-        fortressPointsIcon = GameObject.FindDescendant("FortressPointsIcon");
-        mightPointsIcon = GameObject.FindDescendant("MightPointsIcon");
-        message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
-        infoPanel = GameObject.FindDescendant("SelectedRoomInfo");
-        infoName = infoPanel?.FindDescendant("InfoName")?.GetComponent<UiText>();
-        infoLevel = infoPanel?.FindDescendant("InfoLevel")?.GetComponent<UiText>();
-        infoText = infoPanel?.FindDescendant("InfoText")?.GetComponent<UiText>();
-        followCam = infoPanel?.FindDescendant("FollowCam")?.GetComponent<Button>();
+        var layout = new EditFortressScreenLayout(GameObject);
+        save = layout.Save;
+        cancel = layout.Cancel;
+        undo = layout.Undo;
+        delete = layout.Delete;
+        removeButton = new RemoveFortressButton(layout.Cost);
+        pointsText = layout.PointsText;
+        fortressPointsIcon = layout.FortressPointsIcon?.GameObject;
+        mightPointsIcon = layout.MightPointsIcon?.GameObject;
+        message = layout.Message;
+        infoPanel = layout.SelectedRoomInfo?.GameObject;
+        infoName = layout.InfoName;
+        infoLevel = layout.InfoLevel;
+        infoText = layout.InfoText;
+        followCam = layout.FollowCam;
         // The panel only tells (but for its follow-camera button); presses on it reach the fortress under it.
         foreach (var element in infoPanel?.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])
         {
             if (followCam == null || !IsUnder(element.GameObject, followCam.GameObject))
                 element.RaycastTarget = false;
         }
-        for (var i = 0; infoPanel?.FindDescendant("Stat" + i) is { } row; i++)
-            statRows.Add((row, row.FindDescendant("Title")?.GetComponent<UiText>(), row.FindDescendant("Value")?.GetComponent<UiText>()));
-        if (GameObject.FindDescendant("SelectionFrame") is { } frame)
-            selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
-        if (GameObject.FindDescendant("ValidSpellPlacement") is { } spellCell)
-            spellCellMarker = spellCell.GetComponent<ValidSpellPlacement>() ?? spellCell.AddComponent<ValidSpellPlacement>();
-        rooms = Find("Rooms");
-        spells = Find("Spells");
-        deckRoot = GameObject.FindDescendant("DeckRoot");
-        overlayRoot = GameObject.FindDescendant("OverlayRoot");
-        lockedAreasRoot = GameObject.FindDescendant("LockedAreasRoot");
-    }
+        // The panel's stat rows in order, up to the first the layout lacks.
+        (GameObject? Row, UiText? Title, UiText? Value)[] stats =
+        [
+            (layout.Stat0, layout.Stat0Title, layout.Stat0Value),
+            (layout.Stat1, layout.Stat1Title, layout.Stat1Value),
+            (layout.Stat2, layout.Stat2Title, layout.Stat2Value),
+            (layout.Stat3, layout.Stat3Title, layout.Stat3Value),
+        ];
+        foreach (var (statRow, statTitle, statValue) in stats)
+        {
+            if (statRow == null)
+                break;
+            statRows.Add((statRow, statTitle, statValue));
+        }
 
-    Button? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<Button>();
+        if (layout.SelectionFrame is { } frame)
+            selectionFrame = frame.GetComponent<RoomSelectedWidget>() ?? frame.AddComponent<RoomSelectedWidget>();
+        if (layout.ValidSpellPlacement is { } spellCell)
+            spellCellMarker = spellCell.GetComponent<ValidSpellPlacement>() ?? spellCell.AddComponent<ValidSpellPlacement>();
+        rooms = layout.Rooms;
+        spells = layout.Spells;
+        deckRoot = layout.DeckRoot;
+        overlayRoot = layout.OverlayRoot;
+        lockedAreasRoot = layout.LockedAreasRoot;
+        topBar = layout.TopBar?.GetComponent<RectTransform>();
+    }
 
     static bool IsUnder(GameObject? node, GameObject ancestor)
     {
@@ -259,7 +274,7 @@ public sealed class EditFortressScreen : GameScreen
         if (deckRoot != null)
             deck.Build(deckRoot);
         // The locked areas' labels stay between the top bar and the deck strip, where nothing covers them.
-        var topBar = GameObject.FindDescendant("TopBar")?.GetComponent<RectTransform>();
+        var topBar = this.topBar;
         lockedAreas.KeepInside = () => KeptForLabels(lockedAreasRoot?.GetComponent<RectTransform>()?.ScreenRect ?? default, topBar?.ScreenRect, deck.Strip?.ScreenRect);
     }
 

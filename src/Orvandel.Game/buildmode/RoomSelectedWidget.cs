@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using Vector2 = Orvandel.Engine.Vector2;
 using Vector3 = Orvandel.Engine.Vector3;
@@ -90,12 +91,15 @@ public sealed class RoomSelectedWidget : Component
         if (built)
             return;
         built = true;
-        rootContainer = GameObject.FindDescendant("FrameRoot")?.GetComponent<RectTransform>();
-        rotatingContainer = GameObject.FindDescendant("RotatingContainer")?.Transform;
-        frame = GameObject.FindDescendant("Frame")?.GetComponent<UiImage>();
-        for (var i = 0; i < ArrowNames.Length; i++)
+        var views = new EditFortressScreenLayout.SelectionFramePart(GameObject);
+        rootContainer = views.FrameRoot?.GetComponent<RectTransform>();
+        rotatingContainer = views.RotatingContainer?.Transform;
+        frame = views.Frame;
+        // In the order of ArrowNames.
+        Button?[] arrowNodes = [views.ArrowLeft, views.ArrowRight, views.ArrowUp, views.ArrowDown];
+        for (var i = 0; i < ArrowNames.Length && i < arrowNodes.Length; i++)
         {
-            if (GameObject.FindDescendant(ArrowNames[i])?.GetComponent<UiImage>() is not { } arrow)
+            if (arrowNodes[i]?.GetComponent<UiImage>() is not { } arrow)
                 continue;
             arrows.Add(arrow);
             var step = ArrowSteps[i];
@@ -103,8 +107,8 @@ public sealed class RoomSelectedWidget : Component
                 arrowButtons.Add((button, () => OnArrowClicked(step)));
         }
 
-        cancelButton = GameObject.FindDescendant("CancelSelection")?.GetComponent<Button>();
-        if (cancelButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label && StringTableComponent.Instance is { } strings)
+        cancelButton = views.CancelSelection;
+        if (views.Label is { } label && StringTableComponent.Instance is { } strings)
             label.Text = strings.Localize(EditFortressScreen.CancelButtonKey);
         // The frame only shows; presses reach the fortress under it. The cancel button and the arrows take theirs.
         foreach (var element in rootContainer?.GameObject.GetComponentsInChildren<UiElement>(includeInactive: true) ?? [])

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using CoreConvertor = ZorvCore.FortressMap.GridSpaceConvertor;
 using Vector2 = Orvandel.Engine.Vector2;
@@ -23,7 +24,7 @@ public sealed class ValidSpellPlacement : Component
     {
         get
         {
-            if (rootContainer != null || GameObject.FindDescendant(RootName)?.GetComponent<RectTransform>() is not { } found)
+            if (rootContainer != null || new EditFortressScreenLayout.ValidSpellPlacementPart(GameObject).RootNode?.GetComponent<RectTransform>() is not { } found)
                 return rootContainer;
             // The frame only shows; a press on it reaches the spell under it.
             foreach (var element in found.GameObject.GetComponentsInChildren<UiElement>(includeInactive: true))

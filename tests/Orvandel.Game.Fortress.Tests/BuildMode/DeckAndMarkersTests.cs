@@ -282,6 +282,8 @@ public sealed class DeckAndMarkersTests : IDisposable
         var room = f.Room(F.Hall, 1, 2);
         var marker = new Orvandel.Engine.GameObject("cell", scope.Engine.ActiveScene).AddComponent<ValidSpellPlacement>()!;
         var root = Orvandel.Engine.UiFactory.Create(ValidSpellPlacement.RootName, marker.GameObject);
+        // The frame is an image, as the layout builds it.
+        root.GameObject.AddComponent<Orvandel.Engine.UiImage>();
         root.GameObject.SetActive(false);
         bool Shown()
         {

@@ -1,5 +1,6 @@
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.Dialogue;
 
@@ -29,7 +30,7 @@ public sealed class DialogueBubble : Component, IAnimationEventReceiver
     }
 
     BubbleTransitions transitions;
-    UiImage? image;
+    UiImage? image, portraitFrame;
     FluidText? text;
     Animator? animator;
     RectTransform? rect;
@@ -254,7 +255,7 @@ public sealed class DialogueBubble : Component, IAnimationEventReceiver
         base.OnCloned(source);
         // A copy waits for its own animations and talks to its own animator.
         transitions = new BubbleTransitions(ApplyAnimatorParameters);
-        image = null;
+        image = portraitFrame = null;
         text = null;
         animator = null;
         rect = null;
@@ -270,8 +271,10 @@ public sealed class DialogueBubble : Component, IAnimationEventReceiver
             return;
         gathered = true;
         rect = GameObject.GetComponent<RectTransform>();
-        image = GameObject.FindDescendant(PortraitName)?.GetComponent<UiImage>();
-        if (GameObject.FindDescendant(LineName) is { } line)
+        var layout = new DialogueBubbleLayout(GameObject);
+        image = layout.Portrait;
+        portraitFrame = layout.PortraitFrame;
+        if (layout.Line?.GameObject is { } line)
             text = line.GetComponent<FluidText>() ?? line.AddComponent<FluidText>();
         TakeAnimator();
         if (rect != null && defaultSizeDelta == Vector2.Zero)
@@ -338,7 +341,7 @@ public sealed class DialogueBubble : Component, IAnimationEventReceiver
 
     float PortraitWidth()
     {
-        var node = GameObject.FindDescendant(PortraitFrameName) ?? image?.GameObject;
+        var node = portraitFrame?.GameObject ?? image?.GameObject;
         if (node?.GetComponent<RectTransform>() is not { } portrait)
             return 0f;
         return portrait.AnchorMin.X == portrait.AnchorMax.X ? Math.Abs(portrait.SizeDelta.X) : Math.Abs(portrait.Rect.Width);

@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -48,12 +49,13 @@ public sealed class AppStoreRedirectScreen : GameScreen
 
     protected override void GatherViews()
     {
-        title = Localized(GameObject.FindDescendant("Title"));
-        message = Localized(GameObject.FindDescendant("Message"));
-        update = GameObject.FindDescendant("Update")?.GetComponent<Button>();
-        quit = GameObject.FindDescendant("Quit")?.GetComponent<Button>();
-        updateLabel = Localized(update?.GameObject.FindDescendant("Label"));
-        quitLabel = Localized(quit?.GameObject.FindDescendant("Label"));
+        var layout = new AppStoreRedirectScreenLayout(GameObject);
+        title = Localized(layout.Title?.GameObject);
+        message = Localized(layout.Message?.GameObject);
+        update = layout.Update;
+        quit = layout.Quit;
+        updateLabel = Localized(layout.UpdateLabel?.GameObject);
+        quitLabel = Localized(layout.QuitLabel?.GameObject);
     }
 
     static FluidText? Localized(GameObject? node) => node == null ? null : node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();

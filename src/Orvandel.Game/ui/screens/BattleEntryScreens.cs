@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using States = ZorvCore.GameModes;
 
@@ -32,12 +33,13 @@ public sealed class FindOpponentScreen : GameScreen
     protected override void GatherViews()
     {
         // The layout's line is a string key: shown through a text widget so it reads in the player's language.
-        if (GameObject.FindDescendant("Message") is { } line)
+        var layout = new FindOpponentScreenLayout(GameObject);
+        if (layout.Message?.GameObject is { } line)
             message = line.GetComponent<FluidText>() ?? line.AddComponent<FluidText>();
-        var node = GameObject.FindDescendant("CancelButtonContainer")?.FindDescendant("CancelButton");
+        var node = layout.CancelButton?.GameObject;
         if (node == null)
             return;
-        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+        if (layout.Label?.GameObject is { } label && label.GetComponent<FluidText>() == null)
             label.AddComponent<FluidText>();
         cancelButton = node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
     }

@@ -1,6 +1,7 @@
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -74,7 +75,7 @@ public sealed class BootScreen : GameScreen
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         int height = Device.ScreenHeight;
-        if (GameObject.FindDescendant("Title")?.GetComponent<UiText>() is { IsVisible: true } title && title.Text.Length > 0)
+        if (new BootScreenLayout(GameObject).Title is { IsVisible: true } title && title.Text.Length > 0)
         {
             var r = title.ScreenRect;
             list.Add(("boot title", (int)r.XMin, height - (int)r.YMax, (int)r.Width, (int)r.Height, title.DrawColor, 60, 40, false));

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Client;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -15,6 +16,7 @@ public sealed class ComingSoonScreen : GameScreen
     public const string GuildsKey = "$COMING_SOON_GUILDS";
     public const string CloseKey = "$AUTH_ERR_BTN_CLOSE";
 
+    ComingSoonScreenLayout? layout;
     GameObject? windowContainer, kingdomContainer, guildContainer;
     Button? close;
     readonly Action closeAction;
@@ -45,25 +47,25 @@ public sealed class ComingSoonScreen : GameScreen
 
     protected override void GatherViews()
     {
-        windowContainer = GameObject.FindDescendant("Window");
-        kingdomContainer = windowContainer?.FindDescendant("Kingdom");
-        guildContainer = windowContainer?.FindDescendant("Guild");
-        close = windowContainer?.FindDescendant("Close")?.GetComponent<Button>();
+        layout = new ComingSoonScreenLayout(GameObject);
+        windowContainer = layout.Window?.GameObject;
+        kingdomContainer = layout.Kingdom;
+        guildContainer = layout.Guild;
+        close = layout.Close;
     }
 
-    void Localize(string name, string key)
+    static void Localize(UiText? text, string key)
     {
-        if (windowContainer?.FindDescendant(name) is { } node)
+        if (text?.GameObject is { } node)
             (node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>()).Text = key;
     }
 
     protected override void InitViews()
     {
-        Localize("Title", TitleKey);
-        Localize("KingdomText", KingdomsKey);
-        Localize("GuildText", GuildsKey);
-        if (close?.GameObject.FindDescendant("Label") is { } label)
-            (label.GetComponent<FluidText>() ?? label.AddComponent<FluidText>()).Text = CloseKey;
+        Localize(layout?.Title, TitleKey);
+        Localize(layout?.KingdomText, KingdomsKey);
+        Localize(layout?.GuildText, GuildsKey);
+        Localize(layout?.Label, CloseKey);
         SetState(true, false);
         close?.OnClick.AddListener(closeAction);
     }

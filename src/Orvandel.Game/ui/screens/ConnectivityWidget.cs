@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 
 namespace ZorvClient.UI;
@@ -56,8 +57,9 @@ public sealed class ConnectivityWidget : FluidLayout
     protected override void GatherViews()
     {
         Depth = 150;
-        activeIndicator = GameObject.FindDescendant(ActiveName);
-        errorIndicator = GameObject.FindDescendant(ErrorName);
+        var layout = new ConnectivityWidgetLayout(GameObject);
+        activeIndicator = layout.Active?.GameObject;
+        errorIndicator = layout.Error?.GameObject;
     }
 
     protected override void InitViews()

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -40,13 +41,15 @@ public sealed class ErrorDialog : FluidLayout
     protected override void GatherViews()
     {
         Depth = 200;
-        title = GameObject.FindDescendant("Title")?.GetComponent<UiText>();
-        message = GameObject.FindDescendant("Message")?.GetComponent<UiText>();
-        for (var i = 0; i < max_buttons; i++)
-        {
-            buttons[i] = GameObject.FindDescendant("Button" + i)?.GetComponent<Button>();
-            labels[i] = buttons[i]?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        }
+        var layout = new ErrorDialogLayout(GameObject);
+        title = layout.Title;
+        message = layout.Message;
+        buttons[0] = layout.Button0;
+        buttons[1] = layout.Button1;
+        buttons[2] = layout.Button2;
+        labels[0] = layout.Button0Label;
+        labels[1] = layout.Button1Label;
+        labels[2] = layout.Button2Label;
     }
 
     protected override void InitViews()

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -91,13 +92,14 @@ public sealed class DisplayVault : Component
     {
         if (label != null)
             return;
-        label = Text("Label");
-        primary = Text("State");
-        secondary = Text("Secondary");
-        count = Text("Count");
-        timer = Text("Timer");
-        picture = GameObject.FindDescendant("VaultImage") is { } image ? image.GetComponent<FluidImage>() ?? image.AddComponent<FluidImage>() : null;
-        freeIcon = GameObject.FindDescendant("FreeIcon");
+        var views = new YourFortressScreenLayout.DisplayVaultTemplatePart(GameObject);
+        label = Text(views.Label);
+        primary = Text(views.State);
+        secondary = Text(views.Secondary);
+        count = Text(views.Count);
+        timer = Text(views.Timer);
+        picture = views.VaultImage?.GameObject is { } image ? image.GetComponent<FluidImage>() ?? image.AddComponent<FluidImage>() : null;
+        freeIcon = views.FreeIcon?.GameObject;
         button = GameObject.GetComponent<FluidButton>() ?? GameObject.AddComponent<FluidButton>();
         clicked ??= OnClicked;
         button!.Button.OnClick.AddListener(clicked);
@@ -105,8 +107,8 @@ public sealed class DisplayVault : Component
         animator!.Controller ??= SlotController();
     }
 
-    FluidText? Text(string name) =>
-        GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Text(UiText? text) =>
+        text?.GameObject is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     /// <summary>The slot animator: one state per name of the table, the unlocked ones pulsing the picture.</summary>
     static AnimatorController SlotController()
@@ -373,10 +375,11 @@ public sealed class DisplayHarvester : Component
         if (rect != null)
             return;
         rect = GameObject.GetComponent<RectTransform>();
-        amount = GameObject.FindDescendant("Amount") is { } a ? a.GetComponent<FluidText>() ?? a.AddComponent<FluidText>() : null;
-        if (GameObject.FindDescendant("Collect") is { } c)
+        var views = new YourFortressScreenLayout.DisplayHarvesterTemplatePart(GameObject);
+        amount = views.Amount?.GameObject is { } a ? a.GetComponent<FluidText>() ?? a.AddComponent<FluidText>() : null;
+        if (views.Collect?.GameObject is { } c)
         {
-            if (c.FindDescendant("Label") is { } l && l.GetComponent<FluidText>() == null)
+            if (views.Label?.GameObject is { } l && l.GetComponent<FluidText>() == null)
                 l.AddComponent<FluidText>();
             collect = c.GetComponent<FluidButton>() ?? c.AddComponent<FluidButton>();
             collect.Button.OnClick.AddListener(clicked);

@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -46,10 +47,15 @@ public abstract class PlaceholderScreen : GameScreen
 
     public Button? BackButton => back;
 
+    /// <summary>
+    /// Finds the title and Back through the placeholder template's class; a screen with a layout of its own names
+    /// them alike, and a name met once is found anywhere below the root, so the same members find them there.
+    /// </summary>
     protected override void GatherViews()
     {
-        title = GameObject.FindDescendant("Title")?.GetComponent<UiText>();
-        back = GameObject.FindDescendant("Back")?.GetComponent<Button>();
+        var layout = new PlaceholderScreenLayout(GameObject);
+        title = layout.Title;
+        back = layout.Back;
     }
 
     protected override void InitViews()

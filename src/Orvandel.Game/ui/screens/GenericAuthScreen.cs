@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 
 namespace ZorvClient.UI;
@@ -78,11 +79,12 @@ public sealed class GenericAuthScreen : GameScreen
 
     protected override void GatherViews()
     {
-        connectingText = GameObject.FindDescendant("Connecting")?.GetComponent<UiText>();
-        errorPanel = GameObject.FindDescendant("ErrorPanel");
-        errorText = errorPanel?.FindDescendant("ErrorText")?.GetComponent<UiText>();
-        button = errorPanel?.FindDescendant("Button")?.GetComponent<Button>();
-        buttonLabel = button?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
+        var layout = new GenericAuthScreenLayout(GameObject);
+        connectingText = layout.Connecting;
+        errorPanel = layout.ErrorPanel?.GameObject;
+        errorText = layout.ErrorText;
+        button = layout.Button;
+        buttonLabel = layout.Label;
     }
 
     protected override void InitViews()

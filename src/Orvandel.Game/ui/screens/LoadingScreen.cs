@@ -4,6 +4,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -82,10 +83,11 @@ public sealed class LoadingScreen : FluidLayout
 
     protected override void GatherViews()
     {
-        progress = GameObject.FindDescendant("Progress")?.GetComponent<UiText>();
-        fill = GameObject.FindDescendant("Fill")?.GetComponent<UiImage>();
-        tipText = GameObject.FindDescendant("Tip") is { } tip ? tip.GetComponent<FluidText>() ?? tip.AddComponent<FluidText>() : null;
-        publisherLogin = GameObject.FindDescendant("PublisherLogin");
+        var layout = new LoadingScreenLayout(GameObject);
+        progress = layout.Progress;
+        fill = layout.Fill;
+        tipText = layout.Tip?.GameObject is { } tip ? tip.GetComponent<FluidText>() ?? tip.AddComponent<FluidText>() : null;
+        publisherLogin = layout.PublisherLogin?.GameObject;
         publisherLogin?.SetActive(false);
         Depth = 100;
     }

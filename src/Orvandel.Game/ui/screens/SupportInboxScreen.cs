@@ -4,6 +4,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -76,18 +77,20 @@ public sealed class SupportInboxScreen : GameScreen
 
     protected override void GatherViews()
     {
-        window = GameObject.FindDescendant("Window");
-        title = window?.FindDescendant("Title")?.GetComponent<UiText>();
-        unread = window?.FindDescendant("Unread")?.GetComponent<UiText>();
-        conversation = window?.FindDescendant("Conversation")?.GetComponent<UiText>();
-        status = window?.FindDescendant("Status")?.GetComponent<UiText>();
-        send = window?.FindDescendant("Send")?.GetComponent<Button>();
-        close = window?.FindDescendant("Close")?.GetComponent<Button>();
-        if (window?.FindDescendant("MessageField") is { } node)
+        var layout = new SupportInboxScreenLayout(GameObject);
+        window = layout.Window?.GameObject;
+        title = layout.Title;
+        unread = layout.Unread;
+        conversation = layout.Conversation;
+        status = layout.Status;
+        send = layout.Send;
+        close = layout.Close;
+        if (layout.MessageField?.GameObject is { } node)
         {
             messageField = node.GetComponent<InputField>() ?? node.AddComponent<InputField>();
-            messageField!.TextComponent = node.FindDescendant("Text")?.GetComponent<UiText>();
-            if (node.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+            var field = new SupportInboxScreenLayout.MessageFieldPart(node);
+            messageField!.TextComponent = field.Text;
+            if (field.Placeholder is { } hint)
                 messageField.Placeholder = hint;
             messageField.CharacterLimit = CustomerSupportService.MaxMessageChars;
             messageField.ValidateInput = ValidateForSupport;

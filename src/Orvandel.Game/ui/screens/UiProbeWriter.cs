@@ -6,6 +6,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.BattleHand;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.FortressMap;
 
@@ -211,7 +212,7 @@ public sealed partial class UiProbeWriter : Component
         if (TutorialScreens.Overlay is { } overlay && overlay.GameObject.ActiveInHierarchy)
         {
             json.WriteString("pointer", overlay.PointerState.ToString());
-            var pointer = overlay.GameObject.FindDescendant(TutorialOverlayWidget.PointerName);
+            var pointer = new TutorialOverlayWidgetLayout(overlay.GameObject).Pointer?.GameObject;
             json.WriteBoolean("pointerShown", pointer is { ActiveInHierarchy: true });
             WritePoint(json, "pointerAt", overlay.PointerPosition, height);
             WritePoint(json, "pathStart", overlay.PathStart, height);

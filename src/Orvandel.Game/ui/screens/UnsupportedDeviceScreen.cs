@@ -3,6 +3,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -41,15 +42,16 @@ public sealed class UnsupportedDeviceScreen : GameScreen
 
     protected override void GatherViews()
     {
-        title = Localized("Title");
-        message = Localized("Message");
-        detail = GameObject.FindDescendant("Detail")?.GetComponent<UiText>();
-        quit = GameObject.FindDescendant("Quit")?.GetComponent<Button>();
-        quitLabel = quit?.GameObject.FindDescendant("Label") is { } label ? label.GetComponent<FluidText>() ?? label.AddComponent<FluidText>() : null;
+        var layout = new UnsupportedDeviceScreenLayout(GameObject);
+        title = Localized(layout.Title);
+        message = Localized(layout.Message);
+        detail = layout.Detail;
+        quit = layout.Quit;
+        quitLabel = Localized(layout.Label);
     }
 
-    FluidText? Localized(string name) =>
-        GameObject.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? Localized(UiText? text) =>
+        text?.GameObject is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     protected override void InitViews()
     {

@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -36,6 +37,10 @@ public sealed class YourFortressScreen : GameScreen
     public const string ExitButtonKey = "$BTN_EXIT";
     public const string CancelButtonKey = "$BTN_CANCEL";
 
+    // Not in the home screen's layout: the button is taken only where a screen's object carries one by this name.
+    const string feedback_button = "FeedbackButton";
+
+    YourFortressScreenLayout? layout;
     CTADisplayBattleHubButton? attackBadge;
     CTADisplayCategoryAndIdentifier? collectionsBadge, missionsBadge;
     FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
@@ -157,47 +162,49 @@ public sealed class YourFortressScreen : GameScreen
 
     public void HideFeedbackButton() => feedbackButton?.GameObject.SetActive(false);
 
-    static FluidButton? ButtonAt(GameObject root, string name)
+    static FluidButton? ButtonAt(GameObject? node, UiText? label)
     {
-        var node = root.FindDescendant(name);
         if (node == null)
             return null;
-        if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
-            label.AddComponent<FluidText>();
+        if (label?.GameObject is { } text && text.GetComponent<FluidText>() == null)
+            text.AddComponent<FluidText>();
         return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
     }
 
-    static FluidText? TextAt(GameObject root, string name) =>
-        root.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
+    static FluidText? TextAt(UiText? text) =>
+        text?.GameObject is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     protected override void GatherViews()
     {
-        editFortressButton = GameObject.FindDescendant("EditFortressButtonContainer") is { } holder ? ButtonAt(holder, "EditFortressButton") : null;
-        attackButton = ButtonAt(GameObject, "AttackButton");
-        attackBadge = CTADisplayBattleHubButton.OneBadge(attackButton?.GameObject.FindDescendant("CTABadge"), CTACategory.BattleHubRootButton);
-        feedbackButton = ButtonAt(GameObject, "FeedbackButton");
-        collectionsButton = ButtonAt(GameObject, "CollectionsButton");
-        collectionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(collectionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.CollectionsRootButton, 3);
-        replaysButton = ButtonAt(GameObject, "ReplaysButton");
-        storeButton = ButtonAt(GameObject, "StoreButton");
-        guildButton = ButtonAt(GameObject, "GuildButton");
-        missionsButton = ButtonAt(GameObject, "MissionsButton");
-        goldText = CurrencyText("Gold");
-        crystalsText = CurrencyText("Crystals");
-        crownsText = CurrencyText("Crowns");
-        missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(missionsButton?.GameObject.FindDescendant("CTABadge"), CTACategory.MissionRootButton, 3);
+        var layout = new YourFortressScreenLayout(GameObject);
+        this.layout = layout;
+        editFortressButton = ButtonAt(layout.EditFortressButton?.GameObject, layout.EditFortressButtonLabel);
+        attackButton = ButtonAt(layout.AttackButton?.GameObject, layout.AttackButtonLabel);
+        attackBadge = CTADisplayBattleHubButton.OneBadge(layout.AttackButtonCTABadge?.GameObject, CTACategory.BattleHubRootButton);
+        if (GameObject.FindDescendant(feedback_button) is { } feedback)
+            feedbackButton = ButtonAt(feedback, feedback.FindDescendant("Label")?.GetComponent<UiText>());
+        collectionsButton = ButtonAt(layout.CollectionsButton?.GameObject, layout.CollectionsButtonLabel);
+        collectionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.CollectionsButtonCTABadge?.GameObject, CTACategory.CollectionsRootButton, 3);
+        replaysButton = ButtonAt(layout.ReplaysButton?.GameObject, layout.ReplaysButtonLabel);
+        storeButton = ButtonAt(layout.StoreButton?.GameObject, layout.StoreButtonLabel);
+        guildButton = ButtonAt(layout.GuildButton?.GameObject, layout.GuildButtonLabel);
+        missionsButton = ButtonAt(layout.MissionsButton?.GameObject, layout.MissionsButtonLabel);
+        goldText = CurrencyText(layout.GoldName, layout.GoldValue);
+        crystalsText = CurrencyText(layout.CrystalsName, layout.CrystalsValue);
+        crownsText = CurrencyText(layout.CrownsName, layout.CrownsValue);
+        missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.MissionsButtonCTABadge?.GameObject, CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
-        vaultSlotsContainer = GameObject.FindDescendant("VaultSlots")?.GetComponent<RectTransform>();
-        vaultTray = GameObject.FindDescendant("VaultTray")?.GetComponent<RectTransform>();
+        vaultSlotsContainer = layout.VaultSlots?.GetComponent<RectTransform>();
+        vaultTray = layout.VaultTray?.GetComponent<RectTransform>();
         vaultTrayWidth = vaultTray?.SizeDelta.X ?? 0f;
         vaultSlotsWidth = vaultSlotsContainer?.SizeDelta.X ?? 0f;
-        freeVaultContainer = GameObject.FindDescendant("FreeVault")?.GetComponent<RectTransform>();
-        displayHarvesterContainer = GameObject.FindDescendant("Harvesters")?.GetComponent<RectTransform>();
-        shieldContainer = GameObject.FindDescendant("ShieldContainer");
-        shieldTimerText = shieldContainer != null ? TextAt(shieldContainer, "ShieldTimer") : null;
-        speedUpCountdown = TextAt(GameObject, "SpeedUpCountdown");
-        displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
-        displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
+        freeVaultContainer = layout.FreeVault?.GetComponent<RectTransform>();
+        displayHarvesterContainer = layout.Harvesters?.GetComponent<RectTransform>();
+        shieldContainer = layout.ShieldContainer?.GameObject;
+        shieldTimerText = TextAt(layout.ShieldTimer);
+        speedUpCountdown = TextAt(layout.SpeedUpCountdown);
+        displayVaultPool.Template = Template<DisplayVault>(layout.DisplayVaultTemplate?.GameObject);
+        displayHarvesterPool.Template = Template<DisplayHarvester>(layout.DisplayHarvesterTemplate?.GameObject);
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
         seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
         Social.Seasons.SeasonSmoke.AttachTo(GameObject);
@@ -212,9 +219,8 @@ public sealed class YourFortressScreen : GameScreen
     // The pooled templates are kept hidden, so a first copy is switched on here.
     static void Activate(Component view) => view.GameObject.SetActive(true);
 
-    T? Template<T>(string name) where T : Component, new()
+    static T? Template<T>(GameObject? node) where T : Component, new()
     {
-        var node = GameObject.FindDescendant(name);
         if (node == null)
             return null;
         node.SetActive(false);
@@ -450,11 +456,11 @@ public sealed class YourFortressScreen : GameScreen
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         AddProbe(list, "attack button", attackButton?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
-        AddProbe(list, "attack label", attackButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "attack label", layout?.AttackButtonLabel?.GameObject, 0.3f, Color.White, 70, 0.02f);
         AddProbe(list, "edit button", editFortressButton?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
-        AddProbe(list, "edit label", editFortressButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "edit label", layout?.EditFortressButtonLabel?.GameObject, 0.3f, Color.White, 70, 0.02f);
         AddProbe(list, "guild button", guildButton?.GameObject, 0.08f, blue, 40, 0.3f);
-        AddProbe(list, "guild label", guildButton?.GameObject.FindDescendant("Label"), 0.3f, Color.White, 70, 0.02f);
+        AddProbe(list, "guild label", layout?.GuildButtonLabel?.GameObject, 0.3f, Color.White, 70, 0.02f);
         return list;
     }
 
@@ -462,7 +468,7 @@ public sealed class YourFortressScreen : GameScreen
     public static List<(string Name, int X, int Y, int Width, int Height, Color Color, int Tolerance, int Minimum, bool Unlike)> DialogProbes(MultiOptionDialog dialog)
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        AddProbe(list, "exit dialog title", dialog.GameObject.FindDescendant("Title"), 0.2f, Color.White, 70, 0.02f);
+        AddProbe(list, "exit dialog title", new MultiOptionDialogLayout(dialog.GameObject).Title?.GameObject, 0.2f, Color.White, 70, 0.02f);
         AddProbe(list, "exit button", dialog.GetButton(0)?.GameObject, 0.08f, Color.TryParseHtml("#F28C1A", out var orange) ? orange : Color.White, 40, 0.3f);
         AddProbe(list, "cancel button", dialog.GetButton(1)?.GameObject, 0.08f, Color.TryParseHtml("#3E5C9A", out var blue) ? blue : Color.White, 40, 0.3f);
         return list;
@@ -611,12 +617,11 @@ public sealed class YourFortressScreen : GameScreen
     public string CrownsShown => crownsText?.Text ?? string.Empty;
 
     /// <summary>The currency's counter in the "Currencies" strip: its name localized once, its value to write.</summary>
-    UiText? CurrencyText(string currency)
+    static UiText? CurrencyText(UiText? name, UiText? value)
     {
-        var node = GameObject.FindDescendant("Currencies")?.FindDescendant(currency);
-        if (node?.FindDescendant("Name")?.GetComponent<UiText>() is { } name && StringTableComponent.IsLocalizableString(name.Text))
+        if (name != null && StringTableComponent.IsLocalizableString(name.Text))
             name.Text = StringTableComponent.Instance?.Localize(name.Text) ?? name.Text;
-        return node?.FindDescendant("Value")?.GetComponent<UiText>();
+        return value;
     }
 
     void RefreshCurrencies(PlayerProfile? profile)

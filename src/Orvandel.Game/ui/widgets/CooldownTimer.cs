@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -19,7 +20,7 @@ public sealed class CooldownTimer : Component
 
     public float TriggerTime { get; private set; }
 
-    public UiImage? FillImage => fillImage ??= GameObject.FindDescendant("Fill")?.GetComponent<UiImage>() ?? GameObject.GetComponent<UiImage>();
+    public UiImage? FillImage => fillImage ??= new CooldownTimerLayout(GameObject).Fill ?? GameObject.GetComponent<UiImage>();
 
     public void Init(float countdownTime, float triggerTime)
     {

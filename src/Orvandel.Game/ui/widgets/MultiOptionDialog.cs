@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -162,17 +163,17 @@ public class MultiOptionDialog : FluidLayout
             GatherViews();
     }
 
-    static FluidText? TextAt(GameObject root, string name)
+    static FluidText? TextAt(UiText? text)
     {
-        var node = root.FindDescendant(name);
+        var node = text?.GameObject;
         if (node == null)
             return null;
         return node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
     }
 
-    static FluidButton? ButtonAt(GameObject root, string name)
+    static FluidButton? ButtonAt(Button? button)
     {
-        var node = root.FindDescendant(name);
+        var node = button?.GameObject;
         if (node == null)
             return null;
         return node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
@@ -184,12 +185,15 @@ public class MultiOptionDialog : FluidLayout
             return;
         gathered = true;
         ClearDataOnClicked = true;
-        titleText = TextAt(GameObject, "Title");
-        messageText = TextAt(GameObject, "Message");
+        var layout = new MultiOptionDialogLayout(GameObject);
+        titleText = TextAt(layout.Title);
+        messageText = TextAt(layout.Message);
         var found = new List<FluidButton>();
-        for (var i = 0; i < MaxButtons && ButtonAt(GameObject, "Button" + i) is { } b; i++)
+        // The ways on in order, up to the first the layout lacks.
+        (Button? Button, UiText? Label)[] ways = [(layout.Button0, layout.Button0Label), (layout.Button1, layout.Button1Label)];
+        for (var i = 0; i < MaxButtons && i < ways.Length && ButtonAt(ways[i].Button) is { } b; i++)
         {
-            if (b.GameObject.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+            if (ways[i].Label?.GameObject is { } label && label.GetComponent<FluidText>() == null)
                 label.AddComponent<FluidText>();
             found.Add(b);
         }
@@ -203,7 +207,7 @@ public class MultiOptionDialog : FluidLayout
             clickHandlers[i] = () => OnButtonClicked(index);
         }
 
-        cancelButton = ButtonAt(GameObject, "CancelButton");
+        cancelButton = ButtonAt(layout.CancelButton);
     }
 
     protected override void InitViews()

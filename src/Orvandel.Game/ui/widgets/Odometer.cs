@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -28,7 +29,7 @@ public sealed class Odometer : Component
 
     public bool IsRolling => timeLeft > 0f;
 
-    public FluidText? Text => number ??= GameObject.FindDescendant("Number")?.GetComponent<FluidText>() ?? GameObject.GetComponent<FluidText>();
+    public FluidText? Text => number ??= new OdometerLayout(GameObject).Number?.GetComponent<FluidText>() ?? GameObject.GetComponent<FluidText>();
 
     /// <summary>Rolls (or with <paramref name="immediate"/> jumps) to <paramref name="value"/>; true when the number shown differs from it.</summary>
     public bool SetValue(int value, bool immediate)

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -11,17 +12,20 @@ public sealed class PopupBackgroundBlockerWidget : FluidLayout
 {
     public const string LeftName = "LeftBlocker", RightName = "RightBlocker", TopName = "TopBlocker", BottomName = "BottomBlocker";
 
+    PopupBackgroundBlockerWidgetLayout? layout;
     RectTransform? left, right, top, bottom;
     readonly List<FluidButton> buttons = new(4);
     Action? hide;
 
-    public RectTransform? LeftBlocker => Find(ref left, LeftName);
+    PopupBackgroundBlockerWidgetLayout Layout => layout ??= new PopupBackgroundBlockerWidgetLayout(GameObject);
 
-    public RectTransform? RightBlocker => Find(ref right, RightName);
+    public RectTransform? LeftBlocker => left ??= Layout.LeftBlocker?.GetComponent<RectTransform>();
 
-    public RectTransform? TopBlocker => Find(ref top, TopName);
+    public RectTransform? RightBlocker => right ??= Layout.RightBlocker?.GetComponent<RectTransform>();
 
-    public RectTransform? BottomBlocker => Find(ref bottom, BottomName);
+    public RectTransform? TopBlocker => top ??= Layout.TopBlocker?.GetComponent<RectTransform>();
+
+    public RectTransform? BottomBlocker => bottom ??= Layout.BottomBlocker?.GetComponent<RectTransform>();
 
     /// <summary>The clickable surfaces of the four blockers.</summary>
     public IReadOnlyList<FluidButton> Buttons
@@ -41,8 +45,6 @@ public sealed class PopupBackgroundBlockerWidget : FluidLayout
         }
     }
 
-    RectTransform? Find(ref RectTransform? field, string name) =>
-        field ??= GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
 
     /// <summary>A rectangle's extent on the screen (pixels, origin lower left).</summary>
     public static Rect RectTransformToScreenRect(RectTransform rect) => rect.ScreenRect;
@@ -102,6 +104,7 @@ public sealed class PopupBackgroundBlockerWidget : FluidLayout
     protected override void OnCloned(Component source)
     {
         base.OnCloned(source);
+        layout = null;
         left = right = top = bottom = null;
         buttons.Clear();
         hide = null;
@@ -113,7 +116,7 @@ public sealed class OverlayWidget : FluidLayout
 {
     RectTransform? content;
 
-    public RectTransform? Content => content ??= GameObject.FindDescendant("Content")?.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
+    public RectTransform? Content => content ??= new OverlayWidgetLayout(GameObject).Content?.GetComponent<RectTransform>() ?? GameObject.GetComponent<RectTransform>();
 
     protected override void OnCloned(Component source)
     {

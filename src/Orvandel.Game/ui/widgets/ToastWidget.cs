@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -41,7 +42,7 @@ public sealed class ToastWidget : FluidLayout
     {
         if (message != null)
             return;
-        var node = GameObject.FindDescendant("Message");
+        var node = new ToastWidgetLayout(GameObject).Message?.GameObject;
         if (node != null)
             message = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
     }

@@ -1,5 +1,6 @@
 using Orvandel.Engine;
 using ZorvClient.UI;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -146,13 +147,14 @@ public sealed class TooltipWidget : FluidLayout
     {
         if (targetPoint != null)
             return;
-        targetPoint = GameObject.FindDescendant("TargetPoint")?.GetComponent<RectTransform>();
-        pointer = GameObject.FindDescendant("Pointer")?.GetComponent<RectTransform>();
-        body = GameObject.FindDescendant("Body")?.GetComponent<RectTransform>();
+        var layout = new TooltipWidgetLayout(GameObject);
+        targetPoint = layout.TargetPoint?.GetComponent<RectTransform>();
+        pointer = layout.Pointer?.GetComponent<RectTransform>();
+        body = layout.Body?.GetComponent<RectTransform>();
         canvasGroup = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
-        if (GameObject.FindDescendant("Text") is { } text)
+        if (layout.Text?.GameObject is { } text)
             bodyText = text.GetComponent<FluidText>() ?? text.AddComponent<FluidText>();
-        if (GameObject.FindDescendant("CloseButton") is { } close)
+        if (layout.CloseButton?.GameObject is { } close)
             closeTipButton = close.GetComponent<FluidButton>() ?? close.AddComponent<FluidButton>();
     }
 

@@ -1,6 +1,7 @@
 using Orvandel.Engine;
 using ZorvClient.UI;
 using BrenkCommon.Core;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.UI;
 
@@ -59,7 +60,7 @@ public sealed class TransitionOverlayWidget : FluidLayout
 
     FluidText? Gather()
     {
-        if (swapText == null && GameObject.FindDescendant("Text") is { } node)
+        if (swapText == null && new TransitionOverlayWidgetLayout(GameObject).Text?.GameObject is { } node)
             swapText = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
         return swapText;
     }

@@ -4,6 +4,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -127,35 +128,35 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        title = go.FindDescendant("Title")?.GetComponent<UiText>();
-        chapterStars = go.FindDescendant("ChapterStars")?.GetComponent<UiText>();
-        backButton = go.FindDescendant("Back")?.GetComponent<Button>();
-        markerLayer = go.FindDescendant("Markers");
-        markerTemplate = go.FindDescendant(MarkerTemplateName);
+        var layout = new CampaignMapScreenLayout(GameObject);
+        title = layout.Title;
+        chapterStars = layout.ChapterStars;
+        backButton = layout.Back;
+        markerLayer = layout.Markers;
+        markerTemplate = layout.LevelMarker?.GameObject;
         markerTemplate?.SetActive(false);
-        pipTemplate = go.FindDescendant(PipTemplateName);
+        pipTemplate = layout.PathPip?.GameObject;
         pipTemplate?.SetActive(false);
-        dialog = go.FindDescendant("LevelDialog");
-        levelName = dialog?.FindDescendant("LevelName")?.GetComponent<UiText>();
-        levelState = dialog?.FindDescendant("LevelState")?.GetComponent<UiText>();
-        rewardsList = dialog?.FindDescendant("RewardList");
-        rewardsText = rewardsList?.GetComponent<UiText>();
-        countdown = dialog?.FindDescendant("Countdown")?.GetComponent<UiText>();
-        startButton = dialog?.FindDescendant("Start")?.GetComponent<Button>();
-        closeButton = dialog?.FindDescendant("Close")?.GetComponent<Button>();
-        previousChapter = go.FindDescendant("PreviousChapter")?.GetComponent<Button>();
-        nextChapter = go.FindDescendant("NextChapter")?.GetComponent<Button>();
-        chapterVault = go.FindDescendant("ChapterVault");
+        dialog = layout.LevelDialog?.GameObject;
+        levelName = layout.LevelName;
+        levelState = layout.LevelState;
+        rewardsText = layout.RewardList;
+        rewardsList = rewardsText?.GameObject;
+        countdown = layout.Countdown;
+        startButton = layout.Start;
+        closeButton = layout.Close;
+        previousChapter = layout.PreviousChapter;
+        nextChapter = layout.NextChapter;
+        chapterVault = layout.ChapterVault?.GameObject;
         chapterVault?.SetActive(false);
-        cloudsObject = go.FindDescendant("Clouds");
+        cloudsObject = layout.Clouds?.GameObject;
         cloudsGroup = cloudsObject?.GetComponent<CanvasGroup>();
         if (cloudsGroup != null)
             cloudsGroup.BlocksRaycasts = false;
         cloudsObject?.SetActive(false);
-        flatBackdrop = go.FindDescendant("FlatBackdrop");
-        mapError = go.FindDescendant("MapError");
-        mapErrorOk = mapError?.FindDescendant("Ok")?.GetComponent<Button>();
+        flatBackdrop = layout.FlatBackdrop?.GameObject;
+        mapError = layout.MapError?.GameObject;
+        mapErrorOk = layout.Ok;
         mapError?.SetActive(false);
     }
 
@@ -408,18 +409,20 @@ public sealed class CampaignMapScreen : GameScreen
                     followers.Add((rect, worldMap.Spots[view.LevelId]));
             }
 
-            if (copy.FindDescendant("Number")?.GetComponent<UiText>() is { } number)
+            var parts = new CampaignMapScreenLayout.LevelMarkerPart(copy);
+            if (parts.Number is { } number)
                 number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-            for (var s = 1; s <= CampaignMapRules.StarsPerLevel; s++)
+            UiImage?[] stars = [parts.Star1, parts.Star2, parts.Star3];
+            for (var s = 1; s <= CampaignMapRules.StarsPerLevel && s <= stars.Length; s++)
             {
-                if (copy.FindDescendant("Star" + s.ToString(CultureInfo.InvariantCulture))?.GetComponent<UiImage>() is { } star)
+                if (stars[s - 1] is { } star)
                     star.Color = s <= view.Stars ? new Color(0.95f, 0.72f, 0.02f) : new Color(0.25f, 0.28f, 0.36f);
             }
 
-            copy.FindDescendant("Lock")?.SetActive(view.Locked);
-            copy.FindDescendant("Glow")?.SetActive(view.IsNew);
-            copy.FindDescendant("Defense")?.SetActive(view.IsDefense);
-            copy.FindDescendant("Vault")?.SetActive(view.HasVault);
+            parts.Lock?.GameObject.SetActive(view.Locked);
+            parts.Glow?.GameObject.SetActive(view.IsNew);
+            parts.Defense?.GameObject.SetActive(view.IsDefense);
+            parts.Vault?.GameObject.SetActive(view.HasVault);
             var button = copy.GetComponent<Button>();
             var levelIndex = view.LevelIndex;
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));

@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
 using ZorvClient.UI.Challenges;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 
@@ -36,7 +37,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     readonly List<(GameObject Root, Button? Button, UiText? Label, GameObject? On, UiImage? Face)> portals = [];
     readonly List<Action> portalClicks = [];
-    readonly List<GameObject> waveViews = [];
+    readonly List<(GameObject Root, UiText? Text)> waveViews = [];
     readonly Action next, back, start, exit;
     Button? nextButton, backButton, startButton, exitButton;
     GameObject? infoPanel, portalRow, waveTemplate;
@@ -63,8 +64,8 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     public string BonusShown => bonusText?.Text ?? string.Empty;
 
     /// <summary>The wave lines of the information panel as shown.</summary>
-    public IReadOnlyList<string> WavesShown => waveViews.Where(v => v.ActiveSelf)
-        .Select(v => v.FindDescendant("Text")?.GetComponent<UiText>()?.Text ?? string.Empty).ToList();
+    public IReadOnlyList<string> WavesShown => waveViews.Where(v => v.Root.ActiveSelf)
+        .Select(v => v.Text?.Text ?? string.Empty).ToList();
 
     /// <summary>The portal buttons shown: each one's label, whether it can be chosen and whether it is the chosen one.</summary>
     public IReadOnlyList<(string Label, bool Open, bool On)> PortalsShown => portals.Where(p => p.Root.ActiveSelf)
@@ -78,23 +79,33 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        nextButton = go.FindDescendant("NextButton")?.GetComponent<Button>();
-        backButton = go.FindDescendant("BackButton")?.GetComponent<Button>();
-        startButton = go.FindDescendant("StartButton")?.GetComponent<Button>();
-        exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
-        infoPanel = go.FindDescendant("InfoPanel");
-        portalRow = go.FindDescendant("Portals");
-        titleText = infoPanel?.FindDescendant("Title")?.GetComponent<UiText>();
-        descriptionText = infoPanel?.FindDescendant("Description")?.GetComponent<UiText>();
-        rewardText = infoPanel?.FindDescendant("Reward")?.GetComponent<UiText>();
-        bonusText = infoPanel?.FindDescendant("Bonus")?.GetComponent<UiText>();
-        waveTemplate = go.FindDescendant("WaveTemplate");
+        var layout = new ChallengePortalSelectionScreenLayout(GameObject);
+        nextButton = layout.NextButton;
+        backButton = layout.BackButton;
+        startButton = layout.StartButton;
+        exitButton = layout.ExitButton;
+        infoPanel = layout.InfoPanel?.GameObject;
+        portalRow = layout.Portals;
+        titleText = layout.Title;
+        descriptionText = layout.Description;
+        rewardText = layout.Reward;
+        bonusText = layout.Bonus;
+        waveTemplate = layout.WaveTemplate?.GameObject;
         waveTemplate?.SetActive(false);
-        for (var i = 1; go.FindDescendant("Portal" + i) is { } view; i++)
+        // The portal buttons in order, up to the first the layout lacks.
+        (Button? Button, UiText? Label, UiImage? On)[] row =
+        [
+            (layout.Portal1, layout.Portal1Label, layout.Portal1On),
+            (layout.Portal2, layout.Portal2Label, layout.Portal2On),
+            (layout.Portal3, layout.Portal3Label, layout.Portal3On),
+            (layout.Portal4, layout.Portal4Label, layout.Portal4On),
+            (layout.Portal5, layout.Portal5Label, layout.Portal5On),
+        ];
+        foreach (var (button, label, on) in row)
         {
-            portals.Add((view, view.GetComponent<Button>(), view.FindDescendant("Label")?.GetComponent<UiText>(),
-                view.FindDescendant("On"), view.GetComponent<UiImage>()));
+            if (button?.GameObject is not { } view)
+                break;
+            portals.Add((view, button, label, on?.GameObject, view.GetComponent<UiImage>()));
         }
     }
 
@@ -151,7 +162,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     protected override void OnHideEnd()
     {
         foreach (var view in waveViews)
-            view.SetActive(false);
+            view.Root.SetActive(false);
         CloseNoPortalDialog();
     }
 
@@ -220,7 +231,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     void PopulateWaves(int challenge)
     {
         foreach (var view in waveViews)
-            view.SetActive(false);
+            view.Root.SetActive(false);
         if (waveTemplate?.Transform.Parent is not { } parent)
             return;
         var waves = ChallengeRules.Waves(challenge);
@@ -230,12 +241,12 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
             {
                 var copy = GameObject.Instantiate(waveTemplate, parent, keepWorldPlacement: false);
                 copy.Name = "Wave" + (w + 1);
-                waveViews.Add(copy);
+                waveViews.Add((copy, new ChallengePortalSelectionScreenLayout.WaveTemplatePart(copy).Text));
             }
 
-            var view = waveViews[w];
+            var (view, line) = waveViews[w];
             view.SetActive(true);
-            if (view.FindDescendant("Text")?.GetComponent<UiText>() is { } text)
+            if (line is { } text)
                 text.Text = Format(WaveKey, w + 1) + ": " + ChallengeRules.WaveLine(waves[w], SocialViews.Localize);
         }
     }

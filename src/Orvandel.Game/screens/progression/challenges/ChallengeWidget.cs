@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -97,11 +98,12 @@ public sealed class ChallengeWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("ChallengeButton")?.GetComponent<Button>();
-        timer = GameObject.FindDescendant("Timer")?.GetComponent<UiText>();
-        timerTitle = GameObject.FindDescendant("TimerTitle")?.GetComponent<UiText>();
-        badge = GameObject.FindDescendant("CTABadge");
-        if (GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        var layout = new ChallengeWidgetLayout(GameObject);
+        button = layout.ChallengeButton;
+        timer = layout.Timer;
+        timerTitle = layout.TimerTitle;
+        badge = layout.CTABadge?.GameObject;
+        if (layout.ChallengeButtonLabel is { } label)
             label.Text = SocialViews.Localize("$BTN_CHALLENGE");
         cachedPlayerLevel = LocalPlayer.Instance?.Profile?.Level ?? 0;
         EventManager.Instance.AddListener<PlayerProfileUpdated>(profileUpdated);

@@ -5,6 +5,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.GameModes;
 using ZorvClient.UI.Challenges;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -95,12 +96,12 @@ public sealed class GoddessChallengeResults : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        outcomeText = go.FindDescendant("Outcome")?.GetComponent<UiText>();
-        rewardText = go.FindDescendant("Reward")?.GetComponent<UiText>();
-        bonusText = go.FindDescendant("Bonus")?.GetComponent<UiText>();
-        exitButton = go.FindDescendant("ExitButton")?.GetComponent<Button>();
-        retryButton = go.FindDescendant("RetryButton")?.GetComponent<Button>();
+        var layout = new GoddessChallengeResultsLayout(GameObject);
+        outcomeText = layout.Outcome;
+        rewardText = layout.Reward;
+        bonusText = layout.Bonus;
+        exitButton = layout.ExitButton;
+        retryButton = layout.RetryButton;
     }
 
     protected override void InitViews()

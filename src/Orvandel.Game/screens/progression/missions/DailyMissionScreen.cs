@@ -6,6 +6,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Missions;
 using ZorvClient.UI.Social;
 using ZorvCore;
@@ -135,24 +136,26 @@ public sealed class DailyMissionScreen : GameScreen
 
     protected override void GatherViews()
     {
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        timerText = SocialViews.Text(GameObject, "TimeRemaining");
-        status = SocialViews.Text(GameObject, "Status");
-        bonusText = SocialViews.Text(GameObject, "BonusPoints");
-        currencyText = SocialViews.Text(GameObject, "Currency");
-        scroll = GameObject.FindDescendant("PlusScroll")?.GetComponent<ScrollView>();
-        plusContent = GameObject.FindDescendant("PlusLines");
-        plusTemplate = GameObject.FindDescendant("PlusItemTemplate");
+        var layout = new DailyMissionScreenLayout(GameObject);
+        backButton = layout.Back;
+        timerText = Fluid(layout.TimeRemaining);
+        status = Fluid(layout.Status);
+        bonusText = Fluid(layout.BonusPoints);
+        currencyText = Fluid(layout.Currency);
+        scroll = layout.PlusScroll;
+        plusContent = layout.PlusLines;
+        plusTemplate = layout.PlusItemTemplate?.GameObject;
         plusTemplate?.SetActive(false);
-        preview = GameObject.FindDescendant("VaultPreview");
-        previewBounds = preview?.FindDescendant("Bounds")?.GetComponent<RectTransform>();
-        previewPointer = preview?.FindDescendant("Pointer")?.GetComponent<RectTransform>();
-        previewWindow = preview?.FindDescendant("Window")?.GetComponent<RectTransform>();
-        previewCrowns = TextIn(preview, "PreviewCrowns");
-        previewGold = TextIn(preview, "PreviewGold");
-        previewCards = TextIn(preview, "PreviewCards");
+        preview = layout.VaultPreview;
+        previewBounds = layout.Bounds?.GetComponent<RectTransform>();
+        previewPointer = layout.Pointer?.GetComponent<RectTransform>();
+        previewWindow = layout.Window?.GetComponent<RectTransform>();
+        previewCrowns = Fluid(layout.PreviewCrowns);
+        previewGold = Fluid(layout.PreviewGold);
+        previewCards = Fluid(layout.PreviewCards);
+        UiImage?[] daily = [layout.DailyMission0, layout.DailyMission1, layout.DailyMission2];
         for (var i = 0; i < Entries; i++)
-            entries[i] = new DailyEntry(this, GameObject.FindDescendant("DailyMission" + i.ToString(CultureInfo.InvariantCulture)));
+            entries[i] = new DailyEntry(this, i < daily.Length ? daily[i]?.GameObject : null);
     }
 
     protected override void InitViews()
@@ -520,9 +523,9 @@ public sealed class DailyMissionScreen : GameScreen
         }
     }
 
-    static FluidText? TextIn(GameObject? root, string name) => root == null ? null : SocialViews.Text(root, name);
-
-    static Button? ButtonIn(GameObject? root, string name) => root == null ? null : SocialViews.ButtonAt(root, name);
+    /// <summary>The text widget on a text node (added when the template gave only the renderer).</summary>
+    static FluidText? Fluid(UiText? text) =>
+        text?.GameObject is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
 
     /// <summary>One daily mission's entry: its state groups, title, progress, bonus points, reroll and vault buttons.</summary>
     public sealed class DailyEntry
@@ -538,25 +541,28 @@ public sealed class DailyMissionScreen : GameScreen
         {
             this.screen = screen;
             Root = root;
-            inProgress = root?.FindDescendant("InProgress");
-            ready = root?.FindDescendant("Ready");
-            complete = root?.FindDescendant("Completed");
-            uniform = root?.FindDescendant("Uniform");
-            rerollPanel = root?.FindDescendant("RerollPanel");
-            title = TextIn(root, "MissionTitle");
-            count = TextIn(root, "CompletionCount");
-            costText = TextIn(root, "RerollCost");
-            bonus = TextIn(root, "BonusPointCount");
-            rewards = TextIn(root, "Rewards");
-            cardName = TextIn(root, "CardName");
-            bar = root == null ? null : SocialViews.Fill(root, "ProgressBar");
-            icon = root?.FindDescendant("MissionIcon")?.GetComponent<UiImage>();
-            vaultIcon = root?.FindDescendant("VaultIcon")?.GetComponent<UiImage>();
-            rerollButton = ButtonIn(root, "RerollButton");
-            rerollOk = ButtonIn(root, "RerollOk");
-            rerollCancel = ButtonIn(root, "RerollCancel");
-            openButton = ButtonIn(root, "OpenVault");
-            previewButton = ButtonIn(root, "PreviewVault");
+            // The three entries are copies of one design with the same names below each, so the first entry's part
+            // class finds them in any of them.
+            var views = root == null ? null : new DailyMissionScreenLayout.DailyMission0Part(root);
+            inProgress = views?.InProgress;
+            ready = views?.Ready;
+            complete = views?.Completed;
+            uniform = views?.Uniform;
+            rerollPanel = views?.RerollPanel?.GameObject;
+            title = Fluid(views?.MissionTitle);
+            count = Fluid(views?.CompletionCount);
+            costText = Fluid(views?.RerollCost);
+            bonus = Fluid(views?.BonusPointCount);
+            rewards = Fluid(views?.Rewards);
+            cardName = Fluid(views?.CardName);
+            bar = views?.ProgressBar != null ? views.Fill : null;
+            icon = views?.MissionIcon;
+            vaultIcon = views?.VaultIcon;
+            rerollButton = views?.RerollButton;
+            rerollOk = views?.RerollOk;
+            rerollCancel = views?.RerollCancel;
+            openButton = views?.OpenVault;
+            previewButton = views?.PreviewVault;
             onReroll = AskReroll;
             onRerollOk = ConfirmReroll;
             onRerollCancel = CancelReroll;
@@ -725,16 +731,17 @@ public sealed class DailyMissionScreen : GameScreen
         {
             this.screen = screen;
             Root = root;
-            title = TextIn(root, "Title");
-            description = TextIn(root, "Description");
-            completion = TextIn(root, "Completion");
-            reward = TextIn(root, "Reward");
-            bonus = TextIn(root, "BonusReward");
-            bar = SocialViews.Fill(root, "ProgressBar");
-            progressGroup = root.FindDescendant("ProgressBar");
-            check = root.FindDescendant("Checkmark");
-            collect = ButtonIn(root, "Collect");
-            go = ButtonIn(root, "Go");
+            var views = new DailyMissionScreenLayout.PlusItemTemplatePart(root);
+            title = Fluid(views.Title);
+            description = Fluid(views.Description);
+            completion = Fluid(views.Completion);
+            reward = Fluid(views.Reward);
+            bonus = Fluid(views.BonusReward);
+            progressGroup = views.ProgressBar?.GameObject;
+            bar = progressGroup != null ? views.Fill : null;
+            check = views.Checkmark?.GameObject;
+            collect = views.Collect;
+            go = views.Go;
             onCollect = () => screen.RequestCollect(this);
             onGo = Go;
             collect?.OnClick.AddListener(onCollect);

@@ -5,6 +5,7 @@ using Orvandel.Engine;
 using ZorvClient.GameModes;
 using BrenkCommon.Client.UI;
 using ZorvClient.UI;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 
@@ -53,7 +54,9 @@ public sealed class MissionsHUDWidget : Component
         Deinit();
         button = missionsButton;
         button?.OnClick.AddListener(clicked);
-        timer = SocialViews.Text(GameObject, "Timer");
+        timer = new YourFortressScreenLayout.MissionsButtonPart(GameObject).Timer?.GameObject is { } line
+            ? line.GetComponent<FluidText>() ?? line.AddComponent<FluidText>()
+            : null;
         face = GameObject.GetComponent<UiImage>();
         if (face != null)
             faceColor = face.Color;
