@@ -92,6 +92,7 @@ public sealed class PlayerProfileScreen : GameScreen
     UiImage? xpFill, leagueFill, badge, avatarImage, editAvatarImage;
     GameObject? editWindow;
     OptionsScreen? options;
+    ActivityLogView? activityLog;
     InputField? nameField;
     PlayerProfile? other;
     ProfileGuildWidgets? guildWidgets;
@@ -380,7 +381,7 @@ public sealed class PlayerProfileScreen : GameScreen
                 break;
             case ProfileTab.Log:
                 logText?.SetPlayerText(LogLines(profile));
-                if (IsLocal) ActivityLogView.ShowIn(panels[(int)ProfileTab.Log]);
+                if (IsLocal) activityLog = ActivityLogView.ShowIn(panels[(int)ProfileTab.Log], activityLog);
                 break;
         }
     }
