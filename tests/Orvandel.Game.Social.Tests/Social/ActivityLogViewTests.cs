@@ -36,7 +36,10 @@ public sealed class ActivityLogViewTests : IDisposable
     ActivityLogView Open()
     {
         var panel = new GameObject("LogPanel");
-        new GameObject("LogText").Transform.SetParent(panel.Transform, false);
+        // The panel's own text, a text node as the profile layout gives it.
+        var panelText = new GameObject("LogText");
+        panelText.AddComponent<UiText>();
+        panelText.Transform.SetParent(panel.Transform, false);
         var view = ActivityLogView.ShowIn(panel);
         Assert.NotNull(view);
         Assert.False(panel.FindChild("LogText")!.ActiveSelf);

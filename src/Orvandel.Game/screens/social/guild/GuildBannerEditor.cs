@@ -1,6 +1,7 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore.Backend.Model;
 using ZorvUtil;
@@ -40,8 +41,9 @@ public sealed class GuildBannerEditor
             ElementId = elementId;
             ElementString = elementString;
             Button = node.GetComponent<Button>();
-            Selector = node.FindDescendant("Selected");
-            Picture = node.FindDescendant("Picture")?.GetComponent<UiImage>();
+            var parts = new GuildWindowLayout.ElementTemplatePart(node);
+            Selector = parts.Selected?.GameObject;
+            Picture = parts.Picture;
         }
 
         public GameObject Node { get; }
@@ -71,12 +73,13 @@ public sealed class GuildBannerEditor
 
     readonly Action<Banner> accepted;
     readonly Action cancelled;
-    readonly List<(string Node, Action Handler)> handlers = [];
+    readonly List<(string Node, Func<GuildWindowLayout.BannerPanelPart, Button?> Bind, Action Handler)> handlers = [];
     readonly List<Button?> buttons = [];
     readonly List<SelectableBannerElement> elements = [];
     readonly List<(Button Button, UiImage? Swatch, string Hex, Action Handler)> paletteButtons = [];
     GameObject? panel, elementList, elementTemplate, colourRow, paletteContainer, backgroundPalette, iconPalette, secondaryHolder;
     UiImage? primarySwatch, secondarySwatch;
+    UiText? primaryLabel;
     GuildBannerView? view;
     Banner working = new();
 
@@ -84,15 +87,15 @@ public sealed class GuildBannerEditor
     {
         this.accepted = accepted;
         this.cancelled = cancelled;
-        handlers.Add(("FrameTab", () => SelectTab(Tab.Frame)));
-        handlers.Add(("IconTab", () => SelectTab(Tab.Icon)));
-        handlers.Add(("BackgroundTab", () => SelectTab(Tab.Background)));
-        handlers.Add(("PrimaryColour", () => ToggleColorPalette(CurrentTab == Tab.Icon ? ColorTarget.Icon : ColorTarget.Primary)));
-        handlers.Add(("SecondaryColour", () => ToggleColorPalette(ColorTarget.Secondary)));
-        handlers.Add(("ClosePalette", ClosePalette));
-        handlers.Add(("RandomBanner", Randomize));
-        handlers.Add(("AcceptBanner", Accept));
-        handlers.Add(("CancelBanner", Cancel));
+        handlers.Add(("FrameTab", p => p.FrameTab, () => SelectTab(Tab.Frame)));
+        handlers.Add(("IconTab", p => p.IconTab, () => SelectTab(Tab.Icon)));
+        handlers.Add(("BackgroundTab", p => p.BackgroundTab, () => SelectTab(Tab.Background)));
+        handlers.Add(("PrimaryColour", p => p.PrimaryColour, () => ToggleColorPalette(CurrentTab == Tab.Icon ? ColorTarget.Icon : ColorTarget.Primary)));
+        handlers.Add(("SecondaryColour", p => p.SecondaryColour, () => ToggleColorPalette(ColorTarget.Secondary)));
+        handlers.Add(("ClosePalette", p => p.ClosePalette, ClosePalette));
+        handlers.Add(("RandomBanner", p => p.RandomBanner, Randomize));
+        handlers.Add(("AcceptBanner", p => p.AcceptBanner, Accept));
+        handlers.Add(("CancelBanner", p => p.CancelBanner, Cancel));
     }
 
     /// <summary>The editor's drawing of the banner.</summary>
@@ -137,28 +140,29 @@ public sealed class GuildBannerEditor
     internal void Gather(GameObject? bannerPanel)
     {
         panel = bannerPanel;
-        view = new GuildBannerView(bannerPanel?.FindDescendant("EditorBanner"));
+        var part = bannerPanel == null ? null : new GuildWindowLayout.BannerPanelPart(bannerPanel);
+        view = new GuildBannerView(part?.Background, part?.Secondary, part?.Frame, part?.Icon);
         buttons.Clear();
-        foreach (var (node, _) in handlers)
-            buttons.Add(bannerPanel == null ? null : SocialViews.ButtonAt(bannerPanel, node));
-        elementList = bannerPanel?.FindDescendant("Elements");
-        elementTemplate = bannerPanel?.FindDescendant("ElementTemplate");
+        foreach (var (_, bind, _) in handlers)
+            buttons.Add(part == null ? null : bind(part));
+        elementList = part?.Elements?.GameObject;
+        elementTemplate = part?.ElementTemplate?.GameObject;
         elementTemplate?.SetActive(false);
-        colourRow = bannerPanel?.FindDescendant("ColourRow");
-        paletteContainer = bannerPanel?.FindDescendant("Palette");
-        backgroundPalette = bannerPanel?.FindDescendant("BackgroundPalette");
-        iconPalette = bannerPanel?.FindDescendant("IconPalette");
-        secondaryHolder = bannerPanel?.FindDescendant("SecondaryColour");
-        primarySwatch = bannerPanel?.FindDescendant("PrimaryColour")?.FindDescendant("Swatch")?.GetComponent<UiImage>();
-        secondarySwatch = secondaryHolder?.FindDescendant("Swatch")?.GetComponent<UiImage>();
-        BuildPalette(backgroundPalette, BackgroundPalette);
-        BuildPalette(iconPalette, GuildWindowRules.IconPalette);
+        colourRow = part?.ColourRow;
+        paletteContainer = part?.Palette?.GameObject;
+        backgroundPalette = part?.BackgroundPalette;
+        iconPalette = part?.IconPalette;
+        secondaryHolder = part?.SecondaryColour?.GameObject;
+        primarySwatch = part?.PrimaryColourSwatch;
+        secondarySwatch = part?.SecondaryColourSwatch;
+        primaryLabel = part?.PrimaryColourLabel;
+        BuildPalette(backgroundPalette, part?.BackgroundPaletteColourTemplate?.GameObject, BackgroundPalette);
+        BuildPalette(iconPalette, part?.IconPaletteColourTemplate?.GameObject, GuildWindowRules.IconPalette);
         paletteContainer?.SetActive(false);
     }
 
-    void BuildPalette(GameObject? holder, IReadOnlyList<string> colours)
+    void BuildPalette(GameObject? holder, GameObject? template, IReadOnlyList<string> colours)
     {
-        var template = holder?.FindDescendant("ColourTemplate");
         if (holder == null || template == null)
             return;
         template.SetActive(false);
@@ -289,7 +293,7 @@ public sealed class GuildBannerEditor
             }
         }
 
-        if (panel?.FindDescendant("PrimaryColour")?.FindDescendant("Label")?.GetComponent<UiText>() is { } first)
+        if (primaryLabel is { } first)
             first.Text = SurrenderWidget.Localize(CurrentTab == Tab.Icon ? "$GUILD_BANNER_ICON_COLOUR" : "$GUILD_BANNER_COLOUR");
         colourRow?.SetActive(CurrentTab != Tab.Frame);
         secondaryHolder?.SetActive(CurrentTab == Tab.Background);

@@ -4,7 +4,7 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI.Social;
 
 /// <summary>
-/// A guild banner drawn in flat layers over a "Banner" node: the background (its primary image and colour, the
+/// A guild banner drawn in flat layers over a banner node: the background (its primary image and colour, the
 /// secondary colour under it), the frame and the icon with its tint. Setting a banner changes only what it names:
 /// no banner keeps every layer, an empty image name keeps that layer's image and still takes its colour.
 /// </summary>
@@ -12,12 +12,13 @@ public sealed class GuildBannerView
 {
     readonly UiImage? background, secondary, frame, icon;
 
-    public GuildBannerView(GameObject? node)
+    /// <summary>Draws on a banner's layers as its layout binds them; a layer left out stays undrawn.</summary>
+    public GuildBannerView(UiImage? background, UiImage? secondary, UiImage? frame, UiImage? icon)
     {
-        background = node?.FindDescendant("Background")?.GetComponent<UiImage>();
-        secondary = node?.FindDescendant("Secondary")?.GetComponent<UiImage>();
-        frame = node?.FindDescendant("Frame")?.GetComponent<UiImage>();
-        icon = node?.FindDescendant("Icon")?.GetComponent<UiImage>();
+        this.background = background;
+        this.secondary = secondary;
+        this.frame = frame;
+        this.icon = icon;
     }
 
     public string? FrameName { get; private set; }

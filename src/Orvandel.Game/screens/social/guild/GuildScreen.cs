@@ -6,6 +6,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
 using ZorvClient.GameModes;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -99,6 +100,7 @@ public sealed class GuildScreen : GameScreen
     FluidText? vaultText, costText, levelText, costMet, levelMet, nameText, descriptionText, memberCountText, rankText, status, sortLabel;
     InputField? postField;
     GuildBannerView? banner;
+    UiImage? bannerBackground;
     Guild? guild;
     int requestId, membersRequest;
     bool listening;
@@ -181,44 +183,46 @@ public sealed class GuildScreen : GameScreen
 
     protected override void GatherViews()
     {
-        entryPanel = GameObject.FindDescendant("EntryPanel");
-        guildPanel = GameObject.FindDescendant("GuildPanel");
-        myGuildTab = GameObject.FindDescendant("MyGuildTab");
-        membersTab = GameObject.FindDescendant("MembersTab");
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        createButton = SocialViews.ButtonAt(GameObject, "Create");
-        joinButton = SocialViews.ButtonAt(GameObject, "Join");
-        costText = SocialViews.Text(GameObject, "CostText");
-        levelText = SocialViews.Text(GameObject, "LevelText");
-        costMet = SocialViews.Text(GameObject, "CostMet");
-        levelMet = SocialViews.Text(GameObject, "LevelMet");
-        myGuildButton = SocialViews.ButtonAt(GameObject, "TabMyGuild");
-        membersButton = SocialViews.ButtonAt(GameObject, "TabMembers");
-        nameText = SocialViews.Text(GameObject, "GuildName");
-        descriptionText = SocialViews.Text(GameObject, "GuildDescription");
-        memberCountText = SocialViews.Text(GameObject, "MemberCount");
-        rankText = SocialViews.Text(GameObject, "Rank");
-        leaveButton = SocialViews.ButtonAt(GameObject, "Leave");
-        editButton = SocialViews.ButtonAt(GameObject, "EditGuild");
-        vaultButton = SocialViews.ButtonAt(GameObject, "VaultSlot");
-        vaultText = SocialViews.Text(GameObject, "VaultLabel");
-        banner = new GuildBannerView(GameObject.FindDescendant("Banner"));
-        wallContent = GameObject.FindDescendant("WallLines");
-        wallTemplate = GameObject.FindDescendant("WallItemTemplate");
+        var layout = new GuildScreenLayout(GameObject);
+        entryPanel = layout.EntryPanel?.GameObject;
+        guildPanel = layout.GuildPanel;
+        myGuildTab = layout.MyGuildTab;
+        membersTab = layout.MembersTab;
+        backButton = layout.Back;
+        createButton = layout.Create;
+        joinButton = layout.Join;
+        costText = SocialViews.Text(layout.CostText);
+        levelText = SocialViews.Text(layout.LevelText);
+        costMet = SocialViews.Text(layout.CostMet);
+        levelMet = SocialViews.Text(layout.LevelMet);
+        myGuildButton = layout.TabMyGuild;
+        membersButton = layout.TabMembers;
+        nameText = SocialViews.Text(layout.GuildName);
+        descriptionText = SocialViews.Text(layout.GuildDescription);
+        memberCountText = SocialViews.Text(layout.MemberCount);
+        rankText = SocialViews.Text(layout.Rank);
+        leaveButton = layout.Leave;
+        editButton = layout.EditGuild;
+        vaultButton = layout.VaultSlot;
+        vaultText = SocialViews.Text(layout.VaultLabel);
+        bannerBackground = layout.Background;
+        banner = new GuildBannerView(layout.Background, layout.Secondary, layout.Frame, layout.BannerIcon);
+        wallContent = layout.WallLines;
+        wallTemplate = layout.WallItemTemplate?.GameObject;
         wallTemplate?.SetActive(false);
-        headerTemplate = GameObject.FindDescendant("WallHeaderTemplate");
+        headerTemplate = layout.WallHeaderTemplate;
         headerTemplate?.SetActive(false);
-        postButton = SocialViews.ButtonAt(GameObject, "PostButton");
-        memberList = GameObject.FindDescendant("MemberLines");
-        memberTemplate = GameObject.FindDescendant("MemberRowTemplate");
+        postButton = layout.PostButton;
+        memberList = layout.MemberLines;
+        memberTemplate = layout.MemberRowTemplate?.GameObject;
         memberTemplate?.SetActive(false);
-        sortButton = SocialViews.ButtonAt(GameObject, "SortButton");
-        sortLabel = sortButton != null ? SocialViews.Text(sortButton.GameObject, "Label") : null;
-        status = SocialViews.Text(GameObject, "Status");
-        if (GameObject.FindDescendant("PostField") is { } field)
+        sortButton = layout.SortButton;
+        sortLabel = sortButton != null ? SocialViews.Text(layout.SortButtonLabel) : null;
+        status = SocialViews.Text(layout.Status);
+        if (layout.PostField?.GameObject is { } field)
         {
             postField = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
-            postField!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+            postField!.TextComponent = new GuildScreenLayout.PostFieldPart(field).Text;
             postField.CharacterLimit = 200;
             if (field.GetComponent<FluidInputField>() == null)
                 field.AddComponent<FluidInputField>();
@@ -304,10 +308,9 @@ public sealed class GuildScreen : GameScreen
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        var background = GameObject.FindDescendant("Banner")?.FindDescendant("Background");
-        SocialSmoke.Add(list, "banner", background, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
+        SocialSmoke.Add(list, "banner", bannerBackground?.GameObject, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
         var last = wallItems.LastOrDefault(i => !i.IsHeader);
-        SocialSmoke.Add(list, "wall", last?.Root.FindDescendant("Body"), 0.05f, SocialSmoke.TextLight, 70, 0.005f);
+        SocialSmoke.Add(list, "wall", last?.BodyNode, 0.05f, SocialSmoke.TextLight, 70, 0.005f);
         SocialSmoke.Add(list, "guild name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
         return list;
     }
@@ -634,12 +637,21 @@ public sealed class GuildScreen : GameScreen
             this.owner = owner;
             Root = root;
             IsHeader = header;
-            author = SocialViews.Text(root, "Author");
-            body = SocialViews.Text(root, header ? "Date" : "Body");
-            time = SocialViews.Text(root, "Time");
-            approve = SocialViews.ButtonAt(root, "Approve");
-            deny = SocialViews.ButtonAt(root, "Deny");
-            watch = SocialViews.ButtonAt(root, "Watch");
+            if (header)
+            {
+                body = SocialViews.Text(new GuildScreenLayout.WallHeaderTemplatePart(root).Date);
+            }
+            else
+            {
+                var parts = new GuildScreenLayout.WallItemTemplatePart(root);
+                author = SocialViews.Text(parts.Author);
+                body = SocialViews.Text(parts.Body);
+                time = SocialViews.Text(parts.Time);
+                approve = parts.Approve;
+                deny = parts.Deny;
+                watch = parts.Watch;
+            }
+
             onApprove = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, true); };
             onDeny = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, false); };
             onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id } shared) { ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared); Calls.Watch(id); } };
@@ -649,6 +661,9 @@ public sealed class GuildScreen : GameScreen
         }
 
         public GameObject Root { get; }
+
+        /// <summary>The node showing the message (the date on a header).</summary>
+        internal GameObject? BodyNode => body?.GameObject;
 
         public bool IsHeader { get; }
 
@@ -858,23 +873,21 @@ public sealed class GuildScreen : GameScreen
         {
             Root = root;
             Button = root.GetComponent<Button>();
-            place = SocialViews.Text(root, "Place");
-            name = SocialViews.Text(root, "Name");
-            rank = SocialViews.Text(root, "RankName");
-            avatar = root.FindDescendant("Avatar")?.GetComponent<UiImage>();
-            online = root.FindDescendant("Online");
-            badge = root.FindDescendant("LeagueBadge")?.GetComponent<UiImage>();
-            level = Cell(root, "LevelCell");
-            medals = Cell(root, "MedalsCell");
-            attackWins = Cell(root, "AttackCell");
-            defenseWins = Cell(root, "DefenseCell");
-            donated = Cell(root, "DonatedCell");
+            var parts = new GuildScreenLayout.MemberRowTemplatePart(root);
+            place = SocialViews.Text(parts.Place);
+            name = SocialViews.Text(parts.Name);
+            rank = SocialViews.Text(parts.RankName);
+            avatar = parts.Avatar;
+            online = parts.Online?.GameObject;
+            badge = parts.LeagueBadge;
+            level = SocialViews.Text(parts.LevelCellValue);
+            medals = SocialViews.Text(parts.MedalsCellValue);
+            attackWins = SocialViews.Text(parts.AttackCellValue);
+            defenseWins = SocialViews.Text(parts.DefenseCellValue);
+            donated = SocialViews.Text(parts.DonatedCellValue);
             onClick = () => { if (Member != null) owner.OpenProfile(Member); };
             Button?.OnClick.AddListener(onClick);
         }
-
-        static FluidText? Cell(GameObject root, string cell) =>
-            root.FindDescendant(cell) is { } node ? SocialViews.Text(node, "Value") : null;
 
         public GameObject Root { get; }
 

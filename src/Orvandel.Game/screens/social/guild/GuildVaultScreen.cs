@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -56,6 +57,11 @@ public sealed class GuildVaultScreen : GameScreen
     bool listening;
     readonly Action[] onSlot = new Action[GuildWindowRules.CardsPerPage];
     readonly Button?[] slots = new Button?[GuildWindowRules.CardsPerPage];
+    readonly SlotNodes[] slotNodes = new SlotNodes[GuildWindowRules.CardsPerPage];
+    UiText? sortLabel, donateOneLabel, donateAllLabel;
+
+    /// <summary>A card slot's picture (its frame with the art and the initial), name and details.</summary>
+    readonly record struct SlotNodes(UiImage? Frame, UiImage? Art, UiText? Glyph, UiText? Name, UiText? Details);
     List<Card> cards = [];
     Button? backButton, prevButton, nextButton, sortButton, donateOneButton, donateAllButton, closePopupButton;
     FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText;
@@ -135,26 +141,41 @@ public sealed class GuildVaultScreen : GameScreen
 
     protected override void GatherViews()
     {
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        prevButton = SocialViews.ButtonAt(GameObject, "PrevPage");
-        nextButton = SocialViews.ButtonAt(GameObject, "NextPage");
-        sortButton = SocialViews.ButtonAt(GameObject, "SortButton");
-        status = SocialViews.Text(GameObject, "Status");
-        tierText = SocialViews.Text(GameObject, "TierText");
-        pointsText = SocialViews.Text(GameObject, "PointsText");
-        timerText = SocialViews.Text(GameObject, "TimerText");
-        remainingText = SocialViews.Text(GameObject, "RemainingText");
-        pageText = SocialViews.Text(GameObject, "PageText");
-        gainText = SocialViews.Text(GameObject, "GainText");
-        fill = SocialViews.Fill(GameObject, "ProgressBar");
-        popup = GameObject.FindDescendant("CardPopup");
-        popupName = SocialViews.Text(GameObject, "PopupName");
-        popupText = SocialViews.Text(GameObject, "PopupText");
-        donateOneButton = SocialViews.ButtonAt(GameObject, "DonateOne");
-        donateAllButton = SocialViews.ButtonAt(GameObject, "DonateAll");
-        closePopupButton = SocialViews.ButtonAt(GameObject, "ClosePopup");
+        var layout = new GuildVaultScreenLayout(GameObject);
+        backButton = layout.Back;
+        prevButton = layout.PrevPage;
+        nextButton = layout.NextPage;
+        sortButton = layout.SortButton;
+        sortLabel = layout.SortButtonLabel;
+        status = SocialViews.Text(layout.Status);
+        tierText = SocialViews.Text(layout.TierText);
+        pointsText = SocialViews.Text(layout.PointsText);
+        timerText = SocialViews.Text(layout.TimerText);
+        remainingText = SocialViews.Text(layout.RemainingText);
+        pageText = SocialViews.Text(layout.PageText);
+        gainText = SocialViews.Text(layout.GainText);
+        fill = layout.Fill;
+        popup = layout.CardPopup?.GameObject;
+        popupName = SocialViews.Text(layout.PopupName);
+        popupText = SocialViews.Text(layout.PopupText);
+        donateOneButton = layout.DonateOne;
+        donateOneLabel = layout.DonateOneLabel;
+        donateAllButton = layout.DonateAll;
+        donateAllLabel = layout.DonateAllLabel;
+        closePopupButton = layout.ClosePopup;
+        (Button? Button, SlotNodes Nodes)[] bound =
+        [
+            (layout.Slot0, new(layout.Slot0Frame, layout.Slot0FrameArt, layout.Slot0FrameArtGlyph, layout.Slot0Name, layout.Slot0Details)),
+            (layout.Slot1, new(layout.Slot1Frame, layout.Slot1FrameArt, layout.Slot1FrameArtGlyph, layout.Slot1Name, layout.Slot1Details)),
+            (layout.Slot2, new(layout.Slot2Frame, layout.Slot2FrameArt, layout.Slot2FrameArtGlyph, layout.Slot2Name, layout.Slot2Details)),
+            (layout.Slot3, new(layout.Slot3Frame, layout.Slot3FrameArt, layout.Slot3FrameArtGlyph, layout.Slot3Name, layout.Slot3Details)),
+            (layout.Slot4, new(layout.Slot4Frame, layout.Slot4FrameArt, layout.Slot4FrameArtGlyph, layout.Slot4Name, layout.Slot4Details)),
+            (layout.Slot5, new(layout.Slot5Frame, layout.Slot5FrameArt, layout.Slot5FrameArtGlyph, layout.Slot5Name, layout.Slot5Details)),
+            (layout.Slot6, new(layout.Slot6Frame, layout.Slot6FrameArt, layout.Slot6FrameArtGlyph, layout.Slot6Name, layout.Slot6Details)),
+            (layout.Slot7, new(layout.Slot7Frame, layout.Slot7FrameArt, layout.Slot7FrameArtGlyph, layout.Slot7Name, layout.Slot7Details)),
+        ];
         for (int i = 0; i < slots.Length; i++)
-            slots[i] = SocialViews.ButtonAt(GameObject, "Slot" + i.ToString(CultureInfo.InvariantCulture));
+            (slots[i], slotNodes[i]) = i < bound.Length ? bound[i] : default;
     }
 
     (Button? Button, Action Handler)[] Bindings() =>
@@ -267,7 +288,7 @@ public sealed class GuildVaultScreen : GameScreen
         SocialSmoke.Add(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
         SocialSmoke.Add(list, "page text", pageText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.005f);
         // The donate button's label, in the colour it is drawn in: dimmed while the card cannot be given.
-        var donateLabel = donateOneButton?.GameObject.FindDescendant("Label");
+        var donateLabel = donateOneButton != null ? donateOneLabel?.GameObject : null;
         var donateColor = donateLabel?.GetComponent<UiText>()?.Color ?? SocialSmoke.TextLight;
         SocialSmoke.Add(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
         SocialSmoke.Add(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
@@ -344,7 +365,7 @@ public sealed class GuildVaultScreen : GameScreen
     {
         cards = Sorted();
         if (sortButton != null)
-            SocialViews.Text(sortButton.GameObject, "Label")?.SetPlayerText(SocialViews.Localize(sortKeys[(int)Sort]));
+            SocialViews.Text(sortLabel)?.SetPlayerText(SocialViews.Localize(sortKeys[(int)Sort]));
         pageText?.SetPlayerText(GuildWindowRules.PageText(Page, Pages));
         int remaining = GuildUtilities.PointsRemainingToDonate;
         for (int i = 0; i < slots.Length; i++)
@@ -354,10 +375,11 @@ public sealed class GuildVaultScreen : GameScreen
             int index = Page * GuildWindowRules.CardsPerPage + i;
             var card = index < cards.Count ? cards[index] : null;
             slot.Interactable = card != null;
-            var name = SocialViews.Text(slot.GameObject, "Name");
-            var details = SocialViews.Text(slot.GameObject, "Details");
+            var nodes = slotNodes[i];
+            var name = SocialViews.Text(nodes.Name);
+            var details = SocialViews.Text(nodes.Details);
             var image = slot.GameObject.GetComponent<UiImage>();
-            var frame = slot.GameObject.FindDescendant("Frame");
+            var frame = nodes.Frame?.GameObject;
             if (card == null)
             {
                 name?.SetPlayerText(string.Empty);
@@ -372,7 +394,7 @@ public sealed class GuildVaultScreen : GameScreen
             name?.SetPlayerText(CardName(card.CardId));
             details?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
             if (image != null) image.Color = fits ? new Color(0.17f, 0.21f, 0.31f, 0.95f) : new Color(0.3f, 0.3f, 0.3f, 0.7f);
-            ShowPicture(frame, card, fits);
+            ShowPicture(nodes, card, fits);
         }
 
         prevButton?.GameObject.SetActive(Pages > 1);
@@ -383,21 +405,20 @@ public sealed class GuildVaultScreen : GameScreen
     /// A slot's picture: the card's own in its rarity's frame (the kind's placeholder with the initial where the build
     /// drew none), in grey while the card cannot be given, as the tile itself is.
     /// </summary>
-    static void ShowPicture(GameObject? frame, Card card, bool fits)
+    static void ShowPicture(SlotNodes nodes, Card card, bool fits)
     {
-        if (frame == null)
+        if (nodes.Frame is not { } border)
             return;
-        frame.SetActive(true);
+        border.GameObject.SetActive(true);
         int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
-        if (frame.GetComponent<UiImage>() is { } border)
-            border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
-        if (frame.FindDescendant("Art")?.GetComponent<UiImage>() is { } art)
-            CardArt.Apply(art, frame.FindDescendant("Glyph")?.GetComponent<UiText>(), card.CardId, CardName(card.CardId), locked: !fits);
+        border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+        if (nodes.Art is { } art)
+            CardArt.Apply(art, nodes.Glyph, card.CardId, CardName(card.CardId), locked: !fits);
     }
 
     /// <summary>The picture of slot <paramref name="i"/>, or null while the slot is a placeholder.</summary>
     public UiImage? SlotArt(int i) =>
-        slots[i]?.GameObject.FindDescendant("Frame") is { ActiveSelf: true } frame ? frame.FindDescendant("Art")?.GetComponent<UiImage>() : null;
+        slots[i] != null && slotNodes[i].Frame is { GameObject.ActiveSelf: true } ? slotNodes[i].Art : null;
 
     /// <summary>Steps the page, wrapping round.</summary>
     public void StepPage(int step)
@@ -427,19 +448,19 @@ public sealed class GuildVaultScreen : GameScreen
         popupText?.SetPlayerText(GuildUtilities.LocalPlayerGuildVault == null
             ? NotOpenText()
             : SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
-        SetButton(donateOneButton, SocialViews.Format("$GUILD_VAULT_DONATE", Offer.OnePoints), Offer.CanDonate);
-        SetButton(donateAllButton, SocialViews.Format("$GUILD_VAULT_DONATE_ALL", Offer.AllPoints), Offer.CanDonate);
+        SetButton(donateOneButton, donateOneLabel, SocialViews.Format("$GUILD_VAULT_DONATE", Offer.OnePoints), Offer.CanDonate);
+        SetButton(donateAllButton, donateAllLabel, SocialViews.Format("$GUILD_VAULT_DONATE_ALL", Offer.AllPoints), Offer.CanDonate);
     }
 
     static string NotOpenText() => SocialViews.Format(NotOpenKey, GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart));
 
     // The buttons stay tappable so a donation that cannot be made says why; a dimmed label shows it will not go.
-    static void SetButton(Button? button, string label, bool enabled)
+    static void SetButton(Button? button, UiText? labelNode, string label, bool enabled)
     {
         if (button == null)
             return;
         button.Interactable = true;
-        var text = SocialViews.Text(button.GameObject, "Label");
+        var text = SocialViews.Text(labelNode);
         text?.SetPlayerText(label);
         if (text != null)
             text.Renderer.Color = enabled ? new Color(0.96f, 0.96f, 0.96f) : new Color(0.42f, 0.29f, 0.1f);

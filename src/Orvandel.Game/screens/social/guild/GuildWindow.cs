@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -111,6 +112,8 @@ public sealed class GuildWindow : GameScreen
     FluidText? title, status, infoName, infoDescription, infoDetails, joinText, createCost;
     InputField? queryField, nameField, descriptionField;
     GuildBannerView? infoBanner, formBanner;
+    UiText? inviteLabel, matchLabel, medalsValue, regionLabel, minLabel, maxLabel, actionLabel, formMedalsLabel, formRegionLabel;
+    UiImage? editorBannerBackground;
     int requestId, searchRequest, infoRequest, pending;
     string? infoHash;
     Guild? infoGuild;
@@ -250,63 +253,75 @@ public sealed class GuildWindow : GameScreen
 
     protected override void GatherViews()
     {
-        searchPanel = GameObject.FindDescendant("SearchPanel");
-        infoPanel = GameObject.FindDescendant("InfoPanel");
-        createPanel = GameObject.FindDescendant("CreatePanel");
-        bannerPanel = GameObject.FindDescendant("BannerPanel");
-        title = SocialViews.Text(GameObject, "Title");
-        status = SocialViews.Text(GameObject, "Status");
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        queryField = Field("QueryField", 32);
-        searchButton = SocialViews.ButtonAt(GameObject, "SearchButton");
-        advancedButton = SocialViews.ButtonAt(GameObject, "AdvancedButton");
-        optionsRow = GameObject.FindDescendant("Options");
-        inviteButton = SocialViews.ButtonAt(GameObject, "InviteOption");
-        matchButton = SocialViews.ButtonAt(GameObject, "MatchOption");
-        medalsDownButton = SocialViews.ButtonAt(GameObject, "MedalsDown");
-        medalsUpButton = SocialViews.ButtonAt(GameObject, "MedalsUp");
-        regionButton = SocialViews.ButtonAt(GameObject, "RegionOption");
-        minButton = SocialViews.ButtonAt(GameObject, "MinMembers");
-        maxButton = SocialViews.ButtonAt(GameObject, "MaxMembers");
-        rowList = GameObject.FindDescendant("ResultLines");
-        rowTemplate = GameObject.FindDescendant("SearchRowTemplate");
+        var layout = new GuildWindowLayout(GameObject);
+        searchPanel = layout.SearchPanel;
+        infoPanel = layout.InfoPanel?.GameObject;
+        createPanel = layout.CreatePanel?.GameObject;
+        bannerPanel = layout.BannerPanel?.GameObject;
+        title = SocialViews.Text(layout.Title);
+        status = SocialViews.Text(layout.Status);
+        backButton = layout.Back;
+        queryField = Field(layout.QueryField, layout.QueryFieldText, layout.Placeholder, 32);
+        searchButton = layout.SearchButton;
+        advancedButton = layout.AdvancedButton;
+        optionsRow = layout.Options?.GameObject;
+        inviteButton = layout.InviteOption;
+        inviteLabel = layout.InviteOptionLabel;
+        matchButton = layout.MatchOption;
+        matchLabel = layout.MatchOptionLabel;
+        medalsDownButton = layout.MedalsDown;
+        medalsValue = layout.MedalsValue;
+        medalsUpButton = layout.MedalsUp;
+        regionButton = layout.RegionOption;
+        regionLabel = layout.RegionOptionLabel;
+        minButton = layout.MinMembers;
+        minLabel = layout.MinMembersLabel;
+        maxButton = layout.MaxMembers;
+        maxLabel = layout.MaxMembersLabel;
+        rowList = layout.ResultLines;
+        rowTemplate = layout.SearchRowTemplate?.GameObject;
         rowTemplate?.SetActive(false);
 
-        infoName = SocialViews.Text(GameObject, "InfoName");
-        infoDescription = SocialViews.Text(GameObject, "InfoDescription");
-        infoDetails = SocialViews.Text(GameObject, "InfoDetails");
-        memberList = GameObject.FindDescendant("InfoMemberLines");
-        memberTemplate = GameObject.FindDescendant("InfoMemberTemplate");
+        infoName = SocialViews.Text(layout.InfoName);
+        infoDescription = SocialViews.Text(layout.InfoDescription);
+        infoDetails = SocialViews.Text(layout.InfoDetails);
+        memberList = layout.InfoMemberLines;
+        memberTemplate = layout.InfoMemberTemplate?.GameObject;
         memberTemplate?.SetActive(false);
-        infoBanner = new GuildBannerView(GameObject.FindDescendant("InfoBanner"));
-        actionButton = SocialViews.ButtonAt(GameObject, "InfoAction");
-        closeInfoButton = SocialViews.ButtonAt(GameObject, "InfoClose");
+        infoBanner = new GuildBannerView(layout.InfoBannerBackground, layout.InfoBannerSecondary, layout.InfoBannerFrame, layout.InfoBannerIcon);
+        actionButton = layout.InfoAction;
+        actionLabel = layout.InfoActionLabel;
+        closeInfoButton = layout.InfoClose;
 
         int descriptionMax = Math.Max(1, SocialTuning.Game("guildDescriptionMaxLength", 128) - 1);
-        nameField = Field("NameField", 24);
-        descriptionField = Field("DescriptionField", descriptionMax);
-        openToggle = SocialViews.ButtonAt(GameObject, "OpenToggle");
-        privateToggle = SocialViews.ButtonAt(GameObject, "PrivateToggle");
-        joinText = SocialViews.Text(GameObject, "JoinMethodText");
-        formMedalsButton = SocialViews.ButtonAt(GameObject, "FormMedals");
-        formRegionButton = SocialViews.ButtonAt(GameObject, "FormRegion");
-        formBanner = new GuildBannerView(GameObject.FindDescendant("FormBanner"));
-        editBannerButton = SocialViews.ButtonAt(GameObject, "EditBanner");
-        createButton = SocialViews.ButtonAt(GameObject, "CreateButton");
-        createCost = createButton != null ? SocialViews.Text(createButton.GameObject, "Label") : null;
-        saveButton = SocialViews.ButtonAt(GameObject, "SaveButton");
-        cancelButton = SocialViews.ButtonAt(GameObject, "CancelButton");
+        nameField = Field(layout.NameField, layout.NameFieldText, null, 24);
+        descriptionField = Field(layout.DescriptionField, layout.DescriptionFieldText, null, descriptionMax);
+        openToggle = layout.OpenToggle;
+        privateToggle = layout.PrivateToggle;
+        joinText = SocialViews.Text(layout.JoinMethodText);
+        formMedalsButton = layout.FormMedals;
+        formMedalsLabel = layout.FormMedalsLabel;
+        formRegionButton = layout.FormRegion;
+        formRegionLabel = layout.FormRegionLabel;
+        formBanner = new GuildBannerView(layout.FormBannerBackground, layout.FormBannerSecondary, layout.FormBannerFrame, layout.FormBannerIcon);
+        editBannerButton = layout.EditBanner;
+        createButton = layout.CreateButton;
+        createCost = createButton != null ? SocialViews.Text(layout.CreateButtonLabel) : null;
+        saveButton = layout.SaveButton;
+        cancelButton = layout.CancelButton;
+        editorBannerBackground = layout.EditorBannerBackground;
         BannerEditor.Gather(bannerPanel);
     }
 
-    InputField? Field(string name, int limit)
+    /// <summary>Makes an input field of a bound node with its text and, where the layout gives one, its hint.</summary>
+    static InputField? Field(UiImage? box, UiText? text, UiText? placeholder, int limit)
     {
-        if (GameObject.FindDescendant(name) is not { } node)
+        if (box?.GameObject is not { } node)
             return null;
         var field = node.GetComponent<InputField>() ?? node.AddComponent<InputField>();
-        field!.TextComponent = node.FindDescendant("Text")?.GetComponent<UiText>();
+        field!.TextComponent = text;
         // The field's hint while it is empty, where the layout gives one.
-        if (node.FindDescendant("Placeholder")?.GetComponent<UiText>() is { } hint)
+        if (placeholder is { } hint)
             field.Placeholder = hint;
         field.CharacterLimit = limit;
         if (node.GetComponent<FluidInputField>() == null)
@@ -385,8 +400,7 @@ public sealed class GuildWindow : GameScreen
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         if (Shown == Panel.Banner)
         {
-            var editorBanner = bannerPanel?.FindDescendant("EditorBanner")?.FindDescendant("Background");
-            SocialSmoke.Add(list, "banner", editorBanner, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
+            SocialSmoke.Add(list, "banner", editorBannerBackground?.GameObject, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
             SocialSmoke.Add(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
             return list;
         }
@@ -394,7 +408,7 @@ public sealed class GuildWindow : GameScreen
         if (rows.FirstOrDefault() is { } first)
         {
             SocialSmoke.Add(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
-            SocialSmoke.Add(list, "row name", first.Root.FindDescendant("Name"), 0.05f, SocialSmoke.TextLight, 70, 0.005f);
+            SocialSmoke.Add(list, "row name", first.NameNode, 0.05f, SocialSmoke.TextLight, 70, 0.005f);
         }
 
         SocialSmoke.Add(list, "search button", searchButton?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
@@ -469,12 +483,12 @@ public sealed class GuildWindow : GameScreen
 
     void ShowOptions()
     {
-        Label(inviteButton, SocialViews.Localize(GuildWindowRules.InviteOptionKeys[(int)InviteOption]));
-        Label(matchButton, SocialViews.Localize(GuildWindowRules.MatchOptionKeys[(int)MatchOption]));
-        SetText("MedalsValue", MedalText(MedalEntry));
-        Label(regionButton, RegionEntry == 0 ? SocialViews.Localize("$TEXT_GUILD_ANY") : SocialViews.Localize(RegionNames[RegionEntry - 1] ?? string.Empty));
-        Label(minButton, SocialViews.Format("$GUILD_SEARCH_MIN_MEMBERS", (int)MinMembers));
-        Label(maxButton, SocialViews.Format("$GUILD_SEARCH_MAX_MEMBERS", (int)MaxMembers));
+        Label(inviteLabel, SocialViews.Localize(GuildWindowRules.InviteOptionKeys[(int)InviteOption]));
+        Label(matchLabel, SocialViews.Localize(GuildWindowRules.MatchOptionKeys[(int)MatchOption]));
+        SocialViews.Text(medalsValue)?.SetPlayerText(MedalText(MedalEntry));
+        Label(regionLabel, RegionEntry == 0 ? SocialViews.Localize("$TEXT_GUILD_ANY") : SocialViews.Localize(RegionNames[RegionEntry - 1] ?? string.Empty));
+        Label(minLabel, SocialViews.Format("$GUILD_SEARCH_MIN_MEMBERS", (int)MinMembers));
+        Label(maxLabel, SocialViews.Format("$GUILD_SEARCH_MAX_MEMBERS", (int)MaxMembers));
     }
 
     void ShowAdvanced(bool open) => optionsRow?.SetActive(open);
@@ -483,13 +497,8 @@ public sealed class GuildWindow : GameScreen
         ? SocialViews.Localize("$TEXT_GUILD_NONE")
         : GuildWindowRules.MedalRequirements[entry].ToString(CultureInfo.InvariantCulture);
 
-    static void Label(Button? button, string text)
-    {
-        if (button != null)
-            SocialViews.Text(button.GameObject, "Label")?.SetPlayerText(text);
-    }
-
-    void SetText(string node, string text) => SocialViews.Text(GameObject, node)?.SetPlayerText(text);
+    /// <summary>Shows a text on a button's label (the text widget added on first use).</summary>
+    static void Label(UiText? label, string text) => SocialViews.Text(label)?.SetPlayerText(text);
 
     /// <summary>Sends the search the options make; a late reply of an earlier search is dropped.</summary>
     public void SearchGuilds()
@@ -630,7 +639,7 @@ public sealed class GuildWindow : GameScreen
         infoBanner?.SetData(guild.Banner);
         InfoRole = GuildWindowRules.InfoRole(Guildless, guild, Profile?.Medals ?? 0);
         actionButton?.GameObject.SetActive(InfoRole != GuildInfoRole.None);
-        Label(actionButton, SocialViews.Localize(InfoRole == GuildInfoRole.Join ? "$BTN_JOIN_GUILD" : "$BTN_REQUEST_INVITE_GUILD"));
+        Label(actionLabel, SocialViews.Localize(InfoRole == GuildInfoRole.Join ? "$BTN_JOIN_GUILD" : "$BTN_REQUEST_INVITE_GUILD"));
         infoMembers.Clear();
         foreach (var line in memberLines)
         {
@@ -700,7 +709,7 @@ public sealed class GuildWindow : GameScreen
         {
             Root = root;
             Button = root.GetComponent<Button>();
-            line = SocialViews.Text(root, "Line");
+            line = SocialViews.Text(new GuildWindowLayout.InfoMemberTemplatePart(root).Line);
             onClick = () => { if (PlayerId is { Length: > 0 } id) owner.OpenProfile(id); };
             Button?.OnClick.AddListener(onClick);
         }
@@ -884,9 +893,9 @@ public sealed class GuildWindow : GameScreen
         Tint(openToggle, formOpen);
         Tint(privateToggle, !formOpen);
         joinText?.SetPlayerText(SocialViews.Localize(formOpen ? "$GUILD_JOIN_OPEN_TEXT" : "$GUILD_JOIN_PRIVATE_TEXT"));
-        Label(formMedalsButton, SocialViews.Format("$GUILD_FORM_MEDALS", MedalText(formMedalEntry)));
+        Label(formMedalsLabel, SocialViews.Format("$GUILD_FORM_MEDALS", MedalText(formMedalEntry)));
         var names = RegionNames;
-        Label(formRegionButton, names.Count == 0 ? string.Empty : SocialViews.Localize(names[Math.Min(formRegionIndex, names.Count - 1)] ?? string.Empty));
+        Label(formRegionLabel, names.Count == 0 ? string.Empty : SocialViews.Localize(names[Math.Min(formRegionIndex, names.Count - 1)] ?? string.Empty));
         formBanner?.SetData(formBannerData);
     }
 
@@ -1021,14 +1030,15 @@ public sealed class GuildWindow : GameScreen
             this.owner = owner;
             Root = root;
             Button = root.GetComponent<Button>();
-            name = SocialViews.Text(root, "Name");
-            members = SocialViews.Text(root, "Members");
-            medals = SocialViews.Text(root, "Medals");
-            invitation = SocialViews.Text(root, "InvitationText");
-            invitationButtons = root.FindDescendant("Invitation");
-            accept = SocialViews.ButtonAt(root, "Accept");
-            decline = SocialViews.ButtonAt(root, "Decline");
-            banner = new GuildBannerView(root.FindDescendant("Banner"));
+            var parts = new GuildWindowLayout.SearchRowTemplatePart(root);
+            name = SocialViews.Text(parts.Name);
+            members = SocialViews.Text(parts.Members);
+            medals = SocialViews.Text(parts.Medals);
+            invitation = SocialViews.Text(parts.InvitationText);
+            invitationButtons = parts.Invitation;
+            accept = parts.Accept;
+            decline = parts.Decline;
+            banner = new GuildBannerView(parts.Background, parts.Secondary, parts.Frame, parts.Icon);
             onOpen = () => { if (Hash != null) owner.ShowInfo(Hash); };
             onAccept = () => owner.AcceptInvitation(this);
             onDecline = () => owner.DeclineInvitation(this);
@@ -1053,6 +1063,9 @@ public sealed class GuildWindow : GameScreen
         public bool IsInvitation { get; private set; }
 
         public string NameText => name?.Text ?? string.Empty;
+
+        /// <summary>The node showing the guild's name.</summary>
+        internal GameObject? NameNode => name?.GameObject;
 
         public string MembersText => members?.Text ?? string.Empty;
 

@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Offline;
 using ZorvClient.UI.Social;
 using ZorvCore;
@@ -181,53 +182,56 @@ public sealed class OfflineActivityWidget : GameScreen
 
     protected override void GatherViews()
     {
-        list = GameObject.FindDescendant("AttackLines");
-        rowTemplate = GameObject.FindDescendant(ActivityLogItem.TemplateName);
+        var layout = new OfflineActivityWidgetLayout(GameObject);
+        list = layout.AttackLines;
+        rowTemplate = layout.ActivityLogItem?.GameObject;
         rowTemplate?.SetActive(false);
-        vaultsItem = GameObject.FindDescendant("VaultsItem");
-        missionsItem = GameObject.FindDescendant("MissionsItem");
-        guildItem = GameObject.FindDescendant("GuildItem");
-        shieldItem = GameObject.FindDescendant("ShieldItem");
-        koItem = GameObject.FindDescendant("KoItem");
-        totalsItem = GameObject.FindDescendant("Totals");
-        goldText = SocialViews.Text(GameObject, "GoldDelta");
-        crystalsText = SocialViews.Text(GameObject, "CrystalsDelta");
-        medalsText = SocialViews.Text(GameObject, "MedalsDelta");
-        koText = SocialViews.Text(GameObject, "KoTotal");
-        bonusText = SocialViews.Text(GameObject, "DefenderBonus");
-        vaultsText = SocialViews.Text(GameObject, "VaultsLabel");
-        shieldText = SocialViews.Text(GameObject, "ShieldTimer");
-        closeButton = SocialViews.ButtonAt(GameObject, "Close");
-        missionsButton = SocialViews.ButtonAt(GameObject, "MissionsButton");
-        vaultsButton = SocialViews.ButtonAt(GameObject, "VaultsButton");
-        guildButton = SocialViews.ButtonAt(GameObject, "GuildButton");
-        collectionsItem = GameObject.FindDescendant("CollectionsItem");
-        goldCollectionIcon = GameObject.FindDescendant("GoldCollectionIcon");
-        crystalCollectionIcon = GameObject.FindDescendant("CrystalCollectionIcon");
-        goldCollectionText = SocialViews.Text(GameObject, "GoldCollectionText");
-        crystalCollectionText = SocialViews.Text(GameObject, "CrystalCollectionText");
-        goldCollectionButton = SocialViews.ButtonAt(GameObject, "GoldCollectionButton");
-        crystalCollectionButton = SocialViews.ButtonAt(GameObject, "CrystalCollectionButton");
-        whileAwayItem = GameObject.FindDescendant("WhileAwayItem");
-        goldCount = SocialViews.Text(GameObject, "GoldCount");
-        crystalsCount = SocialViews.Text(GameObject, "CrystalsCount");
+        vaultsItem = layout.VaultsItem?.GameObject;
+        missionsItem = layout.MissionsItem?.GameObject;
+        guildItem = layout.GuildItem?.GameObject;
+        shieldItem = layout.ShieldItem?.GameObject;
+        koItem = layout.KoItem;
+        totalsItem = layout.Totals;
+        goldText = SocialViews.Text(layout.GoldDelta);
+        crystalsText = SocialViews.Text(layout.CrystalsDelta);
+        medalsText = SocialViews.Text(layout.MedalsDelta);
+        koText = SocialViews.Text(layout.KoTotal);
+        bonusText = SocialViews.Text(layout.DefenderBonus);
+        vaultsText = SocialViews.Text(layout.VaultsLabel);
+        shieldText = SocialViews.Text(layout.ShieldTimer);
+        closeButton = layout.Close;
+        missionsButton = layout.MissionsButton;
+        vaultsButton = layout.VaultsButton;
+        guildButton = layout.GuildButton;
+        collectionsItem = layout.CollectionsItem?.GameObject;
+        goldCollectionIcon = layout.GoldCollectionIcon?.GameObject;
+        crystalCollectionIcon = layout.CrystalCollectionIcon?.GameObject;
+        goldCollectionText = SocialViews.Text(layout.GoldCollectionText);
+        crystalCollectionText = SocialViews.Text(layout.CrystalCollectionText);
+        goldCollectionButton = layout.GoldCollectionButton;
+        crystalCollectionButton = layout.CrystalCollectionButton;
+        whileAwayItem = layout.WhileAwayItem?.GameObject;
+        goldCount = SocialViews.Text(layout.GoldCount);
+        crystalsCount = SocialViews.Text(layout.CrystalsCount);
         flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
-        if (GameObject.FindDescendant("GoldIcon")?.GetComponent<RectTransform>() is { } goldIcon)
+        if (layout.GoldIcon?.GetComponent<RectTransform>() is { } goldIcon)
             flyIn.Counters[(int)RewardType.Gold] = goldIcon;
-        if (GameObject.FindDescendant("CrystalsIcon")?.GetComponent<RectTransform>() is { } crystalsIcon)
+        if (layout.CrystalsIcon?.GetComponent<RectTransform>() is { } crystalsIcon)
             flyIn.Counters[(int)RewardType.Crystals] = crystalsIcon;
-        leagueChangeText = SocialViews.Text(GameObject, "LeagueChange");
-        bracketChangeText = SocialViews.Text(GameObject, "BracketChange");
-        healthChangeText = SocialViews.Text(GameObject, "HealthChange");
+        leagueChangeText = SocialViews.Text(layout.LeagueChange);
+        bracketChangeText = SocialViews.Text(layout.BracketChange);
+        healthChangeText = SocialViews.Text(layout.HealthChange);
         // The league and rank lines carry arrow sprites.
         InlineTextSprites.Use(leagueChangeText);
         InlineTextSprites.Use(bracketChangeText);
-        for (var i = 1; GameObject.FindDescendant("VaultSlot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) is { } slot; i++)
+
+        // The slots in their order, up to the first the layout leaves out.
+        foreach (var button in new[] { layout.VaultSlot1, layout.VaultSlot2, layout.VaultSlot3 })
         {
-            if (slot.GetComponent<Button>() is not { } button)
-                continue;
+            if (button == null)
+                break;
             var index = vaultSlots.Count;
-            vaultSlots.Add((button, slot.GetComponent<UiImage>(), () => OpenVault(index < slotTiers.Count ? slotTiers[index] : -1)));
+            vaultSlots.Add((button, button.GameObject.GetComponent<UiImage>(), () => OpenVault(index < slotTiers.Count ? slotTiers[index] : -1)));
         }
     }
 

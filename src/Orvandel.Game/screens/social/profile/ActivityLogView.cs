@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -77,13 +78,14 @@ public sealed class ActivityLogView : Component
 
     /// <summary>
     /// The log inside <paramref name="panel"/> (the profile's Log panel), made from its template the first time, and
-    /// shown anew: the panel's own text gives way to it and the shown tab's list is asked for.
+    /// shown anew: the panel's own text gives way to it and the shown tab's list is asked for. <paramref name="made"/>
+    /// is the log an earlier call made there, kept by the caller; it is shown again while it lasts.
     /// </summary>
-    public static ActivityLogView? ShowIn(GameObject? panel)
+    public static ActivityLogView? ShowIn(GameObject? panel, ActivityLogView? made = null)
     {
         if (panel == null)
             return null;
-        var view = panel.FindDescendant(UiUtility.CloneName(TemplateName))?.GetComponent<ActivityLogView>();
+        var view = made is { IsDestroyed: false } && made.GameObject.Transform.Parent == panel.Transform ? made : null;
         if (view == null)
         {
             if (panel.Scene.Engine.Ui.Views.Instantiate(TemplateName, panel.Transform) is not { } copy)
@@ -92,7 +94,7 @@ public sealed class ActivityLogView : Component
             view.Gather();
         }
 
-        panel.FindChild("LogText")?.SetActive(false);
+        new PlayerProfileScreenLayout.LogPanelPart(panel).LogText?.GameObject.SetActive(false);
         view.Reveal();
         return view;
     }
@@ -100,16 +102,17 @@ public sealed class ActivityLogView : Component
     void Gather()
     {
         SocialViews.LocalizeTexts(GameObject);
-        defenseScroll = GameObject.FindDescendant("DefenseScroll");
-        attackScroll = GameObject.FindDescendant("AttackScroll");
-        defenseLines = GameObject.FindDescendant("DefenseLines");
-        attackLines = GameObject.FindDescendant("AttackLines");
-        template = GameObject.FindDescendant(ActivityLogItem.TemplateName);
+        var layout = new ActivityLogLayout(GameObject);
+        defenseScroll = layout.DefenseScroll?.GameObject;
+        attackScroll = layout.AttackScroll?.GameObject;
+        defenseLines = layout.DefenseLines;
+        attackLines = layout.AttackLines;
+        template = layout.ActivityLogItem?.GameObject;
         template?.SetActive(false);
-        status = SocialViews.Text(GameObject, "LogStatus");
-        defenseButton = SocialViews.ButtonAt(GameObject, "TabDefense");
-        attackButton = SocialViews.ButtonAt(GameObject, "TabAttack");
-        inboxButton = SocialViews.ButtonAt(GameObject, "TabInbox");
+        status = SocialViews.Text(layout.LogStatus);
+        defenseButton = layout.TabDefense;
+        attackButton = layout.TabAttack;
+        inboxButton = layout.TabInbox;
         defenseButton?.OnClick.AddListener(onDefense);
         attackButton?.OnClick.AddListener(onAttack);
         inboxButton?.OnClick.AddListener(onInbox);

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Social;
@@ -59,17 +60,19 @@ public sealed class LeaguePromotionWidget : FluidLayout
 
     protected override void GatherViews()
     {
-        headline = SocialViews.Text(GameObject, "Headline");
-        lowerBanner = GameObject.FindDescendant("LowerBanner");
-        higherBanner = GameObject.FindDescendant("HigherBanner");
-        lowerImage = lowerBanner?.GetComponent<UiImage>();
-        higherImage = higherBanner?.GetComponent<UiImage>();
-        lowerLabel = lowerBanner != null ? SocialViews.Text(lowerBanner, "Label") : null;
-        higherLabel = higherBanner != null ? SocialViews.Text(higherBanner, "Label") : null;
-        cardList = GameObject.FindDescendant("RewardCards");
-        cardTemplate = GameObject.FindDescendant("RewardCardTemplate");
+        // Bound once: showing a change renames the banners after the league art they show.
+        var layout = new LeaguePromotionWidgetLayout(GameObject);
+        headline = SocialViews.Text(layout.Headline);
+        lowerBanner = layout.LowerBanner?.GameObject;
+        higherBanner = layout.HigherBanner?.GameObject;
+        lowerImage = layout.LowerBanner;
+        higherImage = layout.HigherBanner;
+        lowerLabel = SocialViews.Text(layout.LowerBannerLabel);
+        higherLabel = SocialViews.Text(layout.HigherBannerLabel);
+        cardList = layout.RewardCards;
+        cardTemplate = layout.RewardCardTemplate?.GameObject;
         cardTemplate?.SetActive(false);
-        closeButton = SocialViews.ButtonAt(GameObject, "Close");
+        closeButton = layout.Close;
     }
 
     protected override void InitViews()
@@ -137,7 +140,7 @@ public sealed class LeaguePromotionWidget : FluidLayout
             view.SetActive(true);
             view.Transform.SetAsLastSibling();
             var key = i < rendering.Count ? rendering.GetDisplayNameStringToken(i) : null;
-            SocialViews.Text(view, "Label")?.SetPlayerText(string.IsNullOrEmpty(key) ? string.Empty : SocialViews.Localize(key));
+            SocialViews.Text(new LeaguePromotionWidgetLayout.RewardCardTemplatePart(view).Label)?.SetPlayerText(string.IsNullOrEmpty(key) ? string.Empty : SocialViews.Localize(key));
             shownCards.Add(view);
         }
     }

@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Social;
@@ -21,7 +22,6 @@ public sealed class LevelUpWidget : FluidLayout
     public const string TemplateName = "LevelUpWidget";
     public const int RowCount = 4;
 
-    static readonly string[] rowNames = ["StatMight", "StatFortress", "StatGold", "StatCrystals"];
     static readonly bool[] daily = [false, false, true, true];
 
     readonly Action onContinue;
@@ -101,17 +101,25 @@ public sealed class LevelUpWidget : FluidLayout
 
     protected override void GatherViews()
     {
-        oldLevel = SocialViews.Text(GameObject, "OldLevel");
-        newLevel = SocialViews.Text(GameObject, "NewLevel");
-        continueButton = SocialViews.ButtonAt(GameObject, "Continue");
+        var layout = new LevelUpWidgetLayout(GameObject);
+        oldLevel = SocialViews.Text(layout.OldLevel);
+        newLevel = SocialViews.Text(layout.NewLevel);
+        continueButton = layout.Continue;
+        (UiImage? Row, UiText? Increase, UiText? Total, UiImage? DailyLimit)[] stats =
+        [
+            (layout.StatMight, layout.StatMightIncrease, layout.StatMightTotal, layout.StatMightDailyLimit),
+            (layout.StatFortress, layout.StatFortressIncrease, layout.StatFortressTotal, layout.StatFortressDailyLimit),
+            (layout.StatGold, layout.StatGoldIncrease, layout.StatGoldTotal, layout.StatGoldDailyLimit),
+            (layout.StatCrystals, layout.StatCrystalsIncrease, layout.StatCrystalsTotal, layout.StatCrystalsDailyLimit),
+        ];
         for (int i = 0; i < RowCount; i++)
         {
-            rows[i] = GameObject.FindDescendant(rowNames[i]);
-            if (rows[i] is not { } row)
+            rows[i] = stats[i].Row?.GameObject;
+            if (rows[i] == null)
                 continue;
-            increase[i] = SocialViews.Text(row, "Increase");
-            total[i] = SocialViews.Text(row, "Total");
-            dailyMarks[i] = row.FindDescendant("DailyLimit");
+            increase[i] = SocialViews.Text(stats[i].Increase);
+            total[i] = SocialViews.Text(stats[i].Total);
+            dailyMarks[i] = stats[i].DailyLimit?.GameObject;
         }
     }
 

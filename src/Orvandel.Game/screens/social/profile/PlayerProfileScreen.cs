@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -49,9 +50,6 @@ public sealed class PlayerProfileScreen : GameScreen
     public const string AverageApKey = "$PROFILE_AVERAGE_AP";
     public const string OkKey = "$BTN_OK";
 
-    static readonly string[] tabNames = ["TabLog", "TabProfile", "TabOptions"];
-    static readonly string[] panelNames = ["LogPanel", "ProfilePanel", "OptionsPanel"];
-    static readonly string[] statRows = ["StatRaidsWon", "StatDefenseWon", "StatHeroesKilled", "StatHighestMedals"];
     static readonly string[] statCaptionKeys = ["$PROFILE_STAT_RAIDS_WON", "$PROFILE_STAT_DEFENSE_WON", "$PROFILE_STAT_HEROES_KILLED", "$PROFILE_STAT_HIGHEST_MEDALS"];
 
     /// <summary>What sends a new name; the backend client's by default. A null reply is a lost answer.</summary>
@@ -93,6 +91,8 @@ public sealed class PlayerProfileScreen : GameScreen
     FluidText? nameText, tagText, levelText, xpText, leagueText, medalText, avatarLabel, raidPartyEmpty, averageApText, logText, status, editAvatarLabel;
     UiImage? xpFill, leagueFill, badge, avatarImage, editAvatarImage;
     GameObject? editWindow;
+    OptionsScreen? options;
+    ActivityLogView? activityLog;
     InputField? nameField;
     PlayerProfile? other;
     ProfileGuildWidgets? guildWidgets;
@@ -201,52 +201,65 @@ public sealed class PlayerProfileScreen : GameScreen
 
     protected override void GatherViews()
     {
+        var layout = new PlayerProfileScreenLayout(GameObject);
+        Button?[] tabButtons = [layout.TabLog, layout.TabProfile, layout.TabOptions];
+        GameObject?[] tabPanels = [layout.LogPanel?.GameObject, layout.ProfilePanel?.GameObject, layout.OptionsPanel?.GameObject];
         for (int i = 0; i < tabs.Length; i++)
         {
-            tabs[i] = SocialViews.ButtonAt(GameObject, tabNames[i]);
-            panels[i] = GameObject.FindDescendant(panelNames[i]);
+            tabs[i] = tabButtons[i];
+            panels[i] = tabPanels[i];
             panels[i]?.SetActive(false);
         }
 
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        editButton = SocialViews.ButtonAt(GameObject, "EditButton");
-        optionsButton = SocialViews.ButtonAt(GameObject, "OpenOptions");
-        nameText = SocialViews.Text(GameObject, "PlayerName");
-        tagText = SocialViews.Text(GameObject, "PlayerTag");
-        levelText = SocialViews.Text(GameObject, "Level");
-        xpText = SocialViews.Text(GameObject, "XpText");
-        xpFill = SocialViews.Fill(GameObject, "XpBar");
-        leagueText = SocialViews.Text(GameObject, "LeagueName");
-        medalText = SocialViews.Text(GameObject, "MedalText");
-        leagueFill = SocialViews.Fill(GameObject, "LeagueBar");
-        badge = GameObject.FindDescendant("Badge")?.GetComponent<UiImage>();
-        avatarImage = GameObject.FindDescendant("Avatar")?.GetComponent<UiImage>();
-        avatarLabel = SocialViews.Text(GameObject, "AvatarLabel");
-        raidPartyEmpty = SocialViews.Text(GameObject, "RaidPartyEmpty");
-        averageApText = SocialViews.Text(GameObject, "AverageAp");
-        partyRow = new ProfileCardRow(GameObject.FindDescendant("RaidPartyCards"));
-        deckRow = new ProfileCardRow(GameObject.FindDescendant("DeckCards"));
-        logText = SocialViews.Text(GameObject, "LogText");
-        for (int i = 0; i < statRows.Length; i++)
-            statValues[i] = GameObject.FindDescendant(statRows[i]) is { } row ? SocialViews.Text(row, "Value") : null;
+        backButton = layout.Back;
+        editButton = layout.EditButton;
+        optionsButton = layout.OpenOptions;
+        nameText = SocialViews.Text(layout.PlayerName);
+        tagText = SocialViews.Text(layout.PlayerTag);
+        levelText = SocialViews.Text(layout.Level);
+        xpText = SocialViews.Text(layout.XpText);
+        xpFill = layout.XpBarFill;
+        leagueText = SocialViews.Text(layout.LeagueName);
+        medalText = SocialViews.Text(layout.MedalText);
+        leagueFill = layout.LeagueBarFill;
+        badge = layout.Badge;
+        avatarImage = layout.Avatar;
+        avatarLabel = SocialViews.Text(layout.AvatarLabel);
+        raidPartyEmpty = SocialViews.Text(layout.RaidPartyEmpty);
+        averageApText = SocialViews.Text(layout.AverageAp);
+        partyRow = new ProfileCardRow(layout.RaidPartyCards, layout.RaidPartyCardsCardTemplate, static copy =>
+        {
+            var cell = new PlayerProfileScreenLayout.RaidPartyCardsCardTemplatePart(copy);
+            return new(cell.Frame, cell.Art, cell.Glyph, cell.Count, cell.Label, cell.Name);
+        });
+        deckRow = new ProfileCardRow(layout.DeckCards, layout.DeckCardsCardTemplate, static copy =>
+        {
+            var cell = new PlayerProfileScreenLayout.DeckCardsCardTemplatePart(copy);
+            return new(cell.Frame, cell.Art, cell.Glyph, cell.Count, cell.Label, cell.Name);
+        });
+        logText = SocialViews.Text(layout.LogText);
+        UiText?[] statTexts = [layout.StatRaidsWonValue, layout.StatDefenseWonValue, layout.StatHeroesKilledValue, layout.StatHighestMedalsValue];
+        for (int i = 0; i < statTexts.Length; i++)
+            statValues[i] = SocialViews.Text(statTexts[i]);
 
         guildWidgets = new ProfileGuildWidgets(panels[(int)ProfileTab.Profile], () => Shown, ReplaceShown, OpenGuild);
 
-        editWindow = GameObject.FindDescendant("EditWindow");
+        editWindow = layout.EditWindow?.GameObject;
         editWindow?.SetActive(false);
         if (editWindow != null)
         {
-            saveButton = SocialViews.ButtonAt(editWindow, "Save");
-            cancelButton = SocialViews.ButtonAt(editWindow, "Cancel");
-            prevAvatar = SocialViews.ButtonAt(editWindow, "PrevAvatar");
-            nextAvatar = SocialViews.ButtonAt(editWindow, "NextAvatar");
-            editAvatarLabel = SocialViews.Text(editWindow, "ChosenAvatar");
-            editAvatarImage = editWindow.FindDescendant("ChosenAvatarPicture")?.GetComponent<UiImage>();
-            status = SocialViews.Text(editWindow, "Status");
-            if (editWindow.FindDescendant("NameField") is { } field)
+            var edit = new PlayerProfileScreenLayout.EditWindowPart(editWindow);
+            saveButton = edit.Save;
+            cancelButton = edit.Cancel;
+            prevAvatar = edit.PrevAvatar;
+            nextAvatar = edit.NextAvatar;
+            editAvatarLabel = SocialViews.Text(edit.ChosenAvatar);
+            editAvatarImage = edit.ChosenAvatarPicture;
+            status = SocialViews.Text(edit.Status);
+            if (edit.NameField?.GameObject is { } field)
             {
                 nameField = field.GetComponent<InputField>() ?? field.AddComponent<InputField>();
-                nameField!.TextComponent = field.FindDescendant("Text")?.GetComponent<UiText>();
+                nameField!.TextComponent = new PlayerProfileScreenLayout.NameFieldPart(field).Text;
                 nameField.CharacterLimit = 32;
                 if (field.GetComponent<FluidInputField>() == null)
                     field.AddComponent<FluidInputField>();
@@ -368,7 +381,7 @@ public sealed class PlayerProfileScreen : GameScreen
                 break;
             case ProfileTab.Log:
                 logText?.SetPlayerText(LogLines(profile));
-                if (IsLocal) ActivityLogView.ShowIn(panels[(int)ProfileTab.Log]);
+                if (IsLocal) activityLog = ActivityLogView.ShowIn(panels[(int)ProfileTab.Log], activityLog);
                 break;
         }
     }
@@ -581,8 +594,9 @@ public sealed class PlayerProfileScreen : GameScreen
     void OpenOptions()
     {
         var holder = panels[(int)ProfileTab.Options];
-        if (holder != null && holder.FindDescendant(OptionsScreen.TemplateName) == null)
-            OptionsScreen.Open(holder);
+        // The options are made under the panel once and kept until they close themselves.
+        if (holder != null && options is not { IsDestroyed: false })
+            options = OptionsScreen.Open(holder);
     }
 
     /// <summary>

@@ -9,29 +9,35 @@ namespace ZorvClient.UI.Social;
 /// <summary>
 /// A row of small card pictures on the profile (the raid party, the fortress deck): one picture per card in its
 /// rarity's frame (the kind's placeholder with the initial where the build drew none), the card's name under it
-/// and, for several copies, their count in the corner. The pictures are copies of the row's hidden "CardTemplate",
+/// and, for several copies, their count in the corner. The pictures are copies of the row's hidden card template,
 /// kept between showings; a row holds as many as its width takes, the last one then counting the cards left out.
 /// </summary>
 public sealed class ProfileCardRow
 {
-    public const string TemplateName = "CardTemplate";
-
     /// <summary>How many pictures a row holds when its width is not laid out yet.</summary>
     public const int DefaultCapacity = 15;
 
+    /// <summary>The nodes of one picture: its frame with the art and the initial, the count badge and the name.</summary>
+    public readonly record struct CellNodes(UiImage? Frame, UiImage? Art, UiText? Glyph, UiImage? Count, UiText? CountLabel, UiText? Name);
+
     readonly GameObject? row;
     readonly GameObject? template;
-    readonly List<GameObject> cells = [];
+    readonly Func<GameObject, CellNodes> bind;
+    readonly List<(GameObject Root, CellNodes Nodes)> cells = [];
 
-    public ProfileCardRow(GameObject? row)
+    /// <param name="row">The row the pictures are laid out in.</param>
+    /// <param name="template">The row's hidden picture, copied for each card.</param>
+    /// <param name="bind">Finds a picture's nodes in a copy of the template, as its layout names them.</param>
+    public ProfileCardRow(GameObject? row, GameObject? template, Func<GameObject, CellNodes> bind)
     {
         this.row = row;
-        template = row?.FindDescendant(TemplateName);
+        this.template = template;
+        this.bind = bind;
         template?.SetActive(false);
     }
 
     /// <summary>The shown pictures in order.</summary>
-    public IEnumerable<GameObject> Shown => cells.Where(c => c.ActiveSelf);
+    public IEnumerable<GameObject> Shown => cells.Select(c => c.Root).Where(c => c.ActiveSelf);
 
     /// <summary>Shows one picture per (card, copies) in order; the names come from <paramref name="nameOf"/>.</summary>
     public void Show(IReadOnlyList<(int CardId, int Count)> cards, Func<int, string> nameOf)
@@ -44,7 +50,7 @@ public sealed class ProfileCardRow
         for (int i = 0; i < cellCount; i++)
         {
             var cell = Cell(i);
-            cell.SetActive(true);
+            cell.Root.SetActive(true);
             if (i < shown)
                 Fill(cell, cards[i].CardId, cards[i].Count, nameOf(cards[i].CardId));
             else
@@ -52,7 +58,7 @@ public sealed class ProfileCardRow
         }
 
         for (int i = cellCount; i < cells.Count; i++)
-            cells[i].SetActive(false);
+            cells[i].Root.SetActive(false);
     }
 
     int Capacity()
@@ -63,40 +69,38 @@ public sealed class ProfileCardRow
         return width <= 0f || cell <= 0f ? DefaultCapacity : Math.Max(1, (int)((width + spacing) / (cell + spacing)));
     }
 
-    GameObject Cell(int i)
+    (GameObject Root, CellNodes Nodes) Cell(int i)
     {
         while (cells.Count <= i)
         {
             var copy = GameObject.Instantiate(template!, row!.Transform, keepWorldPlacement: false);
             copy.Name = "Card" + cells.Count.ToString(CultureInfo.InvariantCulture);
-            cells.Add(copy);
+            cells.Add((copy, bind(copy)));
         }
 
         return cells[i];
     }
 
-    static void Fill(GameObject cell, int cardId, int count, string name)
+    static void Fill((GameObject Root, CellNodes Nodes) cell, int cardId, int count, string name)
     {
-        var frame = cell.FindDescendant("Frame");
-        frame?.SetActive(true);
+        var nodes = cell.Nodes;
+        nodes.Frame?.GameObject.SetActive(true);
         int index = CardSimDataFacade.Instance.GetIndex(cardId);
-        if (frame?.GetComponent<UiImage>() is { } border)
+        if (nodes.Frame is { } border)
             border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
-        if (frame?.FindDescendant("Art")?.GetComponent<UiImage>() is { } art)
-            CardArt.Apply(art, frame.FindDescendant("Glyph")?.GetComponent<UiText>(), cardId, name, locked: false);
-        SetText(cell, "Name", name);
-        cell.FindDescendant("Count")?.SetActive(count > 1);
-        if (cell.FindDescendant("Count") is { } badge)
-            SetText(badge, "Label", count > 1 ? "x" + count.ToString(CultureInfo.InvariantCulture) : string.Empty);
+        if (nodes.Frame != null && nodes.Art is { } art)
+            CardArt.Apply(art, nodes.Glyph, cardId, name, locked: false);
+        SocialViews.Text(nodes.Name)?.SetPlayerText(name);
+        nodes.Count?.GameObject.SetActive(count > 1);
+        if (nodes.Count != null)
+            SocialViews.Text(nodes.CountLabel)?.SetPlayerText(count > 1 ? "x" + count.ToString(CultureInfo.InvariantCulture) : string.Empty);
     }
 
     // The last place of a full row: no picture, "+n" for the cards it leaves out.
-    static void FillRest(GameObject cell, int left)
+    static void FillRest((GameObject Root, CellNodes Nodes) cell, int left)
     {
-        cell.FindDescendant("Frame")?.SetActive(false);
-        cell.FindDescendant("Count")?.SetActive(false);
-        SetText(cell, "Name", "+" + left.ToString(CultureInfo.InvariantCulture));
+        cell.Nodes.Frame?.GameObject.SetActive(false);
+        cell.Nodes.Count?.GameObject.SetActive(false);
+        SocialViews.Text(cell.Nodes.Name)?.SetPlayerText("+" + left.ToString(CultureInfo.InvariantCulture));
     }
-
-    static void SetText(GameObject parent, string name, string text) => SocialViews.Text(parent, name)?.SetPlayerText(text);
 }

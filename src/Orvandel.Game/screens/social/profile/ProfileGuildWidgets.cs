@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -226,26 +227,30 @@ public sealed class ProfileGuildWidgets
         this.shownProfile = shownProfile;
         this.replaceShown = replaceShown;
         this.openGuild = openGuild;
-        row = panel?.FindDescendant("GuildRow");
-        tools = panel?.FindDescendant("GuildTools");
+        var nodes = panel == null ? null : new PlayerProfileScreenLayout.ProfilePanelPart(panel);
+        row = nodes?.GuildRow?.GameObject;
+        tools = nodes?.GuildTools;
+        PlayerProfileScreenLayout.GuildRowPart? rowNodes = null;
         if (row != null)
         {
-            guildName = SocialViews.Text(row, "GuildName");
-            joinImage = row.FindDescendant("JoinGuildImage");
-            bannerNode = row.FindDescendant("Banner");
-            actionButton = SocialViews.ButtonAt(row, "GuildAction");
-            actionLabel = actionButton == null ? null : SocialViews.Text(actionButton.GameObject, "Label");
-            status = SocialViews.Text(row, "GuildStatus");
+            rowNodes = new PlayerProfileScreenLayout.GuildRowPart(row);
+            guildName = SocialViews.Text(rowNodes.GuildName);
+            joinImage = rowNodes.JoinGuildImage?.GameObject;
+            bannerNode = rowNodes.Banner;
+            actionButton = rowNodes.GuildAction;
+            actionLabel = actionButton == null ? null : SocialViews.Text(rowNodes.Label);
+            status = SocialViews.Text(rowNodes.GuildStatus);
         }
 
         if (tools != null)
         {
-            promoteButton = SocialViews.ButtonAt(tools, "Promote");
-            demoteButton = SocialViews.ButtonAt(tools, "Demote");
-            kickButton = SocialViews.ButtonAt(tools, "Kick");
+            var toolNodes = new PlayerProfileScreenLayout.GuildToolsPart(tools);
+            promoteButton = toolNodes.Promote;
+            demoteButton = toolNodes.Demote;
+            kickButton = toolNodes.Kick;
         }
 
-        banner = new GuildBannerView(bannerNode);
+        banner = new GuildBannerView(rowNodes?.Background, rowNodes?.Secondary, rowNodes?.Frame, rowNodes?.Icon);
         onAction = OnActionClicked;
         onPromote = () => ChangeRank(+1);
         onDemote = () => ChangeRank(-1);

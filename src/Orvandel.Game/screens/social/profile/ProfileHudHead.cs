@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -36,17 +37,18 @@ public sealed class ProfileHudHead
     {
         Node = node;
         Button = node.GetComponent<Button>();
-        name = SocialViews.Text(node, "HudName");
-        level = SocialViews.Text(node, "HudLevel");
-        league = SocialViews.Text(node, "HudLeague");
-        medals = SocialViews.Text(node, "HudMedals");
-        avatar = node.FindDescendant("HudAvatar")?.GetComponent<UiImage>();
-        badge = node.FindDescendant("HudBadge")?.GetComponent<UiImage>();
-        miniBar = node.FindDescendant("HudXpBar");
-        maxiBar = node.FindDescendant("HudXpBarLarge");
-        details = node.FindDescendant("HudDetails");
-        miniFill = FillOf(miniBar);
-        maxiFill = FillOf(maxiBar);
+        var parts = new YourFortressScreenLayout.ProfileHUDPart(node);
+        name = SocialViews.Text(parts.HudName);
+        level = SocialViews.Text(parts.HudLevel);
+        league = SocialViews.Text(parts.HudLeague);
+        medals = SocialViews.Text(parts.HudMedals);
+        avatar = parts.HudAvatar;
+        badge = parts.HudBadge;
+        miniBar = parts.HudXpBar?.GameObject;
+        maxiBar = parts.HudXpBarLarge?.GameObject;
+        details = parts.HudDetails;
+        miniFill = FillOf(parts.HudXpBarFill);
+        maxiFill = FillOf(parts.HudXpBarLargeFill);
         maxiBar?.SetActive(false);
         open = Open;
         profileUpdated = (sender, _) =>
@@ -58,8 +60,8 @@ public sealed class ProfileHudHead
         };
     }
 
-    static FluidImage? FillOf(GameObject? bar) =>
-        bar?.FindDescendant("Fill") is { } fill ? fill.GetComponent<FluidImage>() ?? fill.AddComponent<FluidImage>() : null;
+    static FluidImage? FillOf(UiImage? fill) =>
+        fill?.GameObject is { } node ? node.GetComponent<FluidImage>() ?? node.AddComponent<FluidImage>() : null;
 
     public GameObject Node { get; }
 
@@ -123,7 +125,10 @@ public sealed class ProfileHudHead
     }
 
     /// <summary>The head over the screen's "ProfileHUD" node, or none when the template has no such node.</summary>
-    public static ProfileHudHead? Find(GameObject screen) => screen.FindDescendant(NodeName) is { } node ? new ProfileHudHead(node) : null;
+    public static ProfileHudHead? Find(GameObject screen) => Find(new YourFortressScreenLayout(screen));
+
+    /// <summary>The head over a bound fortress screen's "ProfileHUD" node, or none when the template has no such node.</summary>
+    public static ProfileHudHead? Find(YourFortressScreenLayout screen) => screen.ProfileHUD?.GameObject is { } node ? new ProfileHudHead(node) : null;
 
     public void Listen()
     {

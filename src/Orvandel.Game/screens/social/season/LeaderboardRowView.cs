@@ -1,6 +1,7 @@
 using System.Globalization;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI.Social.Seasons;
 
@@ -15,19 +16,37 @@ public sealed class LeaderboardRowView
     readonly FluidText? rank, name, guild, score, line;
     readonly UiImage? background, avatar;
 
+    /// <summary>A row of the kingdom games' boards, a copy of their screen's row template.</summary>
     public LeaderboardRowView(GameObject root)
+        : this(root, Nodes(new KingdomMapLeaderboardScreenLayout.RowTemplatePart(root)))
+    {
+    }
+
+    /// <summary>A row of the season boards, a copy of their screen's row template.</summary>
+    public LeaderboardRowView(SeasonsScreenLayout.RowTemplatePart row)
+        : this(row.Root, new RowNodes(row.Container, row.NameButton, row.RowRank, row.RowName, row.RowGuild, row.RowMedals, row.RowWins, row.RowAvatar))
+    {
+    }
+
+    LeaderboardRowView(GameObject root, RowNodes nodes)
     {
         Root = root;
-        Container = root.FindDescendant("Container");
-        background = Container?.GetComponent<UiImage>();
-        NameButton = SocialViews.ButtonAt(root, "NameButton");
-        rank = SocialViews.Text(root, "RowRank");
-        name = SocialViews.Text(root, "RowName");
-        guild = SocialViews.Text(root, "RowGuild");
-        score = SocialViews.Text(root, "RowMedals");
-        line = SocialViews.Text(root, "RowWins");
-        avatar = root.FindDescendant("RowAvatar")?.GetComponent<UiImage>();
+        Container = nodes.Container?.GameObject;
+        background = nodes.Container;
+        NameButton = nodes.NameButton;
+        rank = SocialViews.Text(nodes.Rank);
+        name = SocialViews.Text(nodes.Name);
+        guild = SocialViews.Text(nodes.Guild);
+        score = SocialViews.Text(nodes.Score);
+        line = SocialViews.Text(nodes.Line);
+        avatar = nodes.Avatar;
     }
+
+    /// <summary>The nodes a row shows, as its layout binds them; the kingdom boards' rows have no line under the score.</summary>
+    readonly record struct RowNodes(UiImage? Container, Button? NameButton, UiText? Rank, UiText? Name, UiText? Guild, UiText? Score, UiText? Line, UiImage? Avatar);
+
+    static RowNodes Nodes(KingdomMapLeaderboardScreenLayout.RowTemplatePart row) =>
+        new(row.Container, row.NameButton, row.RowRank, row.RowName, row.RowGuild, row.RowMedals, null, row.RowAvatar);
 
     public GameObject Root { get; }
 

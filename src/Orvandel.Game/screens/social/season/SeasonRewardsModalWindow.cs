@@ -1,6 +1,7 @@
 using System.Globalization;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Social.Seasons;
@@ -27,8 +28,9 @@ public sealed class SeasonRewardsModalWindow : GameScreen
 
     protected override void GatherViews()
     {
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        tables = SocialViews.Text(GameObject, "Tables");
+        var layout = new SeasonRewardsModalWindowLayout(GameObject);
+        backButton = layout.Back;
+        tables = SocialViews.Text(layout.Tables);
     }
 
     protected override void InitViews()

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -69,8 +70,13 @@ public sealed class SeasonsHUDWidget : Component
     public static SeasonsHUDWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<SeasonsHUDWidget>() is { } existing)
-            return existing;
+        // The widget is a direct child of the parent it was put under, known by its component.
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).GetComponent<SeasonsHUDWidget>() is { } existing)
+                return existing;
+        }
+
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
             return null;
@@ -84,11 +90,12 @@ public sealed class SeasonsHUDWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("SeasonsButton")?.GetComponent<Button>();
+        var layout = new SeasonsHUDWidgetLayout(GameObject);
+        button = layout.SeasonsButton;
         buttonImage = button?.GameObject.GetComponent<UiImage>();
-        timerText = GameObject.FindDescendant("Timer")?.GetComponent<UiText>();
-        timerTitle = GameObject.FindDescendant("TimerTitle")?.GetComponent<UiText>();
-        vaultView = GameObject.FindDescendant("SeasonVault");
+        timerText = layout.Timer;
+        timerTitle = layout.TimerTitle;
+        vaultView = layout.SeasonVault?.GameObject;
         SocialViews.LocalizeTexts(GameObject);
         button?.OnClick.AddListener(clicked);
         EventManager.Instance.AddListener<PlayerProfileUpdated>(profileUpdated);

@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -49,9 +50,10 @@ public sealed class SeasonsOptInScreen : GameScreen
 
     protected override void GatherViews()
     {
-        enterButton = SocialViews.ButtonAt(GameObject, "EnterSeasons");
-        backgroundButton = SocialViews.ButtonAt(GameObject, "Background");
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
+        var layout = new SeasonsOptInScreenLayout(GameObject);
+        enterButton = layout.EnterSeasons;
+        backgroundButton = layout.Background;
+        backButton = layout.Back;
     }
 
     protected override void InitViews()

@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -55,7 +56,6 @@ public sealed class SeasonsScreen : GameScreen
     public static readonly Color PlayerRowColor = LeagueArt.FromHex("8C6A1AE6");
 
     static readonly LeaderboardType[] tabTypes = [LeaderboardType.Bracket, LeaderboardType.League, LeaderboardType.Top];
-    static readonly string[] tabNames = ["TabBracket", "TabLeague", "TabTop"];
 
     /// <summary>The service calls the screen makes; the backend client's by default (a null reply is a lost answer).</summary>
     public sealed class Service
@@ -78,6 +78,7 @@ public sealed class SeasonsScreen : GameScreen
     static SeasonsScreen() => ProcessState.Register(() => Calls = new Service());
 
     readonly Button?[] tabs = new Button?[3];
+    readonly GameObject?[] tabMarks = new GameObject?[3];
     readonly Action[] onTab = new Action[3];
     readonly Action onBack, onAllRewards, onOpenVault, onCloseQuery, onBattle;
     readonly List<Row> rows = [];
@@ -181,49 +182,58 @@ public sealed class SeasonsScreen : GameScreen
 
     protected override void GatherViews()
     {
-        for (int i = 0; i < tabs.Length; i++)
-            tabs[i] = SocialViews.ButtonAt(GameObject, tabNames[i]);
-        backButton = SocialViews.ButtonAt(GameObject, "Back");
-        allRewardsButton = SocialViews.ButtonAt(GameObject, "AllRewards");
-        openVaultButton = SocialViews.ButtonAt(GameObject, "OpenVault");
-        battleButton = SocialViews.ButtonAt(GameObject, "BattleButton");
-        battleMark = GameObject.FindDescendant("BattleMark");
-        seasonName = SocialViews.Text(GameObject, "SeasonName");
-        seasonTimer = GameObject.FindDescendant("SeasonTimer");
-        timeLeft = SocialViews.Text(GameObject, "TimeLeft");
-        description = SocialViews.Text(GameObject, "Description");
-        leagueName = SocialViews.Text(GameObject, "LeagueName");
-        rankHeader = GameObject.FindDescendant("RankHeader");
-        rankText = SocialViews.Text(GameObject, "Rank");
-        avatarName = SocialViews.Text(GameObject, "AvatarName");
-        leagueRewardsTitle = SocialViews.Text(GameObject, "LeagueRewardsTitle");
-        status = SocialViews.Text(GameObject, "Status");
-        badge = GameObject.FindDescendant("LeagueBadge")?.GetComponent<UiImage>();
-        seasonPicture = GameObject.FindDescendant("SeasonPicture")?.GetComponent<UiImage>();
-        seasonAvatar = GameObject.FindDescendant("SeasonAvatar")?.GetComponent<UiImage>();
-        vaultHeader = GameObject.FindDescendant("VaultHeader");
-        queryPanel = GameObject.FindDescendant("RewardQuery");
+        var layout = new SeasonsScreenLayout(GameObject);
+        (tabs[0], tabMarks[0]) = (layout.TabBracket, layout.TabBracketSelected?.GameObject);
+        (tabs[1], tabMarks[1]) = (layout.TabLeague, layout.TabLeagueSelected?.GameObject);
+        (tabs[2], tabMarks[2]) = (layout.TabTop, layout.TabTopSelected?.GameObject);
+        backButton = layout.Back;
+        allRewardsButton = layout.AllRewards;
+        openVaultButton = layout.OpenVault;
+        battleButton = layout.BattleButton;
+        battleMark = layout.BattleMark?.GameObject;
+        seasonName = SocialViews.Text(layout.SeasonName);
+        seasonTimer = layout.SeasonTimer;
+        timeLeft = SocialViews.Text(layout.TimeLeft);
+        description = SocialViews.Text(layout.Description);
+        leagueName = SocialViews.Text(layout.LeagueName);
+        rankHeader = layout.RankHeader;
+        rankText = SocialViews.Text(layout.Rank);
+        avatarName = SocialViews.Text(layout.AvatarName);
+        leagueRewardsTitle = SocialViews.Text(layout.LeagueRewardsTitle);
+        status = SocialViews.Text(layout.Status);
+        badge = layout.LeagueBadge;
+        seasonPicture = layout.SeasonPicture;
+        seasonAvatar = layout.SeasonAvatar;
+        vaultHeader = layout.VaultHeader?.GameObject;
+        queryPanel = layout.RewardQuery?.GameObject;
         queryPanel?.SetActive(false);
         if (queryPanel != null)
         {
-            queryTitle = SocialViews.Text(queryPanel, "QueryTitle");
-            queryLines = SocialViews.Text(queryPanel, "QueryLines");
-            closeQueryButton = SocialViews.ButtonAt(queryPanel, "CloseQuery");
+            var query = new SeasonsScreenLayout.RewardQueryPart(queryPanel);
+            queryTitle = SocialViews.Text(query.QueryTitle);
+            queryLines = SocialViews.Text(query.QueryLines);
+            closeQueryButton = query.CloseQuery;
         }
 
-        for (int i = 0; i < TopRewardSlots; i++)
+        (Button? Tile, UiText? Rank, UiText? Cards, UiText? Gold, UiText? Crowns)[] tiles =
+        [
+            (layout.TopReward0, layout.TopReward0TileRank, layout.TopReward0TileCards, layout.TopReward0TileGold, layout.TopReward0TileCrowns),
+            (layout.TopReward1, layout.TopReward1TileRank, layout.TopReward1TileCards, layout.TopReward1TileGold, layout.TopReward1TileCrowns),
+            (layout.TopReward2, layout.TopReward2TileRank, layout.TopReward2TileCards, layout.TopReward2TileGold, layout.TopReward2TileCrowns),
+        ];
+        for (int i = 0; i < TopRewardSlots && i < tiles.Length; i++)
         {
-            if (GameObject.FindDescendant("TopReward" + i.ToString(CultureInfo.InvariantCulture)) is { } tile)
-                topRewards.Add(new TopReward(this, tile));
+            if (tiles[i].Tile?.GameObject is { } tile)
+                topRewards.Add(new TopReward(tile, tiles[i].Rank, tiles[i].Cards, tiles[i].Gold, tiles[i].Crowns, OpenQuery));
         }
 
-        rowTemplate = GameObject.FindDescendant("RowTemplate");
+        rowTemplate = layout.RowTemplate;
         rowTemplate?.SetActive(false);
-        rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
+        rewardTemplate = layout.RewardItemTemplate?.GameObject;
         rewardTemplate?.SetActive(false);
 
-        if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
-            (board, content) = SeasonsScreen.PinningBoard(scrollNode);
+        if (layout.BoardScroll?.GameObject is { } scrollNode)
+            (board, content) = SeasonsScreen.PinningBoard(scrollNode, layout.Content);
     }
 
     protected override void InitViews()
@@ -321,7 +331,7 @@ public sealed class SeasonsScreen : GameScreen
         ActiveContent = type;
         for (int i = 0; i < tabs.Length; i++)
         {
-            if (tabs[i]?.GameObject.FindDescendant("Selected") is { } mark)
+            if (tabs[i] != null && tabMarks[i] is { } mark)
                 mark.SetActive(tabTypes[i] == type);
         }
 
@@ -466,12 +476,16 @@ public sealed class SeasonsScreen : GameScreen
     /// The board's node is built as a plain scroll view; a board needs the one that pins rows to its edges: the plain
     /// one is swapped for a vertical <see cref="FluidScrollRect"/> over the same content.
     /// </summary>
-    internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode)
+    internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode) =>
+        PinningBoard(scrollNode, scrollNode?.FindChild("Content"));
+
+    /// <summary>The pinning board over a bound scroll node; <paramref name="contentNode"/> is its content, taken where the plain view gives none.</summary>
+    internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode, GameObject? contentNode)
     {
         if (scrollNode == null)
             return (null, null);
         var plain = scrollNode.GetComponent<ScrollView>();
-        var viewContent = plain?.Content ?? scrollNode.FindChild("Content")?.GetComponent<RectTransform>();
+        var viewContent = plain?.Content ?? contentNode?.GetComponent<RectTransform>();
         if (plain is not FluidScrollRect)
             plain?.DestroyNow();
         var board = scrollNode.GetComponent<FluidScrollRect>() ?? scrollNode.AddComponent<FluidScrollRect>()!;
@@ -549,7 +563,7 @@ public sealed class SeasonsScreen : GameScreen
 
         var copy = GameObject.Instantiate(rowTemplate!, content!.Transform, keepWorldPlacement: false);
         copy.SetActive(true);
-        return new Row(this, copy);
+        return new Row(this, new SeasonsScreenLayout.RowTemplatePart(copy));
     }
 
     RewardItem TakeRewardItem()
@@ -563,7 +577,7 @@ public sealed class SeasonsScreen : GameScreen
 
         var copy = GameObject.Instantiate(rewardTemplate!, content!.Transform, keepWorldPlacement: false);
         copy.SetActive(true);
-        return new RewardItem(this, copy);
+        return new RewardItem(new SeasonsScreenLayout.RewardItemTemplatePart(copy), OpenQuery);
     }
 
     void SetBadge(int league)
@@ -789,7 +803,7 @@ public sealed class SeasonsScreen : GameScreen
         readonly LeaderboardRowView view;
         readonly Action onName;
 
-        internal Row(SeasonsScreen owner, GameObject root)
+        internal Row(SeasonsScreen owner, SeasonsScreenLayout.RowTemplatePart root)
         {
             view = new LeaderboardRowView(root);
             onName = () => { if (Entry != null) owner.OpenProfile(Entry); };
@@ -844,22 +858,36 @@ public sealed class SeasonsScreen : GameScreen
         readonly GameObject? playerBackground;
         readonly Action onQuery;
 
-        internal RewardItem(SeasonsScreen owner, GameObject root)
-            : this(root, owner.OpenQuery)
+        /// <summary>An item of the season boards, a copy of their screen's item template, opening a shown group's query on a click.</summary>
+        internal RewardItem(SeasonsScreenLayout.RewardItemTemplatePart item, Action<RankGroupRewardConfig> query)
+            : this(item.Root, item.Items?.GameObject, item.PlayerBackground?.GameObject, item.Cards, item.Gold, item.Ranks, item.Items, query)
         {
         }
 
-        /// <summary>An item over <paramref name="root"/>; <paramref name="query"/> (when given) opens a shown group's query on a click.</summary>
+        /// <summary>
+        /// An item of the kingdom games' boards over <paramref name="root"/>, a copy of their screen's item template;
+        /// <paramref name="query"/> (when given) opens a shown group's query on a click.
+        /// </summary>
         public RewardItem(GameObject root, Action<RankGroupRewardConfig>? query)
+            : this(root, new KingdomMapLeaderboardScreenLayout.RewardItemTemplatePart(root), query)
+        {
+        }
+
+        RewardItem(GameObject root, KingdomMapLeaderboardScreenLayout.RewardItemTemplatePart item, Action<RankGroupRewardConfig>? query)
+            : this(root, item.Items?.GameObject, item.PlayerBackground?.GameObject, item.Cards, item.Gold, item.Ranks, item.Items?.GetComponent<Button>(), query)
+        {
+        }
+
+        RewardItem(GameObject root, GameObject? items, GameObject? playerBackground, UiText? cards, UiText? gold, UiText? ranks, Button? queryButton, Action<RankGroupRewardConfig>? query)
         {
             Root = root;
-            Items = root.FindDescendant("Items");
+            Items = items;
             background = root.GetComponent<UiImage>();
-            playerBackground = root.FindDescendant("PlayerBackground");
-            cards = SocialViews.Text(root, "Cards");
-            gold = SocialViews.Text(root, "Gold");
-            ranks = SocialViews.Text(root, "Ranks");
-            QueryButton = SocialViews.ButtonAt(root, "Items");
+            this.playerBackground = playerBackground;
+            this.cards = SocialViews.Text(cards);
+            this.gold = SocialViews.Text(gold);
+            this.ranks = SocialViews.Text(ranks);
+            QueryButton = queryButton;
             onQuery = () => { if (Group != null && Shown) query?.Invoke(Group); };
             QueryButton?.OnClick.AddListener(onQuery);
         }
@@ -939,19 +967,28 @@ public sealed class SeasonsScreen : GameScreen
         readonly Action onQuery;
         readonly Button? button;
 
-        internal TopReward(SeasonsScreen owner, GameObject root)
-            : this(root, owner.OpenQuery)
+        /// <summary>
+        /// A tile of the kingdom games' boards over <paramref name="root"/> (their three tiles are alike, so the first
+        /// one's part binds any); <paramref name="query"/> (when given) opens its group's query on a click.
+        /// </summary>
+        public TopReward(GameObject root, Action<RankGroupRewardConfig>? query)
+            : this(root, new KingdomMapLeaderboardScreenLayout.TopReward0Part(root), query)
         {
         }
 
-        /// <summary>A tile over <paramref name="root"/>; <paramref name="query"/> (when given) opens its group's query on a click.</summary>
-        public TopReward(GameObject root, Action<RankGroupRewardConfig>? query)
+        TopReward(GameObject root, KingdomMapLeaderboardScreenLayout.TopReward0Part tile, Action<RankGroupRewardConfig>? query)
+            : this(root, tile.TileRank, tile.TileCards, tile.TileGold, null, query)
+        {
+        }
+
+        /// <summary>A tile over <paramref name="root"/> with its bound texts; <paramref name="query"/> (when given) opens its group's query on a click.</summary>
+        internal TopReward(GameObject root, UiText? rank, UiText? cards, UiText? gold, UiText? crowns, Action<RankGroupRewardConfig>? query)
         {
             Root = root;
-            rank = SocialViews.Text(root, "TileRank");
-            cards = SocialViews.Text(root, "TileCards");
-            gold = SocialViews.Text(root, "TileGold");
-            crowns = SocialViews.Text(root, "TileCrowns");
+            this.rank = SocialViews.Text(rank);
+            this.cards = SocialViews.Text(cards);
+            this.gold = SocialViews.Text(gold);
+            this.crowns = SocialViews.Text(crowns);
             button = root.GetComponent<Button>();
             onQuery = () => { if (Group != null) query?.Invoke(Group); };
             button?.OnClick.AddListener(onQuery);
