@@ -35,8 +35,12 @@ public sealed class BonusVaultWidgetTests : IDisposable
         var root = new GameObject("BonusVault");
         var progress = new GameObject("Progress");
         progress.SetParent(root);
-        new GameObject("Fill").SetParent(progress);
-        new GameObject("Text").SetParent(progress);
+        var fill = new GameObject("Fill");
+        fill.SetParent(progress);
+        fill.AddComponent<UiImage>();
+        var text = new GameObject("Text");
+        text.SetParent(progress);
+        text.AddComponent<UiText>();
         new GameObject("Vault").SetParent(root);
         var widget = root.AddComponent<BonusVaultWidget>()!;
         widget.TuningValue = key => tuning.TryGetValue(key, out var v) ? v : -1;

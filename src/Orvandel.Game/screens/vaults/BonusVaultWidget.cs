@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -76,11 +77,12 @@ public sealed class BonusVaultWidget : Component
     {
         if (progressGroup != null)
             return;
-        progressGroup = GameObject.FindDescendant("Progress");
-        fill = progressGroup?.FindDescendant("Fill") is { } f ? f.GetComponent<FluidImage>() ?? f.AddComponent<FluidImage>() : null;
-        text = progressGroup?.FindDescendant("Text") is { } t ? t.GetComponent<FluidText>() ?? t.AddComponent<FluidText>() : null;
-        vaultView = GameObject.FindDescendant("Vault") is { } v ? v.GetComponent<DisplayVault>() ?? v.AddComponent<DisplayVault>() : null;
-        if (GameObject.FindDescendant("TooltipButton") is { } b)
+        var layout = new BonusVaultWidgetLayout(GameObject);
+        progressGroup = layout.Progress?.GameObject;
+        fill = layout.Fill?.GameObject is { } f ? f.GetComponent<FluidImage>() ?? f.AddComponent<FluidImage>() : null;
+        text = layout.Text?.GameObject is { } t ? t.GetComponent<FluidText>() ?? t.AddComponent<FluidText>() : null;
+        vaultView = layout.Vault is { } v ? v.GetComponent<DisplayVault>() ?? v.AddComponent<DisplayVault>() : null;
+        if (layout.TooltipButton?.GameObject is { } b)
         {
             tooltip = b.GetComponent<FluidButton>() ?? b.AddComponent<FluidButton>();
             tooltipClicked ??= ShowInformation;

@@ -70,7 +70,7 @@ public static class BlurBackdrop
     public static BlurImage Attach(GameObject root, float saturation = 0.5f, float brightness = 0.6f)
     {
         PostProcessCopyAndBlur.Ensure()?.Capture(PostProcessCopyAndBlur.Target.WorldAndUI, saturation, brightness);
-        if (root.FindDescendant(ObjectName)?.GetComponent<BlurImage>() is { } existing)
+        if (Existing(root) is { } existing)
             return existing;
         var go = new GameObject(ObjectName, root.Scene);
         var rect = go.AddComponent<RectTransform>()!;
@@ -82,5 +82,17 @@ public static class BlurBackdrop
     }
 
     /// <summary>Takes the backdrop away again, so a dialog reused for something else does not keep an old capture.</summary>
-    public static void Detach(GameObject root) => root.FindDescendant(ObjectName)?.Destroy();
+    public static void Detach(GameObject root) => Existing(root)?.GameObject.Destroy();
+
+    /// <summary>The backdrop this class put under <paramref name="root"/> (one of its children), if any.</summary>
+    static BlurImage? Existing(GameObject root)
+    {
+        for (var i = 0; i < root.Transform.ChildCount; i++)
+        {
+            if (root.Transform.GetChild(i).GameObject.GetComponent<BlurImage>() is { } image)
+                return image;
+        }
+
+        return null;
+    }
 }

@@ -165,6 +165,7 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
         canvas.GameObject.GetComponent<CanvasScaler>()!.ReferenceResolution = referenceResolution;
         canvases.Add(canvasID, canvas);
         var root = UiFactory.Create(SafeAreaRootName, canvas.GameObject);
+        root.GameObject.AddComponent<SafeAreaRoot>();
         root.OffsetMin = Vector2.Zero;
         root.OffsetMax = Vector2.Zero;
         ApplySafeArea(root);
@@ -192,7 +193,17 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
     public bool TryGetCanvas(TCanvasKey canvasID, out Canvas canvas) => canvases.TryGetValue(canvasID, out canvas!);
 
     /// <summary>The canvas's safe-area root, or none.</summary>
-    public static RectTransform? SafeAreaRootOf(Canvas canvas) => canvas.GameObject.FindChild(SafeAreaRootName)?.GetComponent<RectTransform>();
+    public static RectTransform? SafeAreaRootOf(Canvas canvas)
+    {
+        var children = canvas.GameObject.Transform;
+        for (var i = 0; i < children.ChildCount; i++)
+        {
+            if (children.GetChild(i).GameObject.GetComponent<SafeAreaRoot>() != null)
+                return children.GetChild(i).GameObject.GetComponent<RectTransform>();
+        }
+
+        return null;
+    }
 
     void ApplySafeArea(RectTransform root)
     {
@@ -595,4 +606,9 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
 
         pendingLayoutUnloads.Clear();
     }
+}
+
+/// <summary>Marks the one safe-area root a menu canvas is made with, so placements find it by what it is.</summary>
+public sealed class SafeAreaRoot : Component
+{
 }

@@ -1,6 +1,7 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -141,10 +142,12 @@ public sealed class VideoStreaming : Component
         audioSource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         if (audioSource != null)
             audioSource.PlayOnAwake = false;
-        image = GameObject.FindDescendant("Image")?.GetComponent<UiRawImage>();
-        if (GameObject.FindDescendant("PlayVideo") is { } node)
+        var layout = new VideoStreamingLayout(GameObject);
+        // The picture is drawn into a raw image, which a layout does not make: the widget gives the node one.
+        image = layout.Image is { } picture ? picture.GetComponent<UiRawImage>() ?? picture.AddComponent<UiRawImage>() : null;
+        if (layout.PlayVideo?.GameObject is { } node)
         {
-            if (node.FindDescendant("Label") is { } label && label.GetComponent<FluidText>() == null)
+            if (layout.Label?.GameObject is { } label && label.GetComponent<FluidText>() == null)
                 label.AddComponent<FluidText>();
             playVideo = node.GetComponent<FluidButton>() ?? node.AddComponent<FluidButton>();
             playVideo.Button.OnClick.AddListener(clicked);

@@ -38,12 +38,11 @@ public sealed class YourFortressScreen : GameScreen
     public const string CancelButtonKey = "$BTN_CANCEL";
 
     // Not in the home screen's layout: the button is taken only where a screen's object carries one by this name.
-    const string feedback_button = "FeedbackButton";
 
     YourFortressScreenLayout? layout;
     CTADisplayBattleHubButton? attackBadge;
     CTADisplayCategoryAndIdentifier? collectionsBadge, missionsBadge;
-    FluidButton? editFortressButton, attackButton, feedbackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
+    FluidButton? editFortressButton, attackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
     UiText? goldText, crystalsText, crownsText;
@@ -160,8 +159,6 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>The animation start time of raid slot <paramref name="slot"/> among <paramref name="viewCount"/> views (the free vault counted): 1 − slot / (views − 1).</summary>
     public static float SlotAnimationTime(int slot, int viewCount) => viewCount <= 1 ? 1f : 1f - slot / (float)(viewCount - 1);
 
-    public void HideFeedbackButton() => feedbackButton?.GameObject.SetActive(false);
-
     static FluidButton? ButtonAt(GameObject? node, UiText? label)
     {
         if (node == null)
@@ -181,8 +178,6 @@ public sealed class YourFortressScreen : GameScreen
         editFortressButton = ButtonAt(layout.EditFortressButton?.GameObject, layout.EditFortressButtonLabel);
         attackButton = ButtonAt(layout.AttackButton?.GameObject, layout.AttackButtonLabel);
         attackBadge = CTADisplayBattleHubButton.OneBadge(layout.AttackButtonCTABadge?.GameObject, CTACategory.BattleHubRootButton);
-        if (GameObject.FindDescendant(feedback_button) is { } feedback)
-            feedbackButton = ButtonAt(feedback, feedback.FindDescendant("Label")?.GetComponent<UiText>());
         collectionsButton = ButtonAt(layout.CollectionsButton?.GameObject, layout.CollectionsButtonLabel);
         collectionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.CollectionsButtonCTABadge?.GameObject, CTACategory.CollectionsRootButton, 3);
         replaysButton = ButtonAt(layout.ReplaysButton?.GameObject, layout.ReplaysButtonLabel);

@@ -84,7 +84,7 @@ public sealed class ChallengeWidget : Component
     public static ChallengeWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<ChallengeWidget>() is { } existing)
+        if (parent.GetComponentInChildren<ChallengeWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
