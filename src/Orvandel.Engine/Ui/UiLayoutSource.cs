@@ -14,9 +14,10 @@ namespace Orvandel.Engine;
 /// (<c>[x, y]</c>), <c>"image"</c> (<c>{"sprite": "atlas/name", "type": "simple|sliced|filled", "color", "fill"}</c>),
 /// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font", "shrink"}</c>; with <c>"shrink"</c> the text
 /// is drawn smaller, down to that size, where it would overflow its box), <c>"stack"</c> (<c>"row"</c>,
-/// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c>, <c>"align"</c>, <c>"cell"</c>),
-/// <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>), <c>"layout"</c> (<c>{"width", "height",
-/// "flex"}</c> preferred sizes), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
+/// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c> (a number, or <c>{"left", "right", "top",
+/// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
+/// <c>"layout"</c> (<c>{"width", "height", "flex"}</c> preferred sizes; <c>"ignore": true</c> leaves the node where it
+/// is placed, out of its parent's stack), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
 /// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"highlightTarget"</c> (a name for
 /// <see cref="UiMarker"/>), <c>"active"</c>, and
 /// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
@@ -332,8 +333,8 @@ public static class UiLayoutSource
                     _ => throw new NodeError($"unknown stack \"{kind}\""),
                 };
                 var spacing = Num(node, "spacing") ?? (stack.ValueKind == JsonValueKind.Object ? Num(stack, "spacing") : null) ?? 0f;
-                var pad = Num(node, "padding") ?? (stack.ValueKind == JsonValueKind.Object ? Num(stack, "padding") : null) ?? 0f;
-                group.Padding = Padding.All(pad);
+                group.Padding = PaddingOf(node.TryGetProperty("padding", out var pv) ? pv
+                    : stack.ValueKind == JsonValueKind.Object && stack.TryGetProperty("padding", out var spv) ? spv : null);
                 if ((Str(node, "align") ?? (stack.ValueKind == JsonValueKind.Object ? Str(stack, "align") : null)) is { } al)
                     group.ChildAlignment = Enum.TryParse<TextAnchor>(al.Replace("-", string.Empty), ignoreCase: true, out var a) ? a : throw new NodeError($"unknown alignment \"{al}\"");
                 if (group is LinearLayoutGroup linear)
@@ -368,6 +369,16 @@ public static class UiLayoutSource
                 le.PreferredHeight = Num(layout, "height") ?? -1f;
                 if (Num(layout, "flex") is { } flex)
                     le.FlexibleWidth = le.FlexibleHeight = flex;
+                // "ignore": the node keeps its own placement inside a stacked parent, which arranges the others.
+                if (layout.TryGetProperty("ignore", out var ignore))
+                {
+                    le.IgnoreLayout = ignore.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        _ => throw new NodeError("\"ignore\" is true or false"),
+                    };
+                }
             }
 
             foreach (var c in components)
@@ -474,13 +485,35 @@ public static class UiLayoutSource
     static string? Str(JsonElement e, string key) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v.ValueKind == JsonValueKind.String ? v.GetString() : throw new NodeError($"\"{key}\" is text") : null;
 
-    static float? Num(JsonElement e, string key)
+    static float? Num(JsonElement e, string key) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? NumberOf(v, key) : null;
+
+    static float NumberOf(JsonElement v, string key)
     {
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var v))
-            return null;
         if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()) || MathF.Abs(v.GetSingle()) > 100_000f)
             throw new NodeError($"\"{key}\" is a number");
         return v.GetSingle();
+    }
+
+    /// <summary>
+    /// A group's padding: one number for every side, or <c>{"left", "right", "top", "bottom"}</c> (a side not given
+    /// is 0), so rows can start below a panel's top edge by another amount than they stand in from its sides.
+    /// </summary>
+    static Padding PaddingOf(JsonElement? value)
+    {
+        if (value is not { } v)
+            return default;
+        if (v.ValueKind == JsonValueKind.Number)
+            return Padding.All(NumberOf(v, "padding"));
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new NodeError("\"padding\" is a number or {\"left\", \"right\", \"top\", \"bottom\"}");
+        foreach (var p in v.EnumerateObject())
+        {
+            if (p.Name is not ("left" or "right" or "top" or "bottom"))
+                throw new NodeError($"unknown padding side \"{p.Name}\"");
+        }
+
+        return new Padding(Num(v, "left") ?? 0f, Num(v, "right") ?? 0f, Num(v, "top") ?? 0f, Num(v, "bottom") ?? 0f);
     }
 
     static Vector2? Vec(JsonElement? e)

@@ -181,6 +181,34 @@ public sealed class UiLayoutSourceTests
         Assert.Contains(new UiLayoutSource.Problem("bad.layout.json", path, message), problems);
     }
 
+    /// <summary>
+    /// Rows stand in from a panel's sides by one amount and below its top by another; a sibling that says
+    /// "ignore" keeps its own corner, and the rows are arranged as if it were not there.
+    /// </summary>
+    [Fact]
+    public void A_stack_pads_each_side_on_its_own_and_leaves_an_ignored_sibling_where_it_is_placed()
+    {
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = UiLayoutSourceTests.Theme();
+        var problems = new List<UiLayoutSource.Problem>();
+        var panel = UiLayoutSource.Build("""
+            { "root": { "name": "Panel", "anchor": "center", "size": [400, 300],
+                "stack": { "kind": "column", "spacing": 2, "padding": { "left": 12, "right": 12, "top": 8 } },
+                "children": [
+                  { "name": "Close", "anchor": "top-right", "size": [50, 20], "pos": [0, 0], "layout": { "ignore": true } },
+                  { "name": "A", "layout": { "height": 30 } },
+                  { "name": "B", "layout": { "height": 30 } }
+                ] } }
+            """, "panel.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        ui.Layout();
+
+        Assert.Empty(problems);
+        Rect RectOf(string name) => panel.FindChild(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(new Rect(650, 380, 50, 20), RectOf("Close"));
+        Assert.Equal(new Rect(312, 362, 376, 30), RectOf("A"));
+        Assert.Equal(new Rect(312, 330, 376, 30), RectOf("B"));
+    }
+
     [Theory]
     [InlineData("not json", "$")]
     [InlineData("[1, 2]", "$")]
@@ -204,6 +232,9 @@ public sealed class UiLayoutSourceTests
         { """{"root":{"name":"R","children":[{"name":"A","components":[7]}]}}""", "root(R).children[0](A)", "\"components\" is a list of names", [] },
         { """{"root":{"name":"R","children":[{"name":"A","anchor":5},{"name":"B","fit":"width"}]}}""", "root(R).children[0](A)", "anchor", ["B"] },
         { """{"root":{"name":"R","children":[{"name":"A","style":"s"}]},"styles":{"s":3}}""", "root(R).children[0](A)", "style \"s\" is not an object", [] },
+        { """{"root":{"name":"R","children":[{"name":"A","stack":"column","padding":{"top":4,"middle":2}},{"name":"B"}]}}""", "root(R).children[0](A)", "unknown padding side \"middle\"", ["B"] },
+        { """{"root":{"name":"R","children":[{"name":"A","stack":{"kind":"row","padding":"wide"}}]}}""", "root(R).children[0](A)", "\"padding\" is a number or", [] },
+        { """{"root":{"name":"R","children":[{"name":"A","layout":{"ignore":"yes"}}]}}""", "root(R).children[0](A)", "\"ignore\" is true or false", [] },
         { """{"root":{"name":"@@"}}""", "$", "unpaired surrogate", [] },
         { """{"root":{"name":"R","children":[{"name":"A","text":{"value":"x@@"}}]}}""", "$", "unpaired surrogate", [] },
         { """{"styles":{"@@":{}},"root":{"name":"R"}}""", "$", "unpaired surrogate", [] },
