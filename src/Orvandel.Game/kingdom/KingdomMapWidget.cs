@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -144,10 +145,11 @@ public sealed class KingdomMapWidget : Component
 
     protected override void OnCreated()
     {
-        fortressButton = GameObject.FindDescendant("CenterOnFortress")?.GetComponent<Button>();
-        raidButton = GameObject.FindDescendant("CenterOnRaidParty")?.GetComponent<Button>();
-        coordText = GameObject.FindDescendant("Coordinates")?.GetComponent<UiText>();
-        raidText = GameObject.FindDescendant("RaidPartyFocus")?.GetComponent<UiText>();
+        var layout = new KingdomMapWidgetLayout(GameObject);
+        fortressButton = layout.CenterOnFortress;
+        raidButton = layout.CenterOnRaidParty;
+        coordText = layout.Coordinates;
+        raidText = layout.RaidPartyFocus;
         // The fortress button speaks the player's language.
         ZorvClient.UI.SurrenderWidget.LocalizeTexts(GameObject);
         fortressButton?.OnClick.AddListener(fortressClicked);

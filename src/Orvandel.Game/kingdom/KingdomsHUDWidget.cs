@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
 
@@ -64,10 +65,11 @@ public sealed class KingdomsHUDWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("KingdomsButton")?.GetComponent<Button>();
-        messagePanel = GameObject.FindDescendant("Message");
-        message = messagePanel?.FindDescendant("Text")?.GetComponent<UiText>();
-        if (GameObject.FindDescendant("KingdomsButton")?.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        var layout = new KingdomsHUDWidgetLayout(GameObject);
+        button = layout.KingdomsButton;
+        messagePanel = layout.Message?.GameObject;
+        message = layout.Text;
+        if (layout.Label is { } label)
             label.Text = Localize(ButtonKey, "Kingdoms");
         button?.OnClick.AddListener(clicked);
         messagePanel?.SetActive(false);

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
 
@@ -44,8 +45,9 @@ public sealed class FortressHUDWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("FortressButton")?.GetComponent<Button>();
-        if (button?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        var layout = new FortressHUDWidgetLayout(GameObject);
+        button = layout.FortressButton;
+        if (layout.Label is { } label)
         {
             var text = StringTableComponent.Instance?.Localize(ButtonKey);
             label.Text = string.IsNullOrEmpty(text) || text == ButtonKey ? "My fortress" : text;

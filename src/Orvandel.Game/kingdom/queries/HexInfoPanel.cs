@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.Kingdoms;
 
@@ -44,9 +45,10 @@ public sealed class HexInfoPanel : Component
     protected override void OnCreated()
     {
         rect = GameObject.GetComponent<RectTransform>();
-        moveButton = GameObject.FindDescendant("MoveFortress")?.GetComponent<Button>();
-        coords = GameObject.FindDescendant("HexCoords")?.GetComponent<UiText>();
-        invalid = GameObject.FindDescendant("Invalid")?.GetComponent<UiText>();
+        var layout = new HexInfoLayout(GameObject);
+        moveButton = layout.MoveFortress;
+        coords = layout.HexCoords;
+        invalid = layout.Invalid;
         KingdomQueryBackend.LocalizeTexts(GameObject);
         moveButton?.OnClick.AddListener(moveClicked);
         Hide();

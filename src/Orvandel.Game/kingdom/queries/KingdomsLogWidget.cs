@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
@@ -162,13 +163,14 @@ public sealed class KingdomsLogWidget : Component
 
     protected override void OnCreated()
     {
-        openButton = GameObject.FindDescendant("OpenLog")?.GetComponent<Button>();
-        closeButton = GameObject.FindDescendant("CloseLog")?.GetComponent<Button>();
-        tickerButton = GameObject.FindDescendant("Ticker")?.GetComponent<Button>();
-        ticker = GameObject.FindDescendant("TickerText")?.GetComponent<UiText>();
-        fullLog = GameObject.FindDescendant("FullLog");
-        list = GameObject.FindDescendant("Lines");
-        lineTemplate = GameObject.FindDescendant("LineTemplate");
+        var layout = new KingdomsLogWidgetLayout(GameObject);
+        openButton = layout.OpenLog;
+        closeButton = layout.CloseLog;
+        tickerButton = layout.Ticker;
+        ticker = layout.TickerText;
+        fullLog = layout.FullLog?.GameObject;
+        list = layout.Lines;
+        lineTemplate = layout.LineTemplate?.GameObject;
         lineTemplate?.SetActive(false);
         fullLog?.SetActive(false);
         KingdomQueryBackend.LocalizeTexts(GameObject);
@@ -342,7 +344,7 @@ public sealed class KingdomsLogWidget : Component
         var copy = GameObject.Instantiate(lineTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Line";
         var index = lines.Count;
-        var text = copy.FindDescendant("Text")?.GetComponent<UiText>();
+        var text = new KingdomsLogWidgetLayout.LineTemplatePart(copy).Text;
         if (text != null)
             text.RichText = false;
         var button = copy.GetComponent<Button>();
