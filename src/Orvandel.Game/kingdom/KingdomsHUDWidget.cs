@@ -54,7 +54,8 @@ public sealed class KingdomsHUDWidget : Component
     public static KingdomsHUDWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomsHUDWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomsHUDWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)

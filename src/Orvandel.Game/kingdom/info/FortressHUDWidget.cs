@@ -34,7 +34,8 @@ public sealed class FortressHUDWidget : Component
     public static FortressHUDWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<FortressHUDWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<FortressHUDWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)

@@ -33,7 +33,8 @@ public sealed class HexInfoPanel : Component
     public static HexInfoPanel? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<HexInfoPanel>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<HexInfoPanel>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)

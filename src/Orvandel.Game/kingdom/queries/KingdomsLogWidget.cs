@@ -152,7 +152,8 @@ public sealed class KingdomsLogWidget : Component
     public static KingdomsLogWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomsLogWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomsLogWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)

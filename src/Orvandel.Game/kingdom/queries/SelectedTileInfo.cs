@@ -90,7 +90,8 @@ public sealed class SelectedTileInfo : Component
     public static SelectedTileInfo? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<SelectedTileInfo>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<SelectedTileInfo>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
