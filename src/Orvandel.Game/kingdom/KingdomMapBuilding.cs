@@ -37,6 +37,9 @@ public sealed class KingdomMapBuilding : Component
 
     public GameObject? Decal { get; set; }
 
+    /// <summary>The part coloured by what the building is: a fortress's league flag, an outpost's tent; none on a card.</summary>
+    public MeshRenderer? Emblem { get; set; }
+
     /// <summary>Whether taps reach the building (every building but one is switched off while the tutorial points).</summary>
     public bool ColliderEnabled { get; set; } = true;
 

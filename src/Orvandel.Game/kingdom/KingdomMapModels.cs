@@ -216,10 +216,11 @@ public static class KingdomMapModels
         flagParent.SetParent(root, false);
         flagParent.Transform.LocalPosition = new Vector3(0f, 1.8f + 0.2f * level, 0f);
         Block(flagParent, "Pole", Vector3.Zero, new Vector3(0.08f, 1.3f, 0.08f), new Color(0.35f, 0.3f, 0.25f));
-        Block(flagParent, "Flag", new Vector3(0.35f, 0.8f, 0f), new Vector3(0.7f, 0.45f, 0.06f), LeagueColors[0]);
+        var flag = Block(flagParent, "Flag", new Vector3(0.35f, 0.8f, 0f), new Vector3(0.7f, 0.45f, 0.06f), LeagueColors[0]);
 
         building = root.AddComponent<KingdomMapBuilding>();
         building.BuildingType = KingdomMapBuildingType.Fortress;
+        building.Emblem = flag;
         building.Decal = decal;
         var states = new GameObject[3];
         for (var i = 0; i < 3; i++)
@@ -242,7 +243,7 @@ public static class KingdomMapModels
     /// <summary>The league flag's colour of a fortress (league level clamped to 1..8).</summary>
     public static void SetLeague(GameObject fortress, int leagueLevel)
     {
-        if (fortress.FindDescendant("Flag")?.GetComponent<MeshRenderer>() is { } flag)
+        if (fortress.GetComponent<KingdomMapBuilding>()?.Emblem is { } flag)
             flag.Color = LeagueColors[Math.Clamp(leagueLevel - 1, 0, LeagueColors.Length - 1)];
     }
 
@@ -250,11 +251,12 @@ public static class KingdomMapModels
     {
         var root = new GameObject("Outpost", parent.Scene);
         root.SetParent(parent, false);
-        Block(root, "Tent", Vector3.Zero, new Vector3(1.4f, 1.1f, 1.4f), EncounterColors[0]);
+        var tent = Block(root, "Tent", Vector3.Zero, new Vector3(1.4f, 1.1f, 1.4f), EncounterColors[0]);
         Block(root, "Fire", new Vector3(1.1f, 0f, -0.6f), new Vector3(0.4f, 0.25f, 0.4f), new Color(0.95f, 0.55f, 0.15f));
         Block(root, "Palisade", new Vector3(-1.1f, 0f, 0.5f), new Vector3(0.3f, 0.9f, 1.6f), new Color(0.5f, 0.36f, 0.22f));
         building = root.AddComponent<KingdomMapBuilding>();
         building.BuildingType = KingdomMapBuildingType.Outpost;
+        building.Emblem = tent;
         building.destroyedVFX = Marker(root, "Defeated", new Color(0.2f, 0.18f, 0.18f));
         root.SetActive(false);
         return root;
@@ -262,7 +264,7 @@ public static class KingdomMapModels
 
     public static void SetEncounter(GameObject outpost, int encounter)
     {
-        if (outpost.FindDescendant("Tent")?.GetComponent<MeshRenderer>() is { } tent)
+        if (outpost.GetComponent<KingdomMapBuilding>()?.Emblem is { } tent)
             tent.Color = EncounterColors[Math.Clamp(encounter, 0, EncounterColors.Length - 1)];
     }
 
@@ -272,8 +274,8 @@ public static class KingdomMapModels
         root.SetParent(parent, false);
         Block(root, "Plinth", Vector3.Zero, new Vector3(1.2f, 0.3f, 1.2f), new Color(0.6f, 0.58f, 0.55f));
         Block(root, "Obelisk", new Vector3(0f, 0.3f, 0f), new Vector3(0.5f, 2f, 0.5f), new Color(0.4f, 0.5f, 0.75f));
-        var turret = KingdomShipModels.Turret(root, new Vector3(0f, 2.3f, 0f));
-        root.AddComponent<KingdomCardTurret>().rotateBoneTransform = turret.FindDescendant("TurretBone")!.Transform;
+        KingdomShipModels.Turret(root, new Vector3(0f, 2.3f, 0f), out var bone);
+        root.AddComponent<KingdomCardTurret>().rotateBoneTransform = bone;
         building = root.AddComponent<KingdomMapBuilding>();
         building.BuildingType = KingdomMapBuildingType.Card;
         building.destroyedVFX = Marker(root, "Defeated", new Color(0.2f, 0.18f, 0.18f));

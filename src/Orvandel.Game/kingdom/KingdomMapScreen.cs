@@ -3,6 +3,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
@@ -82,10 +83,11 @@ public sealed class KingdomMapScreen : PlaceholderScreen
     {
         base.GatherViews();
         KingdomQueryBackend.LocalizeTexts(GameObject);
-        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        retry = GameObject.FindDescendant("Retry")?.GetComponent<Button>();
-        leaderboard = GameObject.FindDescendant("Leaderboard")?.GetComponent<Button>();
-        inventory = GameObject.FindDescendant("Inventory")?.GetComponent<Button>();
+        var layout = new KingdomMapScreenLayout(GameObject);
+        status = layout.Status;
+        retry = layout.Retry;
+        leaderboard = layout.Leaderboard;
+        inventory = layout.Inventory;
         Widget = KingdomMapWidget.AttachTo(GameObject);
         PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
         LogWidget = KingdomsLogWidget.AttachTo(GameObject);

@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -133,7 +134,8 @@ public sealed class KingdomMapWidget : Component
     public static KingdomMapWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomMapWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomMapWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -144,10 +146,11 @@ public sealed class KingdomMapWidget : Component
 
     protected override void OnCreated()
     {
-        fortressButton = GameObject.FindDescendant("CenterOnFortress")?.GetComponent<Button>();
-        raidButton = GameObject.FindDescendant("CenterOnRaidParty")?.GetComponent<Button>();
-        coordText = GameObject.FindDescendant("Coordinates")?.GetComponent<UiText>();
-        raidText = GameObject.FindDescendant("RaidPartyFocus")?.GetComponent<UiText>();
+        var layout = new KingdomMapWidgetLayout(GameObject);
+        fortressButton = layout.CenterOnFortress;
+        raidButton = layout.CenterOnRaidParty;
+        coordText = layout.Coordinates;
+        raidText = layout.RaidPartyFocus;
         // The fortress button speaks the player's language.
         ZorvClient.UI.SurrenderWidget.LocalizeTexts(GameObject);
         fortressButton?.OnClick.AddListener(fortressClicked);

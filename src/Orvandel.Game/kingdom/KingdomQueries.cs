@@ -1,6 +1,7 @@
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
 
@@ -26,7 +27,9 @@ public abstract class KingdomQueryScreen : OverlayPlaceholderScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        note = GameObject.FindDescendant("Note")?.GetComponent<UiText>();
+        // Every query's layout keeps the placeholder's Note line, and a query without a layout of its own is built
+        // from the placeholder's.
+        note = new PlaceholderScreenLayout(GameObject).Note;
     }
 
     protected override void InitViews()

@@ -21,32 +21,33 @@ public static class KingdomShipModels
         _ => new Color(0.78f, 0.22f, 0.2f),
     };
 
-    /// <summary>An airship pointing along +z; its sail is the child "Sail".</summary>
-    public static GameObject Airship(GameObject parent)
+    /// <summary>An airship pointing along +z; <paramref name="sail"/> is its child "Sail".</summary>
+    public static GameObject Airship(GameObject parent, out MeshRenderer sail)
     {
         var root = new GameObject("Airship", parent.Scene);
         root.SetParent(parent, false);
         KingdomMapModels.Block(root, "Hull", new Vector3(0f, -0.6f, 0f), new Vector3(0.9f, 0.5f, 2.2f), Hull);
         KingdomMapModels.Block(root, "Prow", new Vector3(0f, -0.5f, 1.3f), new Vector3(0.5f, 0.35f, 0.5f), Hull);
         KingdomMapModels.Block(root, "Balloon", new Vector3(0f, 0.2f, 0f), new Vector3(1.3f, 1f, 2.6f), Balloon);
-        KingdomMapModels.Block(root, "Sail", new Vector3(0f, -0.1f, -1.1f), new Vector3(0.08f, 0.7f, 0.6f), SideColor(RaidPartyAllegience.Enemy));
+        sail = KingdomMapModels.Block(root, "Sail", new Vector3(0f, -0.1f, -1.1f), new Vector3(0.08f, 0.7f, 0.6f), SideColor(RaidPartyAllegience.Enemy));
         KingdomMapModels.Block(root, "FinLeft", new Vector3(-0.7f, 0.3f, -1.2f), new Vector3(0.5f, 0.08f, 0.4f), Hull);
         KingdomMapModels.Block(root, "FinRight", new Vector3(0.7f, 0.3f, -1.2f), new Vector3(0.5f, 0.08f, 0.4f), Hull);
         return root;
     }
 
-    /// <summary>A turret on a kingdom card's model: a base and the turning head "TurretBone" with its barrel along -z.</summary>
-    public static GameObject Turret(GameObject parent, Vector3 at)
+    /// <summary>A turret on a kingdom card's model: a base and the turning head "TurretBone" (<paramref name="bone"/>) with its barrel along -z.</summary>
+    public static GameObject Turret(GameObject parent, Vector3 at, out Transform bone)
     {
         var root = new GameObject("Turret", parent.Scene);
         root.SetParent(parent, false);
         root.Transform.LocalPosition = at;
         KingdomMapModels.Block(root, "TurretBase", Vector3.Zero, new Vector3(0.7f, 0.3f, 0.7f), new Color(0.35f, 0.33f, 0.32f));
-        var bone = new GameObject("TurretBone", root.Scene);
-        bone.SetParent(root, false);
-        bone.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
-        KingdomMapModels.Piece(bone, "Head", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), new Color(0.5f, 0.48f, 0.45f));
-        KingdomMapModels.Piece(bone, "Barrel", KingdomMapModels.BoxMesh, new Vector3(0f, 0f, -0.45f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.25f, 0.24f, 0.24f));
+        var head = new GameObject("TurretBone", root.Scene);
+        head.SetParent(root, false);
+        head.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        bone = head.Transform;
+        KingdomMapModels.Piece(head, "Head", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), new Color(0.5f, 0.48f, 0.45f));
+        KingdomMapModels.Piece(head, "Barrel", KingdomMapModels.BoxMesh, new Vector3(0f, 0f, -0.45f), new Vector3(0.12f, 0.12f, 0.6f), new Color(0.25f, 0.24f, 0.24f));
         return root;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 
 namespace ZorvClient.Kingdoms;
@@ -75,7 +76,8 @@ public sealed class KingdomsAttackUIInfo : Component
     public static KingdomsAttackUIInfo? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomsAttackUIInfo>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomsAttackUIInfo>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -86,15 +88,16 @@ public sealed class KingdomsAttackUIInfo : Component
 
     protected override void OnCreated()
     {
-        goldResourceGroup = GameObject.FindDescendant("GoldResourceGroup");
-        crystalResourceGroup = GameObject.FindDescendant("CrystalResourceGroup");
-        bossResourceGroup = GameObject.FindDescendant("BossResourceGroup");
-        playerBossDamage = GameObject.FindDescendant("PlayerBossDamage");
-        goldObjectiveCount = goldResourceGroup?.FindDescendant("Count")?.GetComponent<UiText>();
-        crystalObjectiveCount = crystalResourceGroup?.FindDescendant("Count")?.GetComponent<UiText>();
-        bossHealth = bossResourceGroup?.FindDescendant("Health")?.GetComponent<UiText>();
-        bossHealthBar = bossResourceGroup?.FindDescendant("HealthFill")?.GetComponent<UiImage>();
-        playerBossDamageText = playerBossDamage?.FindDescendant("Damage")?.GetComponent<UiText>();
+        var layout = new KingdomsAttackUIInfoLayout(GameObject);
+        goldResourceGroup = layout.GoldResourceGroup?.GameObject;
+        crystalResourceGroup = layout.CrystalResourceGroup?.GameObject;
+        bossResourceGroup = layout.BossResourceGroup?.GameObject;
+        playerBossDamage = layout.PlayerBossDamage?.GameObject;
+        goldObjectiveCount = layout.GoldResourceGroupCount;
+        crystalObjectiveCount = layout.CrystalResourceGroupCount;
+        bossHealth = layout.Health;
+        bossHealthBar = layout.HealthFill;
+        playerBossDamageText = layout.Damage;
         DisableAllKingdomsGroups();
     }
 

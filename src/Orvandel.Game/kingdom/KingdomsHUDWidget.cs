@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
 
@@ -53,7 +54,8 @@ public sealed class KingdomsHUDWidget : Component
     public static KingdomsHUDWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomsHUDWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomsHUDWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -64,10 +66,11 @@ public sealed class KingdomsHUDWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("KingdomsButton")?.GetComponent<Button>();
-        messagePanel = GameObject.FindDescendant("Message");
-        message = messagePanel?.FindDescendant("Text")?.GetComponent<UiText>();
-        if (GameObject.FindDescendant("KingdomsButton")?.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        var layout = new KingdomsHUDWidgetLayout(GameObject);
+        button = layout.KingdomsButton;
+        messagePanel = layout.Message?.GameObject;
+        message = layout.Text;
+        if (layout.Label is { } label)
             label.Text = Localize(ButtonKey, "Kingdoms");
         button?.OnClick.AddListener(clicked);
         messagePanel?.SetActive(false);

@@ -111,9 +111,9 @@ public sealed class RaidPartyInfo : Component
         var go = new GameObject("RaidPartyInfo", parent.Scene);
         go.SetParent(parent, true);
         var info = go.AddComponent<RaidPartyInfo>();
-        info.Airship = KingdomShipModels.Airship(go);
+        info.Airship = KingdomShipModels.Airship(go, out var sail);
         info.Airship.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
-        info.sail = info.Airship.FindDescendant("Sail")?.GetComponent<MeshRenderer>();
+        info.sail = sail;
         var pathObject = new GameObject("Path", go.Scene);
         pathObject.SetParent(go, false);
         info.path = pathObject.AddComponent<LineRenderer>();

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
 
@@ -33,7 +34,8 @@ public sealed class FortressHUDWidget : Component
     public static FortressHUDWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<FortressHUDWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<FortressHUDWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -44,8 +46,9 @@ public sealed class FortressHUDWidget : Component
 
     protected override void OnCreated()
     {
-        button = GameObject.FindDescendant("FortressButton")?.GetComponent<Button>();
-        if (button?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        var layout = new FortressHUDWidgetLayout(GameObject);
+        button = layout.FortressButton;
+        if (layout.Label is { } label)
         {
             var text = StringTableComponent.Instance?.Localize(ButtonKey);
             label.Text = string.IsNullOrEmpty(text) || text == ButtonKey ? "My fortress" : text;

@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.Kingdoms;
 
@@ -29,8 +30,9 @@ public sealed class KingdomCardPlacement : Component
 
     protected override void OnCreated()
     {
-        acceptButton = GameObject.FindDescendant("Accept")?.GetComponent<Button>();
-        cancelButton = GameObject.FindDescendant("Discard")?.GetComponent<Button>();
+        var layout = new KingdomMapInventoryScreenLayout.KingdomCardPlacementPart(GameObject);
+        acceptButton = layout.Accept;
+        cancelButton = layout.Discard;
         acceptButton?.OnClick.AddListener(accept);
         cancelButton?.OnClick.AddListener(cancel);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BrenkCommon.Client;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 
@@ -75,10 +76,11 @@ public sealed class KingdomCardRepairCountdown : Component
 
     protected override void OnCreated()
     {
-        repairTime = GameObject.FindDescendant("RepairTime")?.GetComponent<UiText>();
-        cardName = GameObject.FindDescendant("CardName")?.GetComponent<UiText>();
-        cost = GameObject.FindDescendant("RepairCost")?.GetComponent<UiText>();
-        repairNowLabel = GameObject.FindDescendant("RepairNow")?.FindDescendant("Label")?.GetComponent<UiText>();
+        var layout = new KingdomCardQueryLayout(GameObject);
+        repairTime = layout.RepairTime;
+        cardName = layout.CardName;
+        cost = layout.RepairCost;
+        repairNowLabel = layout.RepairNowLabel;
     }
 
     /// <summary>Fills the panel from the destroyed card's hex; <paramref name="close"/> closes the query when the time is up.</summary>

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -121,18 +122,19 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
     {
         base.GatherViews();
         KingdomQueryBackend.LocalizeTexts(GameObject);
-        cardRow = GameObject.FindDescendant("CardRow")?.GetComponent<RectTransform>();
-        pointsText = GameObject.FindDescendant("Points")?.GetComponent<UiText>();
-        emptyHint = GameObject.FindDescendant("EmptyHint")?.GetComponent<UiText>();
-        saveButton = GameObject.FindDescendant("Save")?.GetComponent<Button>();
-        cancelButton = GameObject.FindDescendant("Cancel")?.GetComponent<Button>();
-        hexSelector = GameObject.FindDescendant("HexSelector")?.GetComponent<RectTransform>();
+        var layout = new KingdomMapInventoryScreenLayout(GameObject);
+        cardRow = layout.CardRow?.GetComponent<RectTransform>();
+        pointsText = layout.Points;
+        emptyHint = layout.EmptyHint;
+        saveButton = layout.Save;
+        cancelButton = layout.Cancel;
+        hexSelector = layout.HexSelector?.GetComponent<RectTransform>();
         hexSelectorImage = hexSelector?.GameObject.GetComponent<UiImage>();
-        if (GameObject.FindDescendant("KingdomCardPlacement") is { } buttons)
+        if (layout.KingdomCardPlacement is { } buttons)
             Placement = buttons.GetComponent<KingdomCardPlacement>() ?? buttons.AddComponent<KingdomCardPlacement>();
         // The panel of a placed card tapped while the inventory is open, with its remove button.
         SelectedTile = SelectedTileInfo.AttachTo(GameObject);
-        if (GameObject.FindDescendant("CardScroll")?.GetComponent<ScrollView>() is { } scroll)
+        if (layout.CardScroll is { } scroll)
         {
             scroll.Horizontal = true;
             scroll.Vertical = false;
@@ -140,18 +142,18 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
             scroll.Content = cardRow;
         }
 
-        SetLabel("Accept", AcceptKey, "Accept");
-        SetLabel("Discard", DiscardKey, "Discard");
-        SetLabel("PointsLabel", PointsKey, "Kingdom card points");
-        SetLabel("Save", SaveKey, "Save");
-        SetLabel("Cancel", CancelKey, "Cancel");
+        SetLabel(layout.AcceptLabel, AcceptKey, "Accept");
+        SetLabel(layout.DiscardLabel, DiscardKey, "Discard");
+        SetLabel(layout.PointsLabelLabel, PointsKey, "Kingdom card points");
+        SetLabel(layout.SaveLabel, SaveKey, "Save");
+        SetLabel(layout.CancelLabel, CancelKey, "Cancel");
         if (emptyHint != null)
             emptyHint.Text = Localize(EmptyKey, "No kingdom cards yet.");
     }
 
-    void SetLabel(string button, string key, string fallback)
+    void SetLabel(UiText? label, string key, string fallback)
     {
-        if (GameObject.FindDescendant(button)?.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        if (label != null)
             label.Text = Localize(key, fallback);
     }
 

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -171,51 +172,53 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        informationTab = Find<Button>("TabInformation");
-        leaderboardTab = Find<Button>("TabLeaderboard");
+        var layout = new KingdomMapLeaderboardScreenLayout(GameObject);
+        informationTab = layout.TabInformation;
+        leaderboardTab = layout.TabLeaderboard;
+        Button?[] subTabButtons = [layout.SubTab0, layout.SubTab1, layout.SubTab2, layout.SubTab3];
+        UiText?[] subTabLabels = [layout.SubTab0Label, layout.SubTab1Label, layout.SubTab2Label, layout.SubTab3Label];
         for (var i = 0; i < subTabs.Length; i++)
-            subTabs[i] = Find<Button>("SubTab" + i);
-        informationPanel = GameObject.FindDescendant("InformationPanel");
-        leaderboardPanel = GameObject.FindDescendant("LeaderboardPanel");
-        ctaPanel = GameObject.FindDescendant("CallToAction");
-        seasonName = Find<UiText>("SeasonName");
-        seasonDescription = Find<UiText>("SeasonDescription");
-        timeLeft = Find<UiText>("TimeLeft");
-        ctaTitle = Find<UiText>("CallToActionTitle");
-        for (var i = 0; i < 3; i++)
+            subTabs[i] = i < subTabButtons.Length ? subTabButtons[i] : null;
+        informationPanel = layout.InformationPanel?.GameObject;
+        leaderboardPanel = layout.LeaderboardPanel?.GameObject;
+        ctaPanel = layout.CallToAction?.GameObject;
+        seasonName = layout.SeasonName;
+        seasonDescription = layout.SeasonDescription;
+        timeLeft = layout.TimeLeft;
+        ctaTitle = layout.CallToActionTitle;
+        foreach (var tile in new[] { layout.TopReward0, layout.TopReward1, layout.TopReward2 })
         {
-            if (GameObject.FindDescendant("TopReward" + i.ToString(CultureInfo.InvariantCulture)) is { } tile)
-                topRewards.Add(new SeasonsScreen.TopReward(tile, null));
+            if (tile != null)
+                topRewards.Add(new SeasonsScreen.TopReward(tile.GameObject, null));
         }
 
+        UiText?[] tables = [layout.Table0, layout.Table1, layout.Table2];
         for (var i = 0; i < tableTexts.Length; i++)
-            tableTexts[i] = Find<UiText>("Table" + i);
-        rowTemplate = GameObject.FindDescendant("RowTemplate");
+            tableTexts[i] = i < tables.Length ? tables[i] : null;
+        rowTemplate = layout.RowTemplate;
         rowTemplate?.SetActive(false);
-        rewardTemplate = GameObject.FindDescendant("RewardItemTemplate");
+        rewardTemplate = layout.RewardItemTemplate?.GameObject;
         rewardTemplate?.SetActive(false);
 
-        if (GameObject.FindDescendant("BoardScroll") is { } scrollNode)
-            (board, content) = SeasonsScreen.PinningBoard(scrollNode);
-        vaultHeader = GameObject.FindDescendant("SeasonVaultHeader");
-        vaultHeaderTitle = Find<UiText>("SeasonHeaderTitle");
-        openVaultButton = Find<Button>("OpenSeasonVault");
-        Label(openVaultButton, OpenVaultKey, "Open the season's vault");
-        if (Find<UiText>("CallToActionText") is { } takePart)
+        if (layout.BoardScroll is { } scrollNode)
+            (board, content) = SeasonsScreen.PinningBoard(scrollNode.GameObject);
+        vaultHeader = layout.SeasonVaultHeader?.GameObject;
+        vaultHeaderTitle = layout.SeasonHeaderTitle;
+        openVaultButton = layout.OpenSeasonVault;
+        Label(layout.OpenSeasonVaultLabel, OpenVaultKey, "Open the season's vault");
+        if (layout.CallToActionText is { } takePart)
             takePart.Text = Localize(TakePartKey, "Attack on the kingdom map to take part in the season");
-        Label(BackButton, "$BTN_BACK", "Back");
-        Label(informationTab, InformationKey, "Information");
-        Label(leaderboardTab, LeaderboardKey, "Leaderboard");
+        Label(layout.BackLabel, "$BTN_BACK", "Back");
+        Label(layout.TabInformationLabel, InformationKey, "Information");
+        Label(layout.TabLeaderboardLabel, LeaderboardKey, "Leaderboard");
         string[] fallbacks = ["Players near you", "Guilds near yours", "Top players", "Top guilds"];
-        for (var i = 0; i < subTabs.Length; i++)
-            Label(subTabs[i], SubTabKeys[i], fallbacks[i]);
+        for (var i = 0; i < subTabs.Length && i < subTabLabels.Length; i++)
+            Label(subTabLabels[i], SubTabKeys[i], fallbacks[i]);
     }
 
-    T? Find<T>(string name) where T : Component => GameObject.FindDescendant(name)?.GetComponent<T>();
-
-    static void Label(Button? button, string key, string fallback)
+    static void Label(UiText? label, string key, string fallback)
     {
-        if (button?.GameObject.FindDescendant("Label")?.GetComponent<UiText>() is { } label)
+        if (label != null)
             label.Text = Localize(key, fallback);
     }
 

@@ -4,6 +4,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -133,34 +134,33 @@ public sealed class AttackQuery : KingdomQueryScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        T(ref nameText, "Name");
-        T(ref levelText, "Level");
-        T(ref coordsText, "Coords");
-        T(ref travelText, "TravelTime");
-        T(ref healthModText, "HealthMod");
-        T(ref lootText, "Loot");
-        T(ref inboundText, "Inbound");
-        inboundTitle = GameObject.FindDescendant("InboundTitle");
-        T(ref enemyHealthText, "EnemyHealth");
-        T(ref guildText, "Guild");
-        T(ref fortressHealthText, "FortressHealth");
-        T(ref upgradeInfoText, "UpgradeInfo");
-        T(ref maxUpgradeText, "MaxUpgrade");
-        T(ref statusText, "Status");
-        attackButton = GameObject.FindDescendant("Attack")?.GetComponent<Button>();
-        repairButton = GameObject.FindDescendant("RepairButton")?.GetComponent<Button>();
-        repairFullButton = GameObject.FindDescendant("RepairFullButton")?.GetComponent<Button>();
-        upgradeButton = GameObject.FindDescendant("UpgradeButton")?.GetComponent<Button>();
-        repairLabel = repairButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        repairFullLabel = repairFullButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        upgradeLabel = upgradeButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
-        repairArea = GameObject.FindDescendant("RepairArea");
-        window = GameObject.FindDescendant("Window");
-        upgradeArea = GameObject.FindDescendant("UpgradeArea");
+        var layout = new AttackQueryLayout(GameObject);
+        nameText = layout.Name;
+        levelText = layout.Level;
+        coordsText = layout.Coords;
+        travelText = layout.TravelTime;
+        healthModText = layout.HealthMod;
+        lootText = layout.Loot;
+        inboundText = layout.Inbound;
+        inboundTitle = layout.InboundTitle?.GameObject;
+        enemyHealthText = layout.EnemyHealth;
+        guildText = layout.Guild;
+        fortressHealthText = layout.FortressHealth;
+        upgradeInfoText = layout.UpgradeInfo;
+        maxUpgradeText = layout.MaxUpgrade;
+        statusText = layout.Status;
+        attackButton = layout.Attack;
+        repairButton = layout.RepairButton;
+        repairFullButton = layout.RepairFullButton;
+        upgradeButton = layout.UpgradeButton;
+        repairLabel = layout.RepairButtonLabel;
+        repairFullLabel = layout.RepairFullButtonLabel;
+        upgradeLabel = layout.UpgradeButtonLabel;
+        repairArea = layout.RepairArea;
+        window = layout.Window?.GameObject;
+        upgradeArea = layout.UpgradeArea;
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
-
-    void T(ref UiText? text, string name) => text = GameObject.FindDescendant(name)?.GetComponent<UiText>();
 
     protected override void InitViews()
     {

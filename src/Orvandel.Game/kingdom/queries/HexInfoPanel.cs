@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.Kingdoms;
 
@@ -32,7 +33,8 @@ public sealed class HexInfoPanel : Component
     public static HexInfoPanel? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<HexInfoPanel>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<HexInfoPanel>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -44,9 +46,10 @@ public sealed class HexInfoPanel : Component
     protected override void OnCreated()
     {
         rect = GameObject.GetComponent<RectTransform>();
-        moveButton = GameObject.FindDescendant("MoveFortress")?.GetComponent<Button>();
-        coords = GameObject.FindDescendant("HexCoords")?.GetComponent<UiText>();
-        invalid = GameObject.FindDescendant("Invalid")?.GetComponent<UiText>();
+        var layout = new HexInfoLayout(GameObject);
+        moveButton = layout.MoveFortress;
+        coords = layout.HexCoords;
+        invalid = layout.Invalid;
         KingdomQueryBackend.LocalizeTexts(GameObject);
         moveButton?.OnClick.AddListener(moveClicked);
         Hide();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.Seasons;
@@ -150,16 +151,17 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        list = GameObject.FindDescendant("List");
-        rowTemplate = GameObject.FindDescendant("RowTemplate");
+        var layout = new KingdomsGamesScreenLayout(GameObject);
+        list = layout.List;
+        rowTemplate = layout.RowTemplate?.GameObject;
         rowTemplate?.SetActive(false);
-        status = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        own = GameObject.FindDescendant("OwnRow")?.GetComponent<UiText>();
-        currentButton = GameObject.FindDescendant("Current")?.GetComponent<Button>();
-        topButton = GameObject.FindDescendant("TopBoard")?.GetComponent<Button>();
-        playersButton = GameObject.FindDescendant("Players")?.GetComponent<Button>();
-        guildsButton = GameObject.FindDescendant("Guilds")?.GetComponent<Button>();
-        timer = GameObject.FindDescendant("SeasonTimer")?.GetComponent<UiText>();
+        status = layout.Status;
+        own = layout.OwnRow;
+        currentButton = layout.Current;
+        topButton = layout.TopBoard;
+        playersButton = layout.Players;
+        guildsButton = layout.Guilds;
+        timer = layout.SeasonTimer;
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 
@@ -291,9 +293,8 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             return false;
         var copy = GameObject.Instantiate(rowTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Row";
-        rows.Add((copy, copy.FindDescendant("Rank")?.GetComponent<UiText>(), copy.FindDescendant("Name")?.GetComponent<UiText>(),
-            copy.FindDescendant("Points")?.GetComponent<UiText>(), copy.FindDescendant("Prize")?.GetComponent<UiText>(),
-            copy.FindDescendant("RowAvatar")?.GetComponent<UiImage>()));
+        var row = new KingdomsGamesScreenLayout.RowTemplatePart(copy);
+        rows.Add((copy, row.Rank, row.Name, row.Points, row.Prize, row.RowAvatar));
         rowAvatars.Add(null);
         return true;
     }

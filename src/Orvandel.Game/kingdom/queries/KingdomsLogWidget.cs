@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
@@ -151,7 +152,8 @@ public sealed class KingdomsLogWidget : Component
     public static KingdomsLogWidget? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<KingdomsLogWidget>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<KingdomsLogWidget>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -162,13 +164,14 @@ public sealed class KingdomsLogWidget : Component
 
     protected override void OnCreated()
     {
-        openButton = GameObject.FindDescendant("OpenLog")?.GetComponent<Button>();
-        closeButton = GameObject.FindDescendant("CloseLog")?.GetComponent<Button>();
-        tickerButton = GameObject.FindDescendant("Ticker")?.GetComponent<Button>();
-        ticker = GameObject.FindDescendant("TickerText")?.GetComponent<UiText>();
-        fullLog = GameObject.FindDescendant("FullLog");
-        list = GameObject.FindDescendant("Lines");
-        lineTemplate = GameObject.FindDescendant("LineTemplate");
+        var layout = new KingdomsLogWidgetLayout(GameObject);
+        openButton = layout.OpenLog;
+        closeButton = layout.CloseLog;
+        tickerButton = layout.Ticker;
+        ticker = layout.TickerText;
+        fullLog = layout.FullLog?.GameObject;
+        list = layout.Lines;
+        lineTemplate = layout.LineTemplate?.GameObject;
         lineTemplate?.SetActive(false);
         fullLog?.SetActive(false);
         KingdomQueryBackend.LocalizeTexts(GameObject);
@@ -342,7 +345,7 @@ public sealed class KingdomsLogWidget : Component
         var copy = GameObject.Instantiate(lineTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Line";
         var index = lines.Count;
-        var text = copy.FindDescendant("Text")?.GetComponent<UiText>();
+        var text = new KingdomsLogWidgetLayout.LineTemplatePart(copy).Text;
         if (text != null)
             text.RichText = false;
         var button = copy.GetComponent<Button>();

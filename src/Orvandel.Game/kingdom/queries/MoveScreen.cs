@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
@@ -61,15 +62,16 @@ public sealed class MoveScreen : KingdomQueryScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        nameText = GameObject.FindDescendant("Name")?.GetComponent<UiText>();
-        levelText = GameObject.FindDescendant("Level")?.GetComponent<UiText>();
-        coordsText = GameObject.FindDescendant("Coords")?.GetComponent<UiText>();
-        healthText = GameObject.FindDescendant("FortressHealth")?.GetComponent<UiText>();
-        inboundText = GameObject.FindDescendant("Inbound")?.GetComponent<UiText>();
-        inboundTitle = GameObject.FindDescendant("InboundTitle");
-        statusText = GameObject.FindDescendant("Status")?.GetComponent<UiText>();
-        moveButton = GameObject.FindDescendant("Move")?.GetComponent<Button>();
-        moveLabel = moveButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
+        var layout = new MoveScreenLayout(GameObject);
+        nameText = layout.Name;
+        levelText = layout.Level;
+        coordsText = layout.Coords;
+        healthText = layout.FortressHealth;
+        inboundText = layout.Inbound;
+        inboundTitle = layout.InboundTitle?.GameObject;
+        statusText = layout.Status;
+        moveButton = layout.Move;
+        moveLabel = layout.MoveLabel;
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 

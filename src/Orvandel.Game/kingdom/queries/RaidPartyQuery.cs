@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -66,11 +67,12 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
     protected override void GatherViews()
     {
         base.GatherViews();
-        cancelButton = GameObject.FindDescendant("Cancel")?.GetComponent<Button>();
-        startButton = GameObject.FindDescendant("Start")?.GetComponent<Button>();
-        nameText = GameObject.FindDescendant("PlayerName")?.GetComponent<UiText>();
-        travelText = GameObject.FindDescendant("TravelTime")?.GetComponent<UiText>();
-        heroesText = GameObject.FindDescendant("Heroes")?.GetComponent<UiText>();
+        var layout = new RaidPartyQueryLayout(GameObject);
+        cancelButton = layout.Cancel;
+        startButton = layout.Start;
+        nameText = layout.PlayerName;
+        travelText = layout.TravelTime;
+        heroesText = layout.Heroes;
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.Kingdoms;
@@ -89,7 +90,8 @@ public sealed class SelectedTileInfo : Component
     public static SelectedTileInfo? AttachTo(GameObject parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        if (parent.FindDescendant(TemplateName)?.GetComponent<SelectedTileInfo>() is { } existing)
+        // The widget's object is made below, not by the parent's layout: its component finds it again.
+        if (parent.GetComponentInChildren<SelectedTileInfo>(includeInactive: true) is { } existing)
             return existing;
         var view = parent.Scene.Engine.Ui.Views.Instantiate(TemplateName, parent.Transform);
         if (view == null)
@@ -100,12 +102,13 @@ public sealed class SelectedTileInfo : Component
 
     protected override void OnCreated()
     {
-        root = GameObject.FindDescendant("Root");
-        removeButton = GameObject.FindDescendant("Remove")?.GetComponent<Button>();
-        infoButton = GameObject.FindDescendant("Info")?.GetComponent<Button>();
-        nameText = GameObject.FindDescendant("CardName")?.GetComponent<UiText>();
-        descriptionText = GameObject.FindDescendant("CardInfo")?.GetComponent<UiText>();
-        costText = removeButton?.GameObject.FindDescendant("Label")?.GetComponent<UiText>();
+        var layout = new SelectedTileInfoLayout(GameObject);
+        root = layout.RootNode?.GameObject;
+        removeButton = layout.Remove;
+        infoButton = layout.Info;
+        nameText = layout.CardName;
+        descriptionText = layout.CardInfo;
+        costText = layout.RemoveLabel;
         KingdomQueryBackend.LocalizeTexts(GameObject);
         removeButton?.OnClick.AddListener(removeClicked);
         infoButton?.OnClick.AddListener(infoClicked);

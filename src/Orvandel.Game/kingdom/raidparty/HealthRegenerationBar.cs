@@ -17,10 +17,10 @@ public sealed class HealthRegenerationBar
     readonly Func<DateTime> now;
     int lastUpdateSeconds = -1;
 
-    public HealthRegenerationBar(GameObject? root, Func<PlayerProfile?>? profile = null, Func<DateTime>? now = null)
+    public HealthRegenerationBar(UiImage? fill, UiText? countdown, Func<PlayerProfile?>? profile = null, Func<DateTime>? now = null)
     {
-        fill = root?.FindDescendant("HealthFill")?.GetComponent<UiImage>();
-        countdown = root?.FindDescendant("HealthTime")?.GetComponent<UiText>();
+        this.fill = fill;
+        this.countdown = countdown;
         this.profile = profile ?? (() => ZorvCore.LocalPlayer.Instance?.Profile);
         this.now = now ?? (() => BrenkCommon.Core.GameClock.UtcNow);
     }

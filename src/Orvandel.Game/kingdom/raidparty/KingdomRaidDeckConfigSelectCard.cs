@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
 using ZorvCore.Backend.Model;
@@ -15,15 +16,22 @@ public sealed class KingdomRaidDeckConfigSelectCard
     readonly UiImage? art;
     readonly GameObject? highlight, checkMark;
 
-    public KingdomRaidDeckConfigSelectCard(GameObject root)
+    /// <summary>A full card face, from its template's part in either raid-party layout.</summary>
+    public KingdomRaidDeckConfigSelectCard(IKingdomCardFaceNodes face)
+        : this((face ?? throw new ArgumentNullException(nameof(face))).Root, face.Name, face.Level, face.Art, face.Highlight?.GameObject, face.Check?.GameObject)
+    {
+    }
+
+    /// <summary>A card on <paramref name="root"/> with the nodes it has (a hero's ability has only its name).</summary>
+    public KingdomRaidDeckConfigSelectCard(GameObject root, UiText? name, UiText? level = null, UiImage? art = null, GameObject? highlight = null, GameObject? checkMark = null)
     {
         Root = root ?? throw new ArgumentNullException(nameof(root));
         Button = root.GetComponent<Button>();
-        name = root.FindDescendant("Name")?.GetComponent<UiText>();
-        level = root.FindDescendant("Level")?.GetComponent<UiText>();
-        art = root.FindDescendant("Art")?.GetComponent<UiImage>();
-        highlight = root.FindDescendant("Highlight");
-        checkMark = root.FindDescendant("Check");
+        this.name = name;
+        this.level = level;
+        this.art = art;
+        this.highlight = highlight;
+        this.checkMark = checkMark;
         Button?.OnClick.AddListener(OnClickHandler);
     }
 

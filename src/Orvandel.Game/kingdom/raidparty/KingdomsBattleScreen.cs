@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -50,15 +51,15 @@ public sealed class KingdomsBattleScreen : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
-        summaryRoot = go.FindDescendant("Summary");
-        libraryRoot = go.FindDescendant("Library");
-        libraryTemplate = go.FindDescendant("LibraryCardTemplate");
+        var layout = new KingdomsBattleScreenLayout(GameObject);
+        summaryRoot = layout.Summary?.GameObject;
+        libraryRoot = layout.Library?.GameObject;
+        libraryTemplate = layout.LibraryCardTemplate?.GameObject;
         libraryTemplate?.SetActive(false);
-        sendButton = go.FindDescendant("Send")?.GetComponent<Button>();
-        exitButton = go.FindDescendant("Exit")?.GetComponent<Button>();
-        healAllButton = go.FindDescendant("HealAll")?.GetComponent<Button>();
-        status = go.FindDescendant("Status")?.GetComponent<UiText>();
+        sendButton = layout.Send;
+        exitButton = layout.Exit;
+        healAllButton = layout.HealAll;
+        status = layout.Status;
     }
 
     protected override void InitViews()
@@ -112,7 +113,7 @@ public sealed class KingdomsBattleScreen : GameScreen
         {
             var copy = GameObject.Instantiate(libraryTemplate, libraryTemplate.Transform.Parent, keepWorldPlacement: false);
             copy.Name = "LibraryCard";
-            var card = new KingdomRaidDeckConfigSelectCard(copy) { Selection = false };
+            var card = new KingdomRaidDeckConfigSelectCard(new KingdomsBattleScreenLayout.LibraryCardTemplatePart(copy)) { Selection = false };
             card.Button?.OnClick.AddListener(() => OnCardSelected(card.Card));
             library.Add(card);
         }

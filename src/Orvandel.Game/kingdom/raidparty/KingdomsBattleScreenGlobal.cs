@@ -4,6 +4,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -156,34 +157,47 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
 
     protected override void GatherViews()
     {
-        var go = GameObject;
+        var layout = new KingdomsBattleScreenGlobalLayout(GameObject);
         CurrentScreenState = ScreenState.RaidParty;
-        for (int i = 1; go.FindDescendant("HeroSlot" + i) is { } slot; i++)
-            selectedHeroes.Add(new KingdomsHeroSummary(slot));
-        for (int i = 1; go.FindDescendant("SpellCard" + i) is { } card; i++)
-            selectedSpells.Add(new KingdomRaidDeckConfigSelectCard(card));
-        details = go.FindDescendant("Details");
-        heroBrowse = go.FindDescendant("HeroBrowse");
-        spellBrowse = go.FindDescendant("SpellBrowse");
-        heroEntryTemplate = go.FindDescendant("HeroEntryTemplate");
-        spellEntryTemplate = go.FindDescendant("SpellEntryTemplate");
+        // The party's places in order, up to the first the layout lacks.
+        IKingdomHeroSlotNodes?[] heroSlots =
+        [
+            layout.HeroSlot1 is { } hero1 ? new KingdomsBattleScreenGlobalLayout.HeroSlot1Part(hero1.GameObject) : null,
+            layout.HeroSlot2 is { } hero2 ? new KingdomsBattleScreenGlobalLayout.HeroSlot2Part(hero2.GameObject) : null,
+            layout.HeroSlot3 is { } hero3 ? new KingdomsBattleScreenGlobalLayout.HeroSlot3Part(hero3.GameObject) : null,
+        ];
+        foreach (var slot in heroSlots.TakeWhile(s => s != null))
+            selectedHeroes.Add(new KingdomsHeroSummary(slot!));
+        IKingdomCardFaceNodes?[] spellSlots =
+        [
+            layout.SpellCard1 is { } spell1 ? new KingdomsBattleScreenGlobalLayout.SpellCard1Part(spell1.GameObject) : null,
+            layout.SpellCard2 is { } spell2 ? new KingdomsBattleScreenGlobalLayout.SpellCard2Part(spell2.GameObject) : null,
+            layout.SpellCard3 is { } spell3 ? new KingdomsBattleScreenGlobalLayout.SpellCard3Part(spell3.GameObject) : null,
+        ];
+        foreach (var card in spellSlots.TakeWhile(s => s != null))
+            selectedSpells.Add(new KingdomRaidDeckConfigSelectCard(card!));
+        details = layout.Details?.GameObject;
+        heroBrowse = layout.HeroBrowse?.GameObject;
+        spellBrowse = layout.SpellBrowse?.GameObject;
+        heroEntryTemplate = layout.HeroEntryTemplate?.GameObject;
+        spellEntryTemplate = layout.SpellEntryTemplate?.GameObject;
         heroEntryTemplate?.SetActive(false);
         spellEntryTemplate?.SetActive(false);
-        exitFrame = go.FindDescendant("ExitFrame");
-        averageCost = go.FindDescendant("AverageCost")?.GetComponent<UiText>();
-        cardName = go.FindDescendant("CardName")?.GetComponent<UiText>();
-        cardDescription = go.FindDescendant("CardDescription")?.GetComponent<UiText>();
-        cardStats = go.FindDescendant("CardStats")?.GetComponent<UiText>();
-        cardArt = go.FindDescendant("CardArt")?.GetComponent<UiImage>();
-        status = go.FindDescendant("Status")?.GetComponent<UiText>();
-        tileText = go.FindDescendant("TileText")?.GetComponent<UiText>();
-        healAllButton = go.FindDescendant("HealAll")?.GetComponent<Button>();
-        healAllCost = healAllButton?.GameObject.FindDescendant("Cost")?.GetComponent<UiText>();
-        sendButton = go.FindDescendant("Send")?.GetComponent<Button>();
-        exitButton = go.FindDescendant("Exit")?.GetComponent<Button>();
-        setButton = go.FindDescendant("SetCard")?.GetComponent<Button>();
-        infoButton = go.FindDescendant("CardInfo")?.GetComponent<Button>();
-        backButton = go.FindDescendant("DetailsBack")?.GetComponent<Button>();
+        exitFrame = layout.ExitFrame?.GameObject;
+        averageCost = layout.AverageCost;
+        cardName = layout.CardName;
+        cardDescription = layout.CardDescription;
+        cardStats = layout.CardStats;
+        cardArt = layout.CardArt;
+        status = layout.Status;
+        tileText = layout.TileText;
+        healAllButton = layout.HealAll;
+        healAllCost = layout.HealAllCost;
+        sendButton = layout.Send;
+        exitButton = layout.Exit;
+        setButton = layout.SetCard;
+        infoButton = layout.CardInfo;
+        backButton = layout.DetailsBack;
     }
 
     protected override void InitViews()
@@ -442,7 +456,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
                 var root = GameObject.Instantiate(heroEntryTemplate, heroEntryTemplate.Transform.Parent, keepWorldPlacement: false);
                 root.Name = "HeroEntry";
                 root.SetActive(true);
-                var entry = new KingdomsHeroSummary(root) { KingdomMapRaidDeck = raidDeckConfig };
+                var entry = new KingdomsHeroSummary(new KingdomsBattleScreenGlobalLayout.HeroEntryTemplatePart(root)) { KingdomMapRaidDeck = raidDeckConfig };
                 entry.SetData(new HeroSummaryData { Hero = card }, true);
                 UpdateSelectedCard.AddListener(entry.OnNewCardSelected);
                 heroEntries.Add(entry);
@@ -455,7 +469,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
                 var root = GameObject.Instantiate(spellEntryTemplate, spellEntryTemplate.Transform.Parent, keepWorldPlacement: false);
                 root.Name = "SpellEntry";
                 root.SetActive(true);
-                var entry = new KingdomRaidDeckConfigSelectCard(root) { KingdomMapRaidDeck = raidDeckConfig, Selection = true };
+                var entry = new KingdomRaidDeckConfigSelectCard(new KingdomsBattleScreenGlobalLayout.SpellEntryTemplatePart(root)) { KingdomMapRaidDeck = raidDeckConfig, Selection = true };
                 entry.SetData(card);
                 UpdateSelectedCard.AddListener(entry.OnNewCardSelected);
                 spellEntries.Add(entry);

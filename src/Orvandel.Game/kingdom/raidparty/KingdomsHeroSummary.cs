@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
 using ZorvCore;
@@ -22,21 +23,30 @@ public sealed class KingdomsHeroSummary
     readonly List<KingdomRaidDeckConfigSelectCard> abilities = [];
     readonly Func<PlayerProfile?> profile;
 
-    public KingdomsHeroSummary(GameObject root, Func<PlayerProfile?>? profile = null, Func<DateTime>? now = null)
+    /// <summary>A slot on a hero template's part (or a copy's) in either raid-party layout.</summary>
+    public KingdomsHeroSummary(IKingdomHeroSlotNodes slot, Func<PlayerProfile?>? profile = null, Func<DateTime>? now = null)
     {
-        Root = root ?? throw new ArgumentNullException(nameof(root));
+        ArgumentNullException.ThrowIfNull(slot);
+        var root = slot.Root;
+        Root = root;
         this.profile = profile ?? (() => LocalPlayer.Instance?.Profile);
-        HeroButton = root.FindChild("Hit")?.GetComponent<Button>() ?? root.GetComponent<Button>();
-        portrait = root.FindDescendant("Portrait")?.GetComponent<UiImage>();
-        level = root.FindDescendant("Level")?.GetComponent<UiText>();
-        name = root.FindDescendant("Name")?.GetComponent<UiText>();
-        highlight = root.FindDescendant("Highlight");
-        healRoot = root.FindDescendant("Heal");
-        HealHeroButton = healRoot?.GetComponent<Button>();
-        healCost = healRoot?.FindDescendant("Cost")?.GetComponent<UiText>();
-        RegenBar = new HealthRegenerationBar(root.FindDescendant("Health"), this.profile, now);
-        for (int i = 1; root.FindDescendant("Ability" + i) is { } ability; i++)
-            abilities.Add(new KingdomRaidDeckConfigSelectCard(ability));
+        HeroButton = slot.Hit ?? root.GetComponent<Button>();
+        portrait = slot.Portrait;
+        level = slot.Level;
+        name = slot.HitName;
+        highlight = slot.Highlight?.GameObject;
+        healRoot = slot.Heal?.GameObject;
+        HealHeroButton = slot.Heal;
+        healCost = slot.Cost;
+        RegenBar = new HealthRegenerationBar(slot.HealthFill, slot.HealthTime, this.profile, now);
+        // The abilities in order, up to the first the slot lacks.
+        foreach (var (ability, abilityName) in new[] { (slot.Ability1, slot.Ability1Name), (slot.Ability2, slot.Ability2Name), (slot.Ability3, slot.Ability3Name) })
+        {
+            if (ability == null)
+                break;
+            abilities.Add(new KingdomRaidDeckConfigSelectCard(ability.GameObject, abilityName));
+        }
+
         HeroButton?.OnClick.AddListener(OnHeroButtonPressed);
         HealHeroButton?.OnClick.AddListener(HealHero);
     }

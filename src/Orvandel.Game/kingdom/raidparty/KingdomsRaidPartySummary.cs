@@ -1,5 +1,6 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -48,18 +49,19 @@ public sealed class KingdomsRaidPartySummary
     {
         ArgumentNullException.ThrowIfNull(editor);
         deck = editor;
-        cancelHeroes = root.FindDescendant("CancelHeroes")?.GetComponent<Button>();
-        cancelSpells = root.FindDescendant("CancelSpells")?.GetComponent<Button>();
+        var summary = new KingdomsBattleScreenLayout.SummaryPart(root);
+        cancelHeroes = summary.CancelHeroes;
+        cancelSpells = summary.CancelSpells;
         foreach (var cancel in new[] { cancelHeroes, cancelSpells })
         {
             cancel?.OnClick.AddListener(onCancel);
             cancel?.GameObject.SetActive(false);
         }
 
-        heroesFade = root.FindDescendant("HeroesFade");
-        spellsFade = root.FindDescendant("SpellsFade");
-        spellsContainer = root.FindDescendant("SpellsContainer");
-        if (root.FindDescendant("HeroSummaryTemplate") is { } heroTemplate && root.FindDescendant("HeroSummaries") is { } heroParent)
+        heroesFade = summary.HeroesFade?.GameObject;
+        spellsFade = summary.SpellsFade?.GameObject;
+        spellsContainer = summary.SpellsContainer;
+        if (summary.HeroSummaryTemplate?.GameObject is { } heroTemplate && summary.HeroSummaries is { } heroParent)
         {
             heroTemplate.SetActive(false);
             for (int i = 0; i < Math.Max(0, heroCount); i++)
@@ -67,11 +69,11 @@ public sealed class KingdomsRaidPartySummary
                 var copy = GameObject.Instantiate(heroTemplate, heroParent.Transform, keepWorldPlacement: false);
                 copy.Name = "HeroSummary" + (i + 1);
                 copy.SetActive(true);
-                heroes.Add(new KingdomsHeroSummary(copy) { KingdomMapRaidDeck = editor });
+                heroes.Add(new KingdomsHeroSummary(new KingdomsBattleScreenLayout.HeroSummaryTemplatePart(copy)) { KingdomMapRaidDeck = editor });
             }
         }
 
-        if (root.FindDescendant("SpellCardTemplate") is { } spellTemplate && root.FindDescendant("SpellCards") is { } spellParent)
+        if (summary.SpellCardTemplate?.GameObject is { } spellTemplate && summary.SpellCards is { } spellParent)
         {
             spellTemplate.SetActive(false);
             for (int i = 0; i < Math.Max(0, spellCount); i++)
@@ -79,7 +81,7 @@ public sealed class KingdomsRaidPartySummary
                 var copy = GameObject.Instantiate(spellTemplate, spellParent.Transform, keepWorldPlacement: false);
                 copy.Name = "SpellCard" + (i + 1);
                 copy.SetActive(true);
-                spells.Add(new KingdomRaidDeckConfigSelectCard(copy) { KingdomMapRaidDeck = editor });
+                spells.Add(new KingdomRaidDeckConfigSelectCard(new KingdomsBattleScreenLayout.SpellCardTemplatePart(copy)) { KingdomMapRaidDeck = editor });
             }
         }
 

@@ -1,5 +1,6 @@
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.FirstTimeUserExperience;
 
@@ -121,21 +122,21 @@ public sealed class TutorialOverlayWidget : FluidLayout,
 
     protected override void GatherViews()
     {
-        bands[0] = Find(LeftName);
-        bands[1] = Find(RightName);
-        bands[2] = Find(TopName);
-        bands[3] = Find(BottomName);
-        pointer = Find(PointerName);
-        frame = Find(FrameName);
-        dimming = GameObject.FindDescendant(DimmingName)?.GetComponent<UiDimming>() ?? MakeDimming();
+        var layout = new TutorialOverlayWidgetLayout(GameObject);
+        bands[0] = layout.DimLeft?.GetComponent<RectTransform>();
+        bands[1] = layout.DimRight?.GetComponent<RectTransform>();
+        bands[2] = layout.DimTop?.GetComponent<RectTransform>();
+        bands[3] = layout.DimBottom?.GetComponent<RectTransform>();
+        pointer = layout.Pointer?.GetComponent<RectTransform>();
+        frame = layout.DottedFrame?.GetComponent<RectTransform>();
+        // The dimming is made here, not by the layout; a copy of the overlay keeps the one its source made.
+        dimming = GameObject.GetComponentInChildren<UiDimming>(includeInactive: true) ?? MakeDimming();
         foreach (var rect in new[] { pointer, frame })
         {
             if (rect?.GameObject.GetComponent<UiImage>() is { } image)
                 image.RaycastTarget = false;
         }
     }
-
-    RectTransform? Find(string name) => GameObject.FindDescendant(name)?.GetComponent<RectTransform>();
 
     /// <summary>The drawn dimming, under everything else of the overlay; the bands above it only catch touches.</summary>
     UiDimming MakeDimming()

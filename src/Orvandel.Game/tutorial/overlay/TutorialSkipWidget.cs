@@ -1,5 +1,6 @@
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.FirstTimeUserExperience;
 
@@ -19,7 +20,7 @@ public sealed class TutorialSkipWidget : FluidLayout
 
     public Button? SkipButton => button;
 
-    protected override void GatherViews() => button = GameObject.FindDescendant(ButtonName)?.GetComponent<Button>();
+    protected override void GatherViews() => button = new TutorialSkipWidgetLayout(GameObject).SkipButton;
 
     protected override void InitViews() => TutorialScreens.LocalizeTexts(GameObject);
 

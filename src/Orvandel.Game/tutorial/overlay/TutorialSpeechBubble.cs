@@ -1,6 +1,7 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
 
 namespace BrenkCommon.Client.FirstTimeUserExperience;
 
@@ -141,15 +142,16 @@ public sealed class TutorialSpeechBubble : FluidLayout
 
     protected override void GatherViews()
     {
-        catcher = GameObject.FindDescendant(CatcherName)?.GetComponent<Button>();
+        var layout = new TutorialSpeechBubbleLayout(GameObject);
+        catcher = layout.TapCatcher;
         // The bubble lies over the catcher: it takes no pointer itself, so a tap on the bubble or its "tap to go on"
         // line reaches the catcher (and, once read through, the game below) like a tap beside it.
-        if (GameObject.FindDescendant(BubbleName) is { } panel)
+        if (layout.Bubble is { } panel)
         {
-            foreach (var element in panel.GetComponentsInChildren<UiElement>(includeInactive: true))
+            foreach (var element in panel.GameObject.GetComponentsInChildren<UiElement>(includeInactive: true))
                 element.RaycastTarget = false;
         }
-        var node = GameObject.FindDescendant(LineName);
+        var node = layout.Line?.GameObject;
         if (node != null)
             line = node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
     }

@@ -211,8 +211,8 @@ public sealed class KingdomRaidPartyRulesTests : IDisposable
         var at = Now;
         var profile = fixture.Use([], (HeroA, 50));
         using var engine = new EngineScope();
-        var (root, _) = Bar(engine);
-        var bar = new HealthRegenerationBar(root, () => profile, () => at);
+        var (fill, time) = Bar(engine);
+        var bar = new HealthRegenerationBar(fill, time, () => profile, () => at);
         bar.SetData(profile.GetPlayerCard(HeroA));
         var info = bar.RegenerationInfo!;
         info.StartTime = Now.AddSeconds(-100);
@@ -232,7 +232,7 @@ public sealed class KingdomRaidPartyRulesTests : IDisposable
         Assert.Equal(bar.RegenerationInfo!.TimeUntilFull.Seconds + (int)bar.RegenerationInfo.TimeUntilFull.TotalMinutes * 60, bar.SecondsShown);
     }
 
-    static (Orvandel.Engine.GameObject Root, Orvandel.Engine.UiImage Fill) Bar(EngineScope engine)
+    static (Orvandel.Engine.UiImage Fill, Orvandel.Engine.UiText Time) Bar(EngineScope engine)
     {
         var root = new Orvandel.Engine.GameObject("Bar", engine.Engine.ActiveScene);
         var fill = new Orvandel.Engine.GameObject("HealthFill", engine.Engine.ActiveScene);
@@ -240,8 +240,7 @@ public sealed class KingdomRaidPartyRulesTests : IDisposable
         var image = fill.AddComponent<Orvandel.Engine.UiImage>()!;
         var time = new Orvandel.Engine.GameObject("HealthTime", engine.Engine.ActiveScene);
         time.Transform.SetParent(root.Transform, false);
-        time.AddComponent<Orvandel.Engine.UiText>();
-        return (root, image);
+        return (image, time.AddComponent<Orvandel.Engine.UiText>()!);
     }
 
     [Fact]
@@ -249,9 +248,9 @@ public sealed class KingdomRaidPartyRulesTests : IDisposable
     {
         var profile = fixture.Use([], (HeroA, 50));
         using var engine = new EngineScope();
-        var (root, _) = Bar(engine);
+        var (fill, time) = Bar(engine);
         {
-            var bar = new HealthRegenerationBar(root, () => profile, () => Now);
+            var bar = new HealthRegenerationBar(fill, time, () => profile, () => Now);
 
             bar.SetData(profile.GetPlayerCard(HeroA));
             Assert.Equal(0.5f, bar.FillShown, 3);
