@@ -201,7 +201,7 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         rewardTemplate?.SetActive(false);
 
         if (layout.BoardScroll is { } scrollNode)
-            (board, content) = SeasonsScreen.PinningBoard(scrollNode.GameObject);
+            (board, content) = SeasonsScreen.PinningBoard(scrollNode.GameObject, layout.Content);
         vaultHeader = layout.SeasonVaultHeader?.GameObject;
         vaultHeaderTitle = layout.SeasonHeaderTitle;
         openVaultButton = layout.OpenSeasonVault;

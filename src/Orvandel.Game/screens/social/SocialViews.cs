@@ -7,21 +7,12 @@ namespace ZorvClient.UI.Social;
 /// <summary>Finding and filling the social screens' views on their built templates.</summary>
 public static class SocialViews
 {
-    /// <summary>The text widget on the named descendant (added when the template gave only the renderer).</summary>
-    public static FluidText? Text(GameObject root, string name) =>
-        root.FindDescendant(name) is { } node ? node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>() : null;
-
     /// <summary>The text widget on a bound node (added when the template gave only the renderer).</summary>
     public static FluidText? Text(GameObject? node) =>
         node == null ? null : node.GetComponent<FluidText>() ?? node.AddComponent<FluidText>();
 
     /// <summary>The text widget on the object of a bound node's component.</summary>
     public static FluidText? Text(Component? part) => Text(part?.GameObject);
-
-    public static Button? ButtonAt(GameObject root, string name) => root.FindDescendant(name)?.GetComponent<Button>();
-
-    /// <summary>The filled image "Fill" under the named bar.</summary>
-    public static UiImage? Fill(GameObject root, string bar) => root.FindDescendant(bar)?.FindDescendant("Fill")?.GetComponent<UiImage>();
 
     /// <summary>A string-table key's text, or the text itself.</summary>
     public static string Localize(string key)

@@ -476,9 +476,6 @@ public sealed class SeasonsScreen : GameScreen
     /// The board's node is built as a plain scroll view; a board needs the one that pins rows to its edges: the plain
     /// one is swapped for a vertical <see cref="FluidScrollRect"/> over the same content.
     /// </summary>
-    internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode) =>
-        PinningBoard(scrollNode, scrollNode?.FindChild("Content"));
-
     /// <summary>The pinning board over a bound scroll node; <paramref name="contentNode"/> is its content, taken where the plain view gives none.</summary>
     internal static (FluidScrollRect? Board, RectTransform? Content) PinningBoard(GameObject? scrollNode, GameObject? contentNode)
     {
