@@ -840,8 +840,8 @@ public sealed partial class BattleOperations
     }
 
     /// <summary>
-    /// Saves one attack deck of cards the player owns; an active deck becomes the player's current one, and with a
-    /// battle id the caller's open battle is fought with it.
+    /// Saves one attack deck of cards the player owns; an active deck becomes the player's current one, and an active
+    /// deck with a battle id is the one the caller's open battle is fought with.
     /// </summary>
     JsonObject UpdateRaidParty(ServiceSession session, JsonObject request)
     {
@@ -899,18 +899,10 @@ public sealed partial class BattleOperations
                 var battle = battles.FindBattle(battleId);
                 if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
                     throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
-                var terms = AttackTerms.FromJson(battle.Terms, out _)!;
-                var changed = new AttackTerms
-                {
-                    BattleId = terms.BattleId,
-                    Seed = terms.Seed,
-                    FortressJson = terms.FortressJson,
-                    Cards = RaidPartyCards(profile, index),
-                    DefenderGold = terms.DefenderGold,
-                    DefenderCrystals = terms.DefenderCrystals,
-                    TurnLimit = terms.TurnLimit,
-                };
-                battles.UpdateOpenTerms(battleId, changed.ToJson());
+                // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
+                // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
+                if (active)
+                    battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
             }
 
             return ProfileScript(profile, now);

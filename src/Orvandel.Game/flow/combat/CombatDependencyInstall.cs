@@ -16,6 +16,8 @@ public static class CombatDependencyInstall
     public static void Install()
     {
         CombatDependencyHooks.LocalPlayerCards = LocalPlayerCards;
+        // A raid party edited once an opponent is found is sent for that battle, which the service then deals it.
+        RaidDeckHooks.DefendingBattleId.Value = static () => DefendingPlayer.Instance is { BattleId.Length: > 0 } defender ? defender.BattleId : null;
 
         CombatVictoryConditionsHooks.HasBattleMetadata = () => CombatMetadataComponent.Instance != null;
         CombatVictoryConditionsHooks.IsCampaignBattle = () => CombatMetadataComponent.Instance?.IsCampaign == true;

@@ -92,6 +92,26 @@ public sealed class AttackTerms
     /// </summary>
     public bool DailyChallenge { get; init; }
 
+    /// <summary>These terms with another raid deck (a party edited for the battle before it starts); all else kept.</summary>
+    public AttackTerms WithCards(IReadOnlyList<AttackCard> cards) => new()
+    {
+        Seed = Seed,
+        BattleId = BattleId,
+        FortressJson = FortressJson,
+        Cards = cards,
+        DefenderGold = DefenderGold,
+        DefenderCrystals = DefenderCrystals,
+        TurnLimit = TurnLimit,
+        ShuffleRaidDeck = ShuffleRaidDeck,
+        HeroHealth = HeroHealth,
+        InKingdoms = InKingdoms,
+        KingdomAttackType = KingdomAttackType,
+        RevengeBattleId = RevengeBattleId,
+        DefenceChallengeId = DefenceChallengeId,
+        DefencePortal = DefencePortal,
+        DailyChallenge = DailyChallenge,
+    };
+
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
     {
