@@ -307,10 +307,14 @@ public sealed partial class BattleOperations
         };
         if (tutorial is { } inside)
             terms = inside.Settings.Apply(terms);
+        // The service works out the random spawns' pool once: the game fights with it and the check builds it again.
+        terms = terms.WithRandomCharacters(checker().RandomCharacters(terms));
         var shown = Public(defender);
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
         var reply = new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        if (terms.RandomCharacters.Count > 0)
+            reply["randomCharacters"] = AttackTerms.RandomCharactersJson(terms.RandomCharacters);
         if (tutorial is { } named)
             reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
         return reply;
