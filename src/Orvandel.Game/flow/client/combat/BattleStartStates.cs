@@ -275,7 +275,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
         {
             if (InThisState)
                 GameModeRequests.Request(typeof(States.GameModeAttackPlanningState));
-        }, OnRefused, heroHealth: response.HeroHealth);
+        }, OnRefused, heroHealth: response.HeroHealth, randomCharacters: response.RandomCharacters);
     }
 
     static void OnOutpostReply(FindOpponentResponse response)
