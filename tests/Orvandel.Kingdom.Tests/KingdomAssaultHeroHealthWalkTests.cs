@@ -88,6 +88,9 @@ public sealed class KingdomAssaultHeroHealthWalkTests : IDisposable
         Assert.True(terms != null, problem);
         var stored = terms!.HeroHealthOf(hero);
         Assert.True(stored is >= 20 and < 100, $"the assault's terms give the hero {stored?.ToString() ?? "no"} health");
+        // The game fights the assault under the random spawns' pool its terms hold, as the check of it will.
+        Assert.NotEmpty(terms.RandomCharacters);
+        Assert.Equal(terms.RandomCharacters, AttackTermsFlow.Current!.RandomCharacters);
 
         // The squad enters as the attack starts: the hero with that share of its health.
         var entered = new List<(int Id, int Delta)>();

@@ -150,6 +150,78 @@ public sealed class AttackLoopEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void ASpellPlacedInTheEditorOverPlanningIsTheDeckTheServiceDealsAndChecksTheBattleWith()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile => profile["level"] = 3);
+        Orvandel.Service.Store.BattleRow Stored(string id) => game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(id))!;
+        int[] TermsCards(string id) => AttackTerms.FromJson(Stored(id).Terms, out _)!.Cards.Select(c => c.CardId).ToArray();
+
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        var battleId = DefendingPlayer.Instance!.BattleId;
+        Assert.DoesNotContain(20001, TermsCards(battleId));
+
+        // The spell goes into the party over planning: the placement is sent for the battle being planned.
+        var planning = (AttackPlanningScreen)Top!;
+        game.Click(planning.EditPartyButton, "planning's edit-party button");
+        game.StepUntil(() => Top is BattleScreen { IsInShownState: true, PlanningLayoutShown: true }, "the editor over planning");
+        var editor = (BattleScreen)Top!;
+        game.Click(editor.SpellCards.Single(f => f.Card?.CardId == 20001).Button, "a spell in the library");
+        game.Click(editor.SpellCards.Single(f => f.Card?.CardId == 20001).ActionButton, "the spell's add button");
+        game.Click(editor.SpellSlots.First(f => f.Card == null).Button, "an empty spell slot");
+        game.StepUntil(() => TermsCards(battleId).Contains(20001), "the service dealing the battle the placed spell");
+        game.Click(editor.DoneButton, "the editor's done button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true }, "planning again");
+        game.Click(planning.StartButton, "planning's start button");
+
+        // The game deals its battle the spell too, and the service's check of it, dealt the same deck, accepts it.
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the attack");
+        Assert.Contains(20001, AttackTermsFlow.Current!.Cards.Select(c => c.CardId));
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's answer");
+        Assert.Equal(Orvandel.Service.Store.BattleRow.Complete, Stored(battleId).State);
+        Assert.Contains(20001, TermsCards(battleId));
+    }
+
+    [Fact]
+    public void TheRandomSpawnsPoolTheServiceHandsOutIsTheOneTheBattleDrawsFromAndTheCheckBuildsAgain()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.ChangeStoredProfile(profile => profile["level"] = 3);
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        game.Click(((BattleHUBScreen)Top!).FindOpponentButton, "the find-opponent button");
+        game.StepUntil(() => Top is AttackPlanningScreen { IsInShownState: true } p && p.StartButton?.GameObject.ActiveInHierarchy == true, "planning with its start button");
+        var battleId = DefendingPlayer.Instance!.BattleId;
+        var stored = AttackTerms.FromJson(game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Terms, out _)!;
+
+        // The service's pool: the defending fortress's characters, then the raid party's heroes (each once).
+        var cards = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+        var heroes = stored.Cards.Select(c => cards.GetIndex(c.CardId)).Where(i => i >= 0 && cards.GetCardType(i) == ZorvCore.Backend.Model.CardType.Hero)
+            .Select(i => cards.GetTargetID(i)).ToList();
+        Assert.NotEmpty(heroes);
+        Assert.Equal(stored.RandomCharacters.Count, stored.RandomCharacters.Distinct().Count());
+        Assert.Equal(heroes, stored.RandomCharacters.Where(heroes.Contains));
+        // The game fights under the pool the service handed out with the opponent.
+        Assert.Equal(stored.RandomCharacters, AttackTermsFlow.Current!.RandomCharacters);
+
+        game.Click(((AttackPlanningScreen)Top!).StartButton, "planning's start button");
+        game.StepUntil(() => Current == typeof(States.GameModeAttackState), "the attack");
+        var characters = BrenkCommon.Client.RulesDataSets.CharacterSimDataFacade.Instance;
+        Assert.Equal(stored.RandomCharacters, CombatResolutionHooks.RandomCharacterIndexes!().Select(characters.IDFromIndex));
+        game.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the results screen");
+        var results = GameComponentFactory.Instance.GetComponent<GameModeAttackResultsState>()!;
+        game.StepUntil(() => results.HasReceivedRewards, "the service's answer");
+        Assert.Equal(Orvandel.Service.Store.BattleRow.Complete, game.Embedded.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.State);
+    }
+
+    [Fact]
     public void APartyFilledInTheEditorIsSavedAndGoesThroughTheMulligan()
     {
         GameEntry.Install(game.Engine);

@@ -256,6 +256,37 @@ public sealed class BattleServiceTests : IDisposable
     }
 
     [Fact]
+    public void ADeckSavedForAnOpenBattleDealsItOnlyWhenActiveAndKeepsTheRestOfItsTerms()
+    {
+        Player("device-defender");
+        var attacker = Player("device-attacker");
+        GiveWinningDeck(attacker);
+        var found = attacker.Event("FindOpponent", new JsonObject { ["params"] = new JsonObject() });
+        Assert.Null(RawConnection.ErrorCode(found));
+        var battleId = Script(found)["battleId"]!.GetValue<string>();
+        AttackTerms Stored() => AttackTerms.FromJson(fixture.Store.Run(tx => Orvandel.Service.Store.IBattleStoreTransaction.Of(tx).FindBattle(battleId))!.Terms, out _)!;
+        var handedOut = Stored();
+        // The random spawns' pool is handed out with the opponent as the terms store it.
+        Assert.NotEmpty(handedOut.RandomCharacters);
+        Assert.Equal(handedOut.RandomCharacters, AttackTerms.RandomCharactersFrom(Script(found)["randomCharacters"], out _));
+
+        JsonObject Save(int deck, bool active, params int[] cards) => attacker.Event("UpdateRaidParty", new JsonObject
+        {
+            ["raidDeck"] = new JsonObject { ["deckIndex"] = deck, ["active"] = active, ["cards"] = new JsonArray([.. cards.Select(c => (JsonNode)c)]), ["battleId"] = battleId },
+        });
+
+        // Another deck saved meanwhile is not the one the battle is fought with.
+        Assert.Null(RawConnection.ErrorCode(Save(1, false, 10001)));
+        Assert.Equal(handedOut.ToJson(), Stored().ToJson());
+
+        // The active deck deals the battle; the seed, fortress, wealth, turn limit and pool stay as handed out.
+        Assert.Null(RawConnection.ErrorCode(Save(0, true, 10001, 10002, 20001)));
+        var dealt = Stored();
+        Assert.Equal([10001, 10002, 20001], dealt.Cards.Select(c => c.CardId));
+        Assert.Equal(handedOut.WithCards(dealt.Cards).ToJson(), dealt.ToJson());
+    }
+
+    [Fact]
     public void ARevengeIsOnTheAttackerAndOnlyOnce()
     {
         var defender = Player("device-defender");

@@ -254,7 +254,7 @@ public static class ServiceBattle
             // NOTE: each battle's set-up warnings would drown the steps the command reports.
             Orvandel.Engine.Log.SinkLevel = Orvandel.Engine.LogType.Error;
             LoadRules();
-            terms = ScriptedAttack.TermsFor(seed, me, opponent);
+            terms = ScriptedAttack.TermsFor(seed, me, opponent, script["randomCharacters"]);
             var plays = options.Plan is { } plan ? PlaysOf(plan, terms) : ScriptedAttack.CardsOnObjective;
             (results, battle) = ScriptedAttack.Fight(terms, plays, userId, opponent.PlayerId, battleId);
             if (!battle.Started)

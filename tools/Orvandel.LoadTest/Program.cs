@@ -83,7 +83,7 @@ public static class Program
         try
         {
             _ = rulesLoaded.Value;
-            var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent);
+            var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent, script["randomCharacters"]);
             (results, var battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, userId, opponent.PlayerId, battleId);
             if (!battle.Started)
             {

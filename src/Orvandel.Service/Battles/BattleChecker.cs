@@ -37,6 +37,27 @@ public sealed class BattleChecker
     /// <summary>Whether every item of a fortress document stands where the placement rules allow ("ok", else "problem").</summary>
     public JsonObject CheckFortressLayout(string fortressJson, int playerLevel) => Call(() => FortressLayoutRules.Check(fortressJson, playerLevel));
 
+    /// <summary>
+    /// The random-spawn pool of an attack under <paramref name="terms"/> (character ids; <see cref="RandomSpawnPool"/>),
+    /// for the terms handed out; none when it cannot be worked out (the attack then spawns nothing at random).
+    /// </summary>
+    public IReadOnlyList<int> RandomCharacters(AttackTerms terms)
+    {
+        ArgumentNullException.ThrowIfNull(terms);
+        if (terms.IsDefence)
+            return [];
+        EnsureRules();
+        try
+        {
+            return BattleInstance.Isolated(() => RandomSpawnPool.Of(terms.FortressJson, terms.Cards, terms.Seed));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Orvandel.Engine.Log.Error($"service: an attack's random-spawn pool failed with {e.GetType().Name}: {e.Message}");
+            return [];
+        }
+    }
+
     JsonObject Call(Func<string> check)
     {
         EnsureRules();

@@ -332,6 +332,10 @@ public sealed partial class KingdomMapService
                 InKingdoms = !outpost,
                 KingdomAttackType = outpost ? ZorvCore.BattleInputs.NoKingdomAttack : (int)ZorvCore.KingdomAttackType.Fortress,
             };
+            // The random spawns' pool, worked out once as for every attack: the game fights with it, the check rebuilds it.
+            terms = terms.WithRandomCharacters(checker().RandomCharacters(terms));
+            if (terms.RandomCharacters.Count > 0)
+                extra["randomCharacters"] = ZorvCore.AttackTerms.RandomCharactersJson(terms.RandomCharacters);
             k.CreateAssault(new KingdomAssaultRow(battleId, user, partyId, outpost ? "outpost" : "fortress", row.MapId, x, y, seedValue, now, null, terms.ToJson()));
             party["status"] = "assaulting";
             SaveParty(k, user, party);

@@ -307,10 +307,14 @@ public sealed partial class BattleOperations
         };
         if (tutorial is { } inside)
             terms = inside.Settings.Apply(terms);
+        // The service works out the random spawns' pool once: the game fights with it and the check builds it again.
+        terms = terms.WithRandomCharacters(checker().RandomCharacters(terms));
         var shown = Public(defender);
         IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
             BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
         var reply = new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
+        if (terms.RandomCharacters.Count > 0)
+            reply["randomCharacters"] = AttackTerms.RandomCharactersJson(terms.RandomCharacters);
         if (tutorial is { } named)
             reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
         return reply;
@@ -840,8 +844,8 @@ public sealed partial class BattleOperations
     }
 
     /// <summary>
-    /// Saves one attack deck of cards the player owns; an active deck becomes the player's current one, and with a
-    /// battle id the caller's open battle is fought with it.
+    /// Saves one attack deck of cards the player owns; an active deck becomes the player's current one, and an active
+    /// deck with a battle id is the one the caller's open battle is fought with.
     /// </summary>
     JsonObject UpdateRaidParty(ServiceSession session, JsonObject request)
     {
@@ -899,18 +903,10 @@ public sealed partial class BattleOperations
                 var battle = battles.FindBattle(battleId);
                 if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
                     throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
-                var terms = AttackTerms.FromJson(battle.Terms, out _)!;
-                var changed = new AttackTerms
-                {
-                    BattleId = terms.BattleId,
-                    Seed = terms.Seed,
-                    FortressJson = terms.FortressJson,
-                    Cards = RaidPartyCards(profile, index),
-                    DefenderGold = terms.DefenderGold,
-                    DefenderCrystals = terms.DefenderCrystals,
-                    TurnLimit = terms.TurnLimit,
-                };
-                battles.UpdateOpenTerms(battleId, changed.ToJson());
+                // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
+                // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
+                if (active)
+                    battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
             }
 
             return ProfileScript(profile, now);

@@ -15,7 +15,7 @@ public static class ServiceAttack
         var script = found["scriptData"]!.AsObject();
         var me = ScriptedAttack.ReadProfile(attacker.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!.AsObject());
         var opponent = ScriptedAttack.ReadProfile(script["opponentProfile"]!.AsObject());
-        var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent);
+        var terms = ScriptedAttack.TermsFor(script["seed"]!.GetValue<int>(), me, opponent, script["randomCharacters"]);
         var (results, battle) = ScriptedAttack.Fight(terms, ScriptedAttack.CardsOnObjective, me.PlayerId, opponent.PlayerId,
             script["battleId"]!.GetValue<string>());
         Assert.True(battle.Started, string.Join("; ", battle.Errors));

@@ -97,6 +97,9 @@ public partial class BackendResponse
 
         /// <summary>A kingdom assault: the raid party's hurt heroes with the health the service's terms give them ("heroHealth"); none otherwise.</summary>
         public IReadOnlyList<AttackHeroHealth> HeroHealth { get; init; } = [];
+
+        /// <summary>An attack: the pool its random spawns draw from, as the service's terms hold it ("randomCharacters", character ids); none otherwise.</summary>
+        public IReadOnlyList<int> RandomCharacters { get; init; } = [];
     }
 
     public class GetActivityLogResponse : BackendResponse

@@ -197,7 +197,8 @@ public sealed partial class OnlineCommunicator
 
     /// <summary>
     /// The reply reader of the three matchmaking operations: seed 0, an empty battle id and no profile unless the reply
-    /// has no errors; then "seed" (0 when absent), "battleId" and the profile of "opponentProfile".
+    /// has no errors; then "seed" (0 when absent), "battleId", the profile of "opponentProfile" and the random spawns'
+    /// pool of "randomCharacters".
     /// </summary>
     public static void OnFindOpponentResponseHandler(LogEventResponse? response, BaseResponseData baseData, Action<FindOpponentResponse>? callback)
     {
@@ -214,7 +215,16 @@ public sealed partial class OnlineCommunicator
 
         var defenceTerms = !baseData.HasErrors && response?.ScriptData?["defenceTerms"] is JsonObject terms ? terms.DeepClone().AsObject() : null;
         var tutorialTerms = !baseData.HasErrors && response?.ScriptData?["tutorialTerms"] is JsonObject tutorial ? tutorial.DeepClone().AsObject() : null;
-        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId) { DefenceTerms = defenceTerms, TutorialTerms = tutorialTerms });
+        var poolProblem = "";
+        var randomCharacters = baseData.HasErrors ? [] : AttackTerms.RandomCharactersFrom(response?.ScriptData?["randomCharacters"], out poolProblem);
+        if (randomCharacters == null)
+            Log.Error("OnlineCommunicator: " + poolProblem + "; the attack spawns nothing at random");
+        callback?.Invoke(new FindOpponentResponse(baseData, profile, seed, battleId)
+        {
+            DefenceTerms = defenceTerms,
+            TutorialTerms = tutorialTerms,
+            RandomCharacters = randomCharacters ?? [],
+        });
     }
 
     /// <summary>

@@ -343,7 +343,12 @@ public sealed partial class OnlineCommunicator
         var heroHealth = AttackTerms.HeroHealthFrom(script?["heroHealth"], out var healthProblem);
         if (heroHealth == null)
             Log.Error("The assault's reply: " + healthProblem);
-        return new FindOpponentResponse(baseData, profile, seed, battleId) { HeroHealth = heroHealth ?? [] };
+        // The random spawns' pool the service put in the assault's terms; a list it cannot read is logged and read as
+        // none (the assault then spawns nothing at random, and the service's check refuses a battle that did).
+        var randomCharacters = AttackTerms.RandomCharactersFrom(script?["randomCharacters"], out var poolProblem);
+        if (randomCharacters == null)
+            Log.Error("The assault's reply: " + poolProblem);
+        return new FindOpponentResponse(baseData, profile, seed, battleId) { HeroHealth = heroHealth ?? [], RandomCharacters = randomCharacters ?? [] };
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public static class CombatDependencyInstall
     public static void Install()
     {
         CombatDependencyHooks.LocalPlayerCards = LocalPlayerCards;
+        CombatResolutionHooks.RandomCharacterIndexes = RandomCharacterIndexes;
+        // A raid party edited once an opponent is found is sent for that battle, which the service then deals it.
+        RaidDeckHooks.DefendingBattleId.Value = static () => DefendingPlayer.Instance is { BattleId.Length: > 0 } defender ? defender.BattleId : null;
 
         CombatVictoryConditionsHooks.HasBattleMetadata = () => CombatMetadataComponent.Instance != null;
         CombatVictoryConditionsHooks.IsCampaignBattle = () => CombatMetadataComponent.Instance?.IsCampaign == true;
@@ -28,6 +31,20 @@ public static class CombatDependencyInstall
         CombatEventsHooks.KingdomCardHealth = cardId => ZorvClient.GameModes.AttackTermsFlow.Current?.HeroHealthOf(cardId);
         // The analytics' battle-started event, once the raid party has entered a battle that is not a replay.
         CombatEventsHooks.BattleStarted = ZorvCore.Telemetry.TelemetrySendBattleStarted.SendMessage;
+    }
+
+    // A battle under terms draws its random spawns from the pool the service handed out with them, as the service's
+    // check of it does; any other battle (no service checks it) from the characters its dependency builder collected.
+    static IReadOnlyList<int> RandomCharacterIndexes()
+    {
+        if (ZorvClient.GameModes.AttackTermsFlow.Current is { } terms)
+            return terms.RandomCharacterIndexes();
+        if (CombatDependencyBuilder.Instance is not { } builder)
+            return [];
+        var rows = new int[builder.CharacterCount];
+        for (int i = 0; i < rows.Length; i++)
+            rows[i] = builder.CharacterIndex(i);
+        return rows;
     }
 
     static string RevengeBattleId() => CombatMetadataComponent.Instance?.RevengeBattleId ?? "";

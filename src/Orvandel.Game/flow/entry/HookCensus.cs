@@ -107,9 +107,6 @@ public static class HookCensus
     /// </summary>
     public static readonly IReadOnlyDictionary<string, string> NotBuilt = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["CombatResolutionHooks.RandomCharacterIndexes"] = "the random spawns' pool (the battle's collected characters and its random picks) must be built from the attack terms alike on the client and in the service's check, which has no dependency builder; installed in the client alone the check fights another battle",
-        ["RaidDeckHooks.DefendingBattleId"] = "no battle model names the battle a raid party defends",
-        ["NonCombatStateHooks.ResetLibraryCard"] = "the battle set-up's raid-deck library has no held card to put back",
     };
 
     static readonly Assembly[] assemblies = [typeof(ProcessState).Assembly, typeof(FlowHooks).Assembly];

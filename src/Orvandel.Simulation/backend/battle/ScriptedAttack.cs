@@ -31,9 +31,10 @@ public static class ScriptedAttack
 
     /// <summary>
     /// The terms of an attack on <paramref name="opponent"/>: the matchmaking seed, the opponent's fortress layout,
-    /// the attacker's active raid party and the opponent's gold and crystals.
+    /// the attacker's active raid party, the opponent's gold and crystals and the random spawns' pool the service's reply
+    /// handed out (<paramref name="randomCharacters"/>, its "randomCharacters"; none spawns nothing at random).
     /// </summary>
-    public static AttackTerms TermsFor(int seed, PlayerProfile attacker, PlayerProfile opponent)
+    public static AttackTerms TermsFor(int seed, PlayerProfile attacker, PlayerProfile opponent, JsonNode? randomCharacters = null)
     {
         ArgumentNullException.ThrowIfNull(attacker);
         ArgumentNullException.ThrowIfNull(opponent);
@@ -46,6 +47,7 @@ public static class ScriptedAttack
             Cards = AttackTerms.CardsOf(party),
             DefenderGold = opponent.Gold,
             DefenderCrystals = opponent.Crystals,
+            RandomCharacters = AttackTerms.RandomCharactersFrom(randomCharacters, out _) ?? [],
         };
     }
 

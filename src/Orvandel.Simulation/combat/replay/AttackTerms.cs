@@ -66,6 +66,16 @@ public sealed class AttackTerms
         return null;
     }
 
+    /// <summary>The most characters a random-spawn pool of the terms holds; a longer list is refused.</summary>
+    public const int MaxRandomCharacters = 256;
+
+    /// <summary>
+    /// The pool random spawns draw from (character ids, in the order of collection: the fortress's characters, the
+    /// raid's, then the random picks), worked out by the service when it hands the attack out; none (older terms)
+    /// spawns nothing at random. Written only when there is one.
+    /// </summary>
+    public IReadOnlyList<int> RandomCharacters { get; init; } = [];
+
     /// <summary>A battle of the kingdoms part (an assault from the kingdom map).</summary>
     public bool InKingdoms { get; init; }
 
@@ -91,6 +101,49 @@ public sealed class AttackTerms
     /// stars. Written only when set.
     /// </summary>
     public bool DailyChallenge { get; init; }
+
+    /// <summary>
+    /// These terms with another raid deck (a party edited for the battle before it starts); all else kept, the
+    /// random-spawn pool handed out with them included.
+    /// </summary>
+    public AttackTerms WithCards(IReadOnlyList<AttackCard> cards) => Copy(cards, RandomCharacters);
+
+    /// <summary>These terms with the random-spawn pool <paramref name="characters"/> (character ids); all else kept.</summary>
+    public AttackTerms WithRandomCharacters(IReadOnlyList<int> characters) => Copy(Cards, characters);
+
+    AttackTerms Copy(IReadOnlyList<AttackCard> cards, IReadOnlyList<int> randomCharacters) => new()
+    {
+        Seed = Seed,
+        BattleId = BattleId,
+        FortressJson = FortressJson,
+        Cards = cards,
+        DefenderGold = DefenderGold,
+        DefenderCrystals = DefenderCrystals,
+        TurnLimit = TurnLimit,
+        ShuffleRaidDeck = ShuffleRaidDeck,
+        HeroHealth = HeroHealth,
+        InKingdoms = InKingdoms,
+        KingdomAttackType = KingdomAttackType,
+        RevengeBattleId = RevengeBattleId,
+        DefenceChallengeId = DefenceChallengeId,
+        DefencePortal = DefencePortal,
+        DailyChallenge = DailyChallenge,
+        RandomCharacters = randomCharacters,
+    };
+
+    /// <summary>The character table rows of <see cref="RandomCharacters"/>, in order; ids the rules do not know are left out.</summary>
+    public IReadOnlyList<int> RandomCharacterIndexes()
+    {
+        var rows = new List<int>(RandomCharacters.Count);
+        foreach (var id in RandomCharacters)
+        {
+            int row = CharacterSimDataFacade.Instance.IndexFromID(id);
+            if (row >= 0)
+                rows.Add(row);
+        }
+
+        return rows;
+    }
 
     /// <summary>The raid party's cards as the profile holds them (card id, level, count), in deck order.</summary>
     public static IReadOnlyList<AttackCard> CardsOf(RaidParty? party)
@@ -167,6 +220,7 @@ public sealed class AttackTerms
                 KingdomCardHealth = HeroHealth.Count == 0 ? null : HeroHealthOf,
             },
             ActionTerms = new CombatActionTerms { Kind = CombatBattleKind.Attack, Cards = played, Heroes = heroes },
+            RandomCharacterIndexes = RandomCharacterIndexes(),
         };
     }
 
@@ -228,6 +282,8 @@ public sealed class AttackTerms
             json["heroHealth"] = HeroHealthJson(HeroHealth);
         if (!ShuffleRaidDeck)
             json["shuffleRaidDeck"] = false;
+        if (RandomCharacters.Count > 0)
+            json["randomCharacters"] = RandomCharactersJson(RandomCharacters);
         if (IsDefence)
         {
             json["defenceChallengeId"] = DefenceChallengeId;
@@ -286,11 +342,15 @@ public sealed class AttackTerms
             var heroHealth = HeroHealthFrom(root["heroHealth"], out problem);
             if (heroHealth == null)
                 return null;
+            var randomCharacters = RandomCharactersFrom(root["randomCharacters"], out problem);
+            if (randomCharacters == null)
+                return null;
 
             return new AttackTerms
             {
                 BattleId = battleId,
                 HeroHealth = heroHealth,
+                RandomCharacters = randomCharacters,
                 Seed = Int(root, "seed"),
                 FortressJson = fortressJson,
                 Cards = cards,
@@ -319,6 +379,42 @@ public sealed class AttackTerms
             problem = "the attack terms cannot be read: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>The random-spawn pool as the terms and the service's opponent reply write it: a list of character ids.</summary>
+    public static JsonArray RandomCharactersJson(IEnumerable<int> characters)
+    {
+        var list = new JsonArray();
+        foreach (var id in characters)
+            list.Add(id);
+        return list;
+    }
+
+    /// <summary>
+    /// The random-spawn pool of <see cref="RandomCharactersJson"/> (none: empty); null with the reason when it is not a
+    /// list of at most <see cref="MaxRandomCharacters"/> whole numbers.
+    /// </summary>
+    public static IReadOnlyList<int>? RandomCharactersFrom(JsonNode? node, out string problem)
+    {
+        problem = "";
+        if (node == null)
+            return [];
+        var ids = new List<int>();
+        if (node is JsonArray list && list.Count <= MaxRandomCharacters)
+        {
+            foreach (var item in list)
+            {
+                if (item is not JsonValue value || !value.TryGetValue<int>(out var id))
+                    break;
+                ids.Add(id);
+            }
+
+            if (ids.Count == list.Count)
+                return ids;
+        }
+
+        problem = $"the attack terms' \"randomCharacters\" is not a list of at most {MaxRandomCharacters} character ids";
+        return null;
     }
 
     /// <summary>The hero health list as the terms and the service's assault reply write it: [{"cardId", "health"}].</summary>

@@ -221,6 +221,41 @@ public sealed class BattleScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheBattleSetUpHoldsTheLiftedCardAndDroppingItPutsItBackInItsLibraryPlace()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        var setup = GameComponentFactory.Instance.GetComponent<ZorvClient.GameModes.GameModeBattleSetupState>()!;
+        var face = Find(editor.HeroCards, HeroC);
+        var library = face.Root.Parent!;
+        int place = face.Root.Transform.SiblingIndex;
+        var position = face.Root.GetComponent<Orvandel.Engine.RectTransform>()!.AnchoredPosition;
+
+        Add(editor, face);
+        Assert.Same(face, setup.HeldCard);
+        Assert.Equal("HeldCard", face.Root.Parent!.Name);
+        Assert.Same(library, face.LiftedFrom);
+
+        // A widget of the party withdraws the card through the battle set-up, with no redraw of the editor's library.
+        setup.DeselectCard();
+
+        Assert.Null(setup.HeldCard);
+        Assert.Null(editor.Held);
+        Assert.Same(library, face.Root.Parent);
+        Assert.Equal((place, position), (face.Root.Transform.SiblingIndex, face.Root.GetComponent<Orvandel.Engine.RectTransform>()!.AnchoredPosition));
+        Assert.Same(face, Find(editor.HeroCards, HeroC));
+        Assert.Equal((false, false, true, true), (editor.HeroesShaded, editor.SpellsShaded, editor.HeroSlotsShown, editor.SpellSlotsShown));
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RaidDeckConfigComponent>()!.CardSelectedForEdit);
+
+        // The editor's own cancel goes the same way: the set-up no longer holds the card.
+        Add(editor, Find(editor.SpellCards, SpellB));
+        Assert.NotNull(setup.HeldCard);
+        editor.CancelSpellsButton!.OnClick.Invoke();
+        Assert.Null(setup.HeldCard);
+        Assert.Null(editor.Held);
+        Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
+    }
+
+    [Fact]
     public void ARefusedPlacementShowsTheServicesMessageAndTheServicesParty()
     {
         party.Player.Communicator.HoldRaidPartyReplies = true;

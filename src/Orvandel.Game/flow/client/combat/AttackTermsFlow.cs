@@ -103,6 +103,18 @@ public static class AttackTermsFlow
         return cards;
     }
 
+    /// <summary>
+    /// The raid party edited during planning: its active party was sent for the battle, which the service now deals
+    /// with that party's cards as the player owns them, so the attack's terms take them too. A defence, and a kingdom
+    /// assault (whose party is the one on the map), keep theirs.
+    /// </summary>
+    public static void FollowActiveRaidParty()
+    {
+        if (Current is not { IsDefence: false } terms || LocalPlayer.Instance?.Profile is not { } attacker || KingdomPartyCards(attacker) != null)
+            return;
+        Current = terms.WithCards(AttackTerms.CardsOf(attacker.CurrentRaidParty));
+    }
+
     /// <summary>The battle configuration of the terms, as the service's battle has it.</summary>
     public static CombatConfig Config(AttackTerms terms)
     {

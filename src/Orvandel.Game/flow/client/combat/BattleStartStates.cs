@@ -18,10 +18,11 @@ namespace ZorvClient.GameModes;
 static class OpponentInstall
 {
     public static void Install(int seed, PlayerProfile profile, string? battleId, Action onLoaded, Action<string> onFailed,
-        System.Text.Json.Nodes.JsonObject? tutorialTerms = null, IReadOnlyList<AttackHeroHealth>? heroHealth = null)
+        System.Text.Json.Nodes.JsonObject? tutorialTerms = null, IReadOnlyList<AttackHeroHealth>? heroHealth = null,
+        IReadOnlyList<int>? randomCharacters = null)
     {
         CombatStateContainer.RandomSeed = seed;
-        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile, tutorialTerms, heroHealth);
+        AttackTermsFlow.Current = AttackTermsFlow.For(seed, profile, tutorialTerms, heroHealth)?.WithRandomCharacters(randomCharacters ?? []);
         if (DefendingPlayer.Instance is { } defender)
         {
             defender.Profile = profile;
@@ -177,7 +178,8 @@ public sealed class GameModeFindOpponentState : IGameComponent
             return;
         }
 
-        OpponentInstall.Install(response.Seed, profile, response.BattleId, OnOpponentLoaded, OnOpponentRefused, response.TutorialTerms);
+        OpponentInstall.Install(response.Seed, profile, response.BattleId, OnOpponentLoaded, OnOpponentRefused, response.TutorialTerms,
+            randomCharacters: response.RandomCharacters);
     }
 
     static void OnOpponentLoaded()
@@ -273,7 +275,7 @@ public sealed class GameModeKingdomStartBattleState : IGameComponent
         {
             if (InThisState)
                 GameModeRequests.Request(typeof(States.GameModeAttackPlanningState));
-        }, OnRefused, heroHealth: response.HeroHealth);
+        }, OnRefused, heroHealth: response.HeroHealth, randomCharacters: response.RandomCharacters);
     }
 
     static void OnOutpostReply(FindOpponentResponse response)

@@ -59,6 +59,7 @@ public sealed class BattleScreen : GameScreen
     ScrollView? libraryScroll;
     Button? doneButton, backButton, cancelHeroes, cancelSpells;
     readonly Action onCancel;
+    readonly EventHandler onCardSelectedForAdd;
     int inspectedId;
     UiText? averageCost, status, timer;
     RaidDeckConfigComponent? config;
@@ -72,6 +73,7 @@ public sealed class BattleScreen : GameScreen
     {
         onDone = Done;
         onCancel = Cancel;
+        onCardSelectedForAdd = (sender, _) => OnCardSelectedForAdd(sender as RaidPartyCardSelectedForAddEvent);
     }
 
     /// <summary>Whether the game is in attack planning; the planning layout and countdown show then.</summary>
@@ -169,6 +171,7 @@ public sealed class BattleScreen : GameScreen
     protected override void InitViews()
     {
         SurrenderWidget.LocalizeTexts(GameObject);
+        EventManager.Instance.AddListener<RaidPartyCardSelectedForAddEvent>(onCardSelectedForAdd);
         doneButton?.OnClick.AddListener(onDone);
         backButton?.OnClick.AddListener(onDone);
         cancelHeroes?.OnClick.AddListener(onCancel);
@@ -188,6 +191,7 @@ public sealed class BattleScreen : GameScreen
 
     protected override void DeinitViews()
     {
+        EventManager.Instance?.RemoveListener<RaidPartyCardSelectedForAddEvent>(onCardSelectedForAdd);
         doneButton?.OnClick.RemoveListener(onDone);
         backButton?.OnClick.RemoveListener(onDone);
         cancelHeroes?.OnClick.RemoveListener(onCancel);
@@ -425,11 +429,9 @@ public sealed class BattleScreen : GameScreen
         inspectedId = 0;
         config.CardSelectedForEdit = card;
         if (heldAnchor != null)
-        {
-            face.Root.Transform.SetParent(heldAnchor.Transform, keepWorldPlacement: false);
-            if (face.Root.GetComponent<RectTransform>() is { } rect)
-                rect.AnchoredPosition = Vector2.Zero;
-        }
+            face.Lift(heldAnchor);
+        // The battle set-up holds the lifted card, so whoever drops it (this editor or the party's widgets) puts it back.
+        GameComponentFactory.Instance.GetComponent<SetupComponent>()?.Select(face);
 
         SetStatus(PickSlotKey);
         EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent { Card = card });
@@ -477,14 +479,40 @@ public sealed class BattleScreen : GameScreen
         Rebuild();
     }
 
+    /// <summary>
+    /// Drops the held card through the battle set-up, which puts it back in its library place and announces that no
+    /// card is held (<see cref="OnCardSelectedForAdd"/> then forgets it here); without a set-up the card goes back at once.
+    /// </summary>
     void ReleaseHeld()
     {
         if (held == null)
             return;
+        if (GameComponentFactory.Instance.GetComponent<SetupComponent>() is { HeldCard: not null } setup)
+        {
+            setup.DeselectCard();
+            if (held == null)
+                return;
+        }
+
+        held.Reset();
+        Forget();
+        EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent { Card = null });
+    }
+
+    void Forget()
+    {
         held = null;
         if (config != null)
             config.CardSelectedForEdit = null;
-        EventManager.Instance.SendEvent(new RaidPartyCardSelectedForAddEvent { Card = null });
+    }
+
+    /// <summary>The card chosen for adding was withdrawn (by this editor or a widget of the party): the held card is let go.</summary>
+    void OnCardSelectedForAdd(RaidPartyCardSelectedForAddEvent? selected)
+    {
+        if (selected == null || selected.Card != null || held == null)
+            return;
+        Forget();
+        ShowHeld();
     }
 
     /// <summary>
@@ -801,10 +829,43 @@ public sealed class BattleScreen : GameScreen
 
         internal void SetHighlight(bool on) => highlight?.SetActive(on);
 
+        Transform? liftedFrom;
+        int liftedIndex;
+        Vector2 liftedPosition;
+
+        /// <summary>Lifts the face out of its library under <paramref name="anchor"/>, remembering its place there.</summary>
+        internal void Lift(GameObject anchor)
+        {
+            var rect = Root.GetComponent<RectTransform>();
+            liftedFrom = Root.Transform.Parent;
+            liftedIndex = Root.Transform.SiblingIndex;
+            liftedPosition = rect?.AnchoredPosition ?? Vector2.Zero;
+            Root.Transform.SetParent(anchor.Transform, keepWorldPlacement: false);
+            if (rect != null)
+                rect.AnchoredPosition = Vector2.Zero;
+        }
+
+        /// <summary>A lifted face goes back under its library, at the place and anchored position it had; others stay.</summary>
+        public void Reset()
+        {
+            if (liftedFrom is not { } parent)
+                return;
+            liftedFrom = null;
+            if (!ReferenceEquals(Root.Transform.Parent, parent))
+                Root.Transform.SetParent(parent, keepWorldPlacement: false);
+            Root.Transform.SiblingIndex = liftedIndex;
+            if (Root.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = liftedPosition;
+        }
+
+        /// <summary>The library this face was lifted out of while it is held; none otherwise.</summary>
+        public GameObject? LiftedFrom => liftedFrom?.GameObject;
+
         internal void Release()
         {
             Button?.OnClick.RemoveListener(onClick);
             Card = null;
+            liftedFrom = null;
             Root.SetActive(false);
         }
 

@@ -383,7 +383,12 @@ public sealed class AttackPlanningScreen : GameScreen
         CloseDialog();
         var factory = GameComponentFactory.Instance;
         if (factory.HasComponent(typeof(GameModeBattleSetupState)))
+        {
+            // Destroying the set-up commits the edited parties for this battle; the attack is dealt the active one.
             factory.DestroyComponent(typeof(GameModeBattleSetupState));
+            AttackTermsFlow.FollowActiveRaidParty();
+        }
+
         var attacker = AttackingPlayer.Instance?.Profile;
         bool skip = PlanningRules.SkipMulligan(attacker != null, attacker != null && CombatUtilities.FullRaidParty(attacker.CurrentRaidParty));
         if (CombatMetadataComponent.Instance is { } metadata)

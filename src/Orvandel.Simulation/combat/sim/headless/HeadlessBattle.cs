@@ -146,6 +146,12 @@ public sealed class HeadlessBattleSetup
     /// </summary>
     public CombatActionTerms? ActionTerms { get; set; }
 
+    /// <summary>
+    /// The character table rows random spawns draw from, in order (the terms' pool); none spawns nothing at random.
+    /// The battle installs it while it lives.
+    /// </summary>
+    public IReadOnlyList<int> RandomCharacterIndexes { get; set; } = [];
+
     /// <summary>The battle's configuration; a live battle fought under the same setup uses it too.</summary>
     public CombatConfig ToConfig() => new()
     {
@@ -260,6 +266,7 @@ public sealed class HeadlessBattle : IDisposable
     bool finished;
     bool listening;
     CombatActionRefusal? refusedRecording;
+    Func<IReadOnlyList<int>>? previousRandomCharacters, installedRandomCharacters;
     long startedAt = -1;
 
     HeadlessBattle(HeadlessBattleSetup setup)
@@ -417,6 +424,11 @@ public sealed class HeadlessBattle : IDisposable
         if (setup.RecordReplay)
             CombatReplaySerialization.Clear();
         Sim.Inputs = setup.ToInputs();
+        // The random spawns of this battle draw from its own pool, as the live battle fought under the same terms does.
+        var pool = setup.RandomCharacterIndexes.ToArray();
+        previousRandomCharacters = CombatResolutionHooks.RandomCharacterIndexes;
+        installedRandomCharacters = () => pool;
+        CombatResolutionHooks.RandomCharacterIndexes = installedRandomCharacters;
         Sim.Init(config);
         if (setup.RecordReplay || setup.RunReplay)
             CombatReplaySerialization.AttachTo(Sim);
@@ -709,6 +721,8 @@ public sealed class HeadlessBattle : IDisposable
             return;
         disposed = true;
         Listen(false);
+        if (installedRandomCharacters != null && ReferenceEquals(CombatResolutionHooks.RandomCharacterIndexes, installedRandomCharacters))
+            CombatResolutionHooks.RandomCharacterIndexes = previousRandomCharacters;
         if (SimBase.Current == Sim)
             Sim.Deinit();
         // The navigation goes first: its system drops all its graphs at once, and the rooms destroyed after it find
