@@ -23,7 +23,9 @@ static class GameScreens
         {
             CampaignInstall.Hooks(menu);
             MenuHooksInstall.Install();
+            OptionsEntry.Install();
         },
+        Destroyed = _ => OptionsEntry.Uninstall(),
     });
 
     static readonly (Type State, Type Screen)[] Routes =

@@ -143,14 +143,7 @@ public sealed class YourFortressScreen : GameScreen
     /// The time left on the local player's shield: zero without a shield, without a backend communicator, or once
     /// the shield's end has passed.
     /// </summary>
-    public static TimeSpan CalcRemainingShieldTime()
-    {
-        var until = LocalPlayer.Instance?.Profile?.ShieldedUntilTs ?? 0;
-        if (until == 0 || BackendManager.Instance?.Communicator == null)
-            return TimeSpan.Zero;
-        var left = BackendManager.ServerTimestampToDateTime(until) - BackendManager.UtcNowServerAdjusted;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
-    }
+    public static TimeSpan CalcRemainingShieldTime() => ScreenTexts.CalcRemainingShieldTime();
 
     /// <summary>The animation start time of raid slot <paramref name="slot"/> among <paramref name="viewCount"/> views (the free vault counted): 1 − slot / (views − 1).</summary>
     public static float SlotAnimationTime(int slot, int viewCount) => viewCount <= 1 ? 1f : 1f - slot / (float)(viewCount - 1);
@@ -489,8 +482,7 @@ public sealed class YourFortressScreen : GameScreen
     }
 
     /// <summary>A countdown as the string table words it (the key itself without tables).</summary>
-    public static string FormatTimer(TimeSpan span) =>
-        UiUtility.FormatTimerText(span, true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+    public static string FormatTimer(TimeSpan span) => ScreenTexts.FormatTimer(span);
 
     /// <summary>
     /// One harvester widget over each placed harvester room, in register order, bound to the profile's record of

@@ -122,7 +122,7 @@ public sealed class StoreScreen : GameScreen
 
     protected override void InitViews()
     {
-        SurrenderWidget.LocalizeTexts(GameObject);
+        ScreenTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(onBack);
     }
 
@@ -159,7 +159,7 @@ public sealed class StoreScreen : GameScreen
             return false;
         if (GameMenu.Instance is { } menu && menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout != null)
             return false;
-        AttackModeScreen.RequestState(typeof(States.GameModeYourFortressState));
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
         return true;
     }
 
@@ -620,7 +620,7 @@ public sealed class StoreScreen : GameScreen
             if (timeText != null)
             {
                 var left = product.ExpirationTs - nowMs;
-                timeText.Text = left is > 0 and < 7L * 24 * 3600 * 1000 ? YourFortressScreen.FormatTimer(TimeSpan.FromMilliseconds(left)) : string.Empty;
+                timeText.Text = left is > 0 and < 7L * 24 * 3600 * 1000 ? ScreenTexts.FormatTimer(TimeSpan.FromMilliseconds(left)) : string.Empty;
             }
 
             Button?.OnClick.AddListener(onClick);

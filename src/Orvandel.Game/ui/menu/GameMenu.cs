@@ -350,6 +350,14 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     /// <summary>Whether <paramref name="layout"/> is the home screen over the player's own fortress.</summary>
     public bool IsHomeScreen(FluidLayout? layout) => IsRegisteredAs(layout, HomeScreenName);
 
+    /// <summary>The vault screen (the loaded one, else a new copy) showing <paramref name="vault"/>, to be pushed.</summary>
+    public FluidLayout VaultScreenFor(Vault? vault)
+    {
+        var screen = GetLayout<FluidLayout>(VaultScreenName);
+        ((IVaultScreen)screen).SetData(vault);
+        return screen;
+    }
+
     void PushScreen(string name)
     {
         if (TryLoad<FluidLayout>(name) is { } layout)

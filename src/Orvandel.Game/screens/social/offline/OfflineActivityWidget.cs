@@ -331,12 +331,12 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         if (shieldItem is not { ActiveSelf: true })
             return;
-        var shield = YourFortressScreen.CalcRemainingShieldTime();
+        var shield = ScreenTexts.CalcRemainingShieldTime();
         if (shield.Seconds == cachedTimerSeconds && shield > TimeSpan.Zero)
             return;
         cachedTimerSeconds = shield.Seconds;
         if (shieldText != null)
-            shieldText.Text = YourFortressScreen.FormatTimer(shield);
+            shieldText.Text = ScreenTexts.FormatTimer(shield);
         shieldItem.SetActive(shield > TimeSpan.Zero);
     }
 
@@ -388,11 +388,11 @@ public sealed class OfflineActivityWidget : GameScreen
         FillVaultSlots(tiers);
         missionsItem?.SetActive(OfflineSummaryRules.HasNewMissions(profile, ServerNow()));
         guildItem?.SetActive(profile?.GuildInvites is { Count: > 0 });
-        var shield = YourFortressScreen.CalcRemainingShieldTime();
+        var shield = ScreenTexts.CalcRemainingShieldTime();
         shieldItem?.SetActive(shield > TimeSpan.Zero);
         cachedTimerSeconds = shield.Seconds;
         if (shieldText != null && shield > TimeSpan.Zero)
-            shieldText.Text = YourFortressScreen.FormatTimer(shield);
+            shieldText.Text = ScreenTexts.FormatTimer(shield);
         FillHarvests(profile);
         ShowCounts(profile);
     }
@@ -546,8 +546,7 @@ public sealed class OfflineActivityWidget : GameScreen
         Close();
         if (vault == null || GameMenu.Instance is not { } menu)
             return;
-        var screen = menu.GetLayout<VaultRewardsScreen>();
-        screen.SetData(vault);
+        var screen = menu.VaultScreenFor(vault);
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }
 
