@@ -1,4 +1,5 @@
 using BrenkCommon.Client.UI;
+using ZorvCore;
 using ZorvCore.GameModes;
 
 namespace ZorvClient.UI;
@@ -21,7 +22,11 @@ static class GameScreens
         Routes = Routes,
         Created = menu =>
         {
-            CampaignInstall.Hooks(menu);
+            CampaignInstall.Hooks();
+            // The way back from a campaign battle opens the hub straight on that chapter's map. The battle set-up may
+            // have swapped its loading screen for the hub already when this is asked, so the hub is told directly: it
+            // opens the map at once when shown, otherwise as soon as it is.
+            CombatEntryExitHooks.LoadBattleHubDirectlyToMap = chapter => menu.GetLayout<BattleHUBScreen>().SelectChapter(chapter);
             MenuHooksInstall.Install();
             OptionsEntry.Install();
         },
