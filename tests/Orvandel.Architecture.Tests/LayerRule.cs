@@ -86,9 +86,6 @@ public static class LayerRule
         ("screens/battle/AttackModeScreen.cs", "ZorvClient.Kingdoms.KingdomsAttackUIInfo"),
         ("screens/fortress/YourFortressScreen.cs", "ZorvClient.Kingdoms.KingdomsHUDWidget"),
         ("screens/progression/campaign/CampaignPaths.cs", "ZorvClient.Kingdoms.KingdomMapHelper"),
-        // The offline summary asks the tutorial whether it may show: to become a hook the tutorial installs.
-        ("screens/social/offline/OfflineActivityWidget.cs", "BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent"),
-        ("screens/social/offline/OfflineActivityWidget.cs", "BrenkCommon.Client.FirstTimeUserExperience.FTUEHooks"),
         // Analytics sent straight from a screen: to become events the analytics listen to.
         ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.ProgressionAnalytics"),
         ("screens/vaults/VaultQueryWidget.cs", "ZorvClient.EconomyAnalytics"),

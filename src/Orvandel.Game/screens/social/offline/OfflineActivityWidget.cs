@@ -45,7 +45,8 @@ public sealed class OfflineActivityWidget : GameScreen
         showing = false;
         ServerNow = DefaultServerNow;
         CollectFromHarvester = DefaultCollect;
-        DisabledByTutorial = IsDisabledByFTUE;
+        DisabledByTutorial = NoTutorial;
+        TutorialLetsItStay = NoTutorial;
         StoreFull = DisplayHarvester.StorageFull;
     });
 
@@ -55,28 +56,21 @@ public sealed class OfflineActivityWidget : GameScreen
     /// <summary>Asks the service to collect a harvester (its room id as text); a null reply is a lost answer.</summary>
     public static Action<string, Action<BackendResponse.BasicResponse?>> CollectFromHarvester { get; set; } = DefaultCollect;
 
-    /// <summary>Whether the tutorial keeps the summary from showing (<see cref="IsDisabledByFTUE"/> by default).</summary>
-    public static Func<bool> DisabledByTutorial { get; set; } = IsDisabledByFTUE;
+    /// <summary>Whether the tutorial keeps the summary from showing: never by default (no tutorial); the tutorial installs
+    /// its own as a menu is created.</summary>
+    public static Func<bool> DisabledByTutorial { get; set; } = NoTutorial;
+
+    /// <summary>Whether the tutorial that just started lets the summary stay: never by default (no tutorial); the
+    /// tutorial installs its own as a menu is created.</summary>
+    public static Func<bool> TutorialLetsItStay { get; set; } = NoTutorial;
+
+    static bool NoTutorial() => false;
 
     static void DefaultCollect(string roomId, Action<BackendResponse.BasicResponse?> reply)
     {
         if (BackendManager.Instance?.Communicator is { } c) c.CollectFromHarvester(roomId, r => reply(r)); else reply(null);
     }
 
-    /// <summary>
-    /// The tutorial holds the screen: it is active and plays this session, and the intro is not done, or a tutorial waits to start, or one
-    /// runs that does not let the summary stay, or an unfinished one asks that the summary wait for it.
-    /// </summary>
-    public static bool IsDisabledByFTUE()
-    {
-        // NOTE: in a session whose tutorials do not play (skipped at launch) no tutorial can hold the screen, and the
-        // intro, never completed there, must not hide the summary for good.
-        if (FTUEComponent.Instance is not { IsActive: true } ftue || !FTUEHooks.Play.Value())
-            return false;
-        return !ftue.CompletedIntroTutorial || ftue.HasPendingTutorial
-            || (ftue.HasActiveTutorial && !ftue.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget))
-            || ftue.AnyIncompleteTutorialHasFlags((int)FTUEMetadataFlags.DisableOfflineActivityWidgetIfThisTutorialIsUnfinished);
-    }
 
     readonly Action onClose, onMissions, onVaults, onGuild, onHarvestGold, onHarvestCrystals, onTutorialStarted;
     readonly List<ActivityLogItem> rows = [];
@@ -294,7 +288,7 @@ public sealed class OfflineActivityWidget : GameScreen
 
     void OnTutorialStarted()
     {
-        if (FTUEComponent.Instance?.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget) != true)
+        if (!TutorialLetsItStay())
             Close();
     }
 
