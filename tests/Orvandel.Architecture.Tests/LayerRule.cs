@@ -81,11 +81,6 @@ public static class LayerRule
     /// </summary>
     public static readonly IReadOnlySet<(string File, string Named)> Pending = new HashSet<(string, string)>
     {
-        // Kingdom panels a screen attaches itself (the attack's objectives, the home screen's kingdom button) and the
-        // kingdom's curve helper: to become hooks the kingdom installs, and a curve in a lower layer.
-        ("screens/battle/AttackModeScreen.cs", "ZorvClient.Kingdoms.KingdomsAttackUIInfo"),
-        ("screens/fortress/YourFortressScreen.cs", "ZorvClient.Kingdoms.KingdomsHUDWidget"),
-        ("screens/progression/campaign/CampaignPaths.cs", "ZorvClient.Kingdoms.KingdomMapHelper"),
         // Analytics sent straight from a screen: to become events the analytics listen to.
         ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.ProgressionAnalytics"),
         ("screens/vaults/VaultQueryWidget.cs", "ZorvClient.EconomyAnalytics"),

@@ -5,8 +5,8 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The kingdom map's part of the game menu (<see cref="GameMenuParts"/>): its screens and queries, the two states
-/// routed to them, and the map's requests for its leaderboard, inventory and move screens, answered while a menu
-/// lives.
+/// routed to them, the map's requests for its leaderboard, inventory and move screens, answered while a menu lives,
+/// and the kingdom's button on the home screen and objectives on the attack screen, installed as a menu is created.
 /// </summary>
 static class KingdomScreens
 {
@@ -46,6 +46,8 @@ static class KingdomScreens
 
     static void Listen(GameMenu menu)
     {
+        YourFortressScreen.AttachKingdomButton = static go => ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(go);
+        AttackModeScreen.AttachKingdomObjectives = static go => ZorvClient.Kingdoms.KingdomsAttackUIInfo.AttachTo(go);
         var set = (Leaderboard: (Action<bool>)menu.ShowGenericScreen<KingdomsGamesScreen>,
             Inventory: (Action<bool>)menu.ShowGenericScreen<KingdomMapInventoryScreen>,
             Move: (Action<bool>)menu.ShowGenericScreen<MoveScreen>);

@@ -24,6 +24,16 @@ namespace ZorvClient.UI;
 /// </summary>
 public sealed class YourFortressScreen : GameScreen
 {
+    /// <summary>Puts the kingdom's button on the home screen's object (nothing by default: no kingdom); the kingdom's
+    /// menu part installs its own as a menu is created.</summary>
+    public static Action<GameObject> AttachKingdomButton { get; set; } = NoKingdom;
+
+    static void NoKingdom(GameObject screen)
+    {
+    }
+
+    static YourFortressScreen() => ProcessState.Register(static () => AttachKingdomButton = NoKingdom);
+
     public const string TemplateName = "YourFortressScreen";
     public const string EditFortressKey = "$BTN_EDIT_FORTRESS";
     public const string UnlockKey = "$FORTRESS_UNLOCK";
@@ -191,7 +201,7 @@ public sealed class YourFortressScreen : GameScreen
         speedUpCountdown = TextAt(GameObject, "SpeedUpCountdown");
         displayVaultPool.Template = Template<DisplayVault>("DisplayVaultTemplate");
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
-        ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
+        AttachKingdomButton(GameObject);
         seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
         Social.Seasons.SeasonSmoke.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
