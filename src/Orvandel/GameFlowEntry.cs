@@ -44,7 +44,10 @@ public sealed class GameFlowEntry : IGameEntry
         if (ZorvClient.FortressPreview.Requested(arguments))
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)
+        {
             ZorvClient.PresentationInstall.Install();
+            ZorvClient.UI.ReplayEndDialog.Install();
+        }
         ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null, drawBattles ? DesktopNotifications.FindClickable() : null);
         var (entry, label) = GameEntry.Install(engine, arguments);
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);

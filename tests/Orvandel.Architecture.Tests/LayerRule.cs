@@ -48,11 +48,68 @@ public static class LayerRule
         ["presentation"] = 6,
         ["buildmode"] = 6,
         ["ui"] = 6,
-        ["screens"] = 6,
-        ["kingdom"] = 6,
-        ["tutorial"] = 6,
-        ["services"] = 6,
+        ["screens"] = 7,
+        ["screens/battle"] = 8,
+        ["screens/cards"] = 8,
+        ["screens/options"] = 8,
+        ["screens/progression"] = 8,
+        ["screens/social"] = 8,
+        ["screens/startup"] = 8,
+        ["screens/store"] = 8,
+        ["screens/vaults"] = 8,
+        ["services/support"] = 8,
+        ["screens/fortress"] = 9,
+        ["kingdom"] = 10,
+        ["tutorial"] = 11,
+        ["services"] = 12,
     };
+
+    /// <summary>
+    /// The screens' areas: folders of one rank whose screens are their own. A file of an area names no layout class
+    /// (a <see cref="LayoutBase"/>: screen, dialog or widget the menu shows) declared in another area; it opens one
+    /// through the menu's routes or an event. The areas' other types (rules, views, events) are theirs to share.
+    /// </summary>
+    public static readonly IReadOnlySet<string> Areas = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "screens/battle", "screens/cards", "screens/options", "screens/progression", "screens/social",
+        "screens/startup", "screens/store", "screens/vaults",
+    };
+
+    /// <summary>
+    /// Names that break the screens' ranks today, each to be mended (file, named type): the check lets them be and
+    /// fails on any other, and on an entry no longer found, so the list only shrinks.
+    /// </summary>
+    public static readonly IReadOnlySet<(string File, string Named)> Pending = new HashSet<(string, string)>
+    {
+        // Analytics sent straight from a screen: to become events the analytics listen to.
+        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.ProgressionAnalytics"),
+        ("screens/vaults/VaultQueryWidget.cs", "ZorvClient.EconomyAnalytics"),
+        ("screens/vaults/VaultRewardsScreen.cs", "ZorvClient.EconomyAnalytics"),
+        // Another area's screen opened or set up by its class (a tab, a chapter, a card, the profile's log): to open
+        // by route or name with the setting carried by an event.
+        ("screens/battle/editor/BattleScreen.cs", "ZorvClient.UI.CardDetailsScreen"),
+        ("screens/battle/editor/RaidPartyGroup.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
+        ("screens/battle/hub/BattleHUBScreen.cs", "ZorvClient.UI.CampaignMapScreen"),
+        ("screens/battle/results/CombatResultsScreen.cs", "ZorvClient.UI.GoddessChallengeResults"),
+        ("screens/battle/revenge/RevengeBattleDialog.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
+        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.UI.CollectionsScreen"),
+        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
+        ("screens/progression/missions/MissionRules.cs", "ZorvClient.UI.CollectionsScreen"),
+    };
+
+    /// <summary>The base class of the menu's layouts, by full name.</summary>
+    public const string LayoutBase = "BrenkCommon.Client.UI.FluidLayout";
+
+    /// <summary>
+    /// Files the check leaves out by name: the showcases, probes, smoke runs and galleries, developer tools that open
+    /// any screen to draw it. They are leaving the game for a project of their own.
+    /// </summary>
+    public static bool IsExempt(string relativePath)
+    {
+        var name = relativePath[(relativePath.LastIndexOf('/') + 1)..];
+        return name.Contains("Showcase", StringComparison.Ordinal) || name.Contains("Probe", StringComparison.Ordinal)
+            || name.Contains("Smoke", StringComparison.Ordinal) || name.Contains("Gallery", StringComparison.Ordinal);
+    }
 
     static readonly int TopRank = Ranks.Values.Max();
 
@@ -84,6 +141,16 @@ public static class LayerRule
         ["buildmode"] = Game,
         ["ui"] = Game,
         ["screens"] = Game,
+        ["screens/battle"] = Game,
+        ["screens/cards"] = Game,
+        ["screens/options"] = Game,
+        ["screens/progression"] = Game,
+        ["screens/social"] = Game,
+        ["screens/startup"] = Game,
+        ["screens/store"] = Game,
+        ["screens/vaults"] = Game,
+        ["services/support"] = Game,
+        ["screens/fortress"] = Game,
         ["kingdom"] = Game,
         ["tutorial"] = Game,
         ["services"] = Game,
@@ -239,7 +306,12 @@ public static class LayerRule
 
     /// <summary>Compiles <paramref name="sources"/> (paths relative to their project's source folder) and lists every
     /// name that reaches up the layers, once per naming type and named type, at its first line.</summary>
-    public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references)
+    public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references) =>
+        Check(sources, references, LayoutBase);
+
+    /// <summary>As <see cref="Check(IEnumerable{ValueTuple{string, string}}, IEnumerable{MetadataReference})"/>, with
+    /// the layouts of the areas' rule found by another base class (a fixture's own).</summary>
+    public static Result Check(IEnumerable<(string Path, string Text)> sources, IEnumerable<MetadataReference> references, string layoutBase)
     {
         var parse = new CSharpParseOptions(LanguageVersion.Latest);
         var trees = sources.AsParallel().AsOrdered().Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, s.Path)).ToList();
@@ -254,7 +326,7 @@ public static class LayerRule
         // findings joined in file order, so the result is the one of a check file by file.
         var diagnostics = Task.Run(() => compilation.GetDiagnostics());
         var found = new List<LayerViolation>[trees.Count];
-        Parallel.For(0, trees.Count, i => found[i] = Violations(compilation, trees[i]));
+        Parallel.For(0, trees.Count, i => found[i] = Violations(compilation, trees[i], layoutBase));
 
         var errors = diagnostics.Result
             .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != GeneratedPartMissing)
@@ -267,12 +339,14 @@ public static class LayerRule
     }
 
     /// <summary>Every name of <paramref name="tree"/> that reaches up the layers, once per naming type and named type, at its first line.</summary>
-    static List<LayerViolation> Violations(CSharpCompilation compilation, SyntaxTree tree)
+    static List<LayerViolation> Violations(CSharpCompilation compilation, SyntaxTree tree, string layoutBase)
     {
         var violations = new Dictionary<(string, string, string), LayerViolation>();
         // A file of the top rank has no higher layer to reach, so its names are not bound at all.
-        if (!Ranks.TryGetValue(FolderOf(tree.FilePath), out var rank) || rank >= TopRank)
+        var folder = FolderOf(tree.FilePath);
+        if (!Ranks.TryGetValue(folder, out var rank) || rank >= TopRank || IsExempt(tree.FilePath))
             return [];
+        var area = Areas.Contains(folder) ? folder : null;
 
         // A file names the same few types many times over: each one's declaring file and rank is looked up once.
         var declared = new Dictionary<INamedTypeSymbol, (string? File, int Rank)>(SymbolEqualityComparer.Default);
@@ -294,7 +368,7 @@ public static class LayerRule
             }
 
             var (namedFile, namedRank) = declaration;
-            if (namedFile == null || namedRank < 0 || namedRank <= rank)
+            if (namedFile == null || namedRank < 0 || (namedRank <= rank && !IsOtherAreasLayout(area, namedFile, named, layoutBase)))
                 continue;
 
             var naming = EnclosingTypeName(model, name);
@@ -307,6 +381,23 @@ public static class LayerRule
         }
 
         return [.. violations.Values];
+    }
+
+    /// <summary>Whether a file of <paramref name="area"/> naming <paramref name="named"/> reaches into another area's layouts.</summary>
+    static bool IsOtherAreasLayout(string? area, string namedFile, INamedTypeSymbol named, string layoutBase)
+    {
+        if (area == null)
+            return false;
+        var namedFolder = FolderOf(namedFile);
+        if (namedFolder == area || !Areas.Contains(namedFolder))
+            return false;
+        for (var type = named.BaseType; type != null; type = type.BaseType)
+        {
+            if (type.OriginalDefinition.ToDisplayString() == layoutBase)
+                return true;
+        }
+
+        return false;
     }
 
     /// <summary>The source type a name refers to: the type itself, or the type declaring the member it names.</summary>

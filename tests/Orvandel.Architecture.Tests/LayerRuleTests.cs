@@ -15,7 +15,10 @@ public class LayerRuleTests
 
             Assert.True(result.CompileErrors.Count == 0, "The game's sources did not compile for the check:\n" + string.Join("\n", result.CompileErrors.Take(20)));
             Assert.True(result.UnrankedFiles.Count == 0, "Files outside the layer table (give their folder a rank):\n" + string.Join("\n", result.UnrankedFiles));
-            Assert.True(result.Violations.Count == 0, "Lower layers name higher ones:\n" + string.Join("\n", result.Violations));
+            var violations = result.Violations.Where(v => !LayerRule.Pending.Contains((v.File, v.Named))).ToList();
+            Assert.True(violations.Count == 0, "Lower layers name higher ones:\n" + string.Join("\n", violations));
+            var mended = LayerRule.Pending.Where(p => !result.Violations.Any(v => (v.File, v.Named) == p)).ToList();
+            Assert.True(mended.Count == 0, "Pending names no longer found (take them off LayerRule.Pending):\n" + string.Join("\n", mended));
         }
     }
 
@@ -115,6 +118,70 @@ public class LayerRuleTests
         var result = LayerRule.Check([(highPath, high), (lowPath, low)], LayerRule.GameReferences());
 
         Assert.Equal(reported, result.Violations.Count == 1);
+    }
+
+    /// <summary>
+    /// The ranks of the game's top layer and the screens' areas: a file of <paramref name="lowPath"/> names a layout
+    /// (or, with <paramref name="layout"/> false, a plain type) declared in <paramref name="highPath"/>.
+    /// </summary>
+    [Theory]
+    [InlineData("ui/menu/M.cs", "screens/store/T.cs", true, true)] // the toolkit names no screen
+    [InlineData("ui/menu/M.cs", "screens/common/T.cs", true, true)]
+    [InlineData("ui/menu/M.cs", "kingdom/T.cs", true, true)]
+    [InlineData("buildmode/B.cs", "screens/cards/T.cs", false, true)]
+    [InlineData("presentation/P.cs", "ui/T.cs", true, false)] // presentation, build mode and the toolkit share a rank
+    [InlineData("presentation/P.cs", "buildmode/T.cs", false, false)]
+    [InlineData("screens/store/S.cs", "screens/battle/T.cs", true, true)] // one area names no other area's layout
+    [InlineData("screens/store/S.cs", "screens/battle/T.cs", false, false)] // but shares its plain types
+    [InlineData("screens/store/S.cs", "screens/store/T.cs", true, false)]
+    [InlineData("screens/store/S.cs", "screens/common/T.cs", true, false)]
+    [InlineData("screens/common/S.cs", "screens/store/T.cs", false, true)] // the common pieces sit below the areas
+    [InlineData("screens/store/S.cs", "screens/fortress/T.cs", true, true)] // the fortress view gathers the areas
+    [InlineData("screens/fortress/S.cs", "screens/store/T.cs", true, false)]
+    [InlineData("screens/battle/S.cs", "kingdom/T.cs", false, true)] // the kingdom and the tutorial drive the screens
+    [InlineData("kingdom/K.cs", "screens/battle/T.cs", true, false)]
+    [InlineData("kingdom/K.cs", "tutorial/T.cs", false, true)]
+    [InlineData("tutorial/K.cs", "kingdom/T.cs", true, false)]
+    [InlineData("screens/vaults/S.cs", "services/T.cs", false, true)] // the outside services listen to everything
+    [InlineData("services/support/S.cs", "screens/progression/T.cs", false, false)] // the support inbox sits with the areas
+    [InlineData("screens/social/S.cs", "services/support/T.cs", false, false)]
+    [InlineData("screens/store/StoreShowcase.cs", "screens/battle/T.cs", true, false)] // showcases are leaving the game
+    [InlineData("ui/menu/ScreenProbes.cs", "screens/battle/T.cs", true, false)]
+    public void TheScreensRanksAndAreasReportWhatReachesUpOrAcross(string lowPath, string highPath, bool layout, bool reported)
+    {
+        var high = layout ? "namespace H; public sealed class T : B.Layout { }" : "namespace H; public static class T { public const int N = 1; }";
+        var low = "namespace L; public sealed class U { object? t = typeof(H.T); }";
+
+        var result = LayerRule.Check([("ui/framework/Layout.cs", "namespace B; public abstract class Layout { }"), (highPath, high), (lowPath, low)], LayerRule.GameReferences(), "B.Layout");
+
+        Assert.Empty(result.CompileErrors);
+        Assert.Equal(reported, result.Violations.Any(v => v.File == lowPath));
+    }
+
+    /// <summary>
+    /// The fixture's files (<c>Fixtures/Layers</c>, each checked at its path under that folder): the toolkit's widget
+    /// opening a screen by its class and one area's screen opening another's are reported; opening by name, another
+    /// area's words and a common widget are not.
+    /// </summary>
+    [Fact]
+    public void TheScreensFixtureFailsOnTheToolkitNamingAScreenAndOnOneAreaNamingAnothersScreen()
+    {
+        var folder = Path.Combine(LayerRule.CheckoutFolder(), "tests", "Orvandel.Architecture.Tests", "Fixtures", "Layers");
+        var sources = Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+            .Select(f => (Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllText(f)))
+            .ToList();
+
+        var result = LayerRule.Check(sources, LayerRule.GameReferences(), typeof(Fixtures.Layers.Layout).FullName!);
+
+        Assert.Empty(result.CompileErrors);
+        Assert.Empty(result.UnrankedFiles);
+        const string store = "Orvandel.Game.Tests.Architecture.Fixtures.Layers.StoreScreen (screens/store, screens/store/StoreScreen.cs)";
+        Assert.Equal(
+            [
+                "screens/battle/ResultsScreen.cs:9: Orvandel.Game.Tests.Architecture.Fixtures.Layers.ResultsScreen (screens/battle) names " + store,
+                "ui/menu/StoreButton.cs:9: Orvandel.Game.Tests.Architecture.Fixtures.Layers.StoreButton (ui) names " + store,
+            ],
+            result.Violations.Select(v => v.ToString()));
     }
 
     [Fact]

@@ -166,6 +166,7 @@ public sealed class TutorialEndToEndTests : IDisposable
             FTUEHooks.Play.Value = static () => true;
             // The battle drawn as in the window: its heroes reported to the follow camera, which moves with them.
             PresentationInstall.Install();
+            ZorvClient.UI.ReplayEndDialog.Install();
             GameEntry.Install(game.Engine);
             // The loading screen is held over the fortress view until the intro lifts it.
             game.StepUntil(() => Current == typeof(States.GameModeYourFortressState), "the fortress view", frame);

@@ -215,6 +215,7 @@ public sealed class ReplayWatchEndToEndTests : IDisposable
     public void ABattleJustFoughtIsWatchedFromTheReplayListAtSpeedFourToItsEndAndThePlayerComesHome()
     {
         PresentationInstall.Install();
+        ZorvClient.UI.ReplayEndDialog.Install();
         GameEntry.Install(game.Engine);
         game.Home();
         DefenderOnTheSameRules();

@@ -34,7 +34,7 @@ public sealed class SimulationObjectives : IKingdomObjectives
 /// health as text ("12,500/20,000") and as a bar, and the damage dealt to it. Against a player's fortress, another
 /// kind of target or outside the kingdom map every group stays hidden.
 /// </summary>
-public sealed class KingdomsAttackUIInfo : Component
+public sealed class KingdomsAttackUIInfo : Component, ZorvClient.UI.IAttackScreenPanel
 {
     public const string TemplateName = "KingdomsAttackUIInfo";
 

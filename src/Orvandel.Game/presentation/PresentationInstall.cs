@@ -5,8 +5,8 @@ namespace ZorvClient;
 /// <summary>
 /// What a windowed run's start-up puts into the flow's hooks so its battles are drawn: the combat states make the
 /// presentation's <see cref="CombatGameMode"/> (simulation and renderer) instead of the flow's headless mode, and the
-/// game-mode states switch the portals' effects and tap colliders, and a replay's end shows its result. Tests and
-/// headless runs leave the flow's defaults.
+/// game-mode states switch the portals' effects and tap colliders (a replay's end, a screen's, is
+/// <see cref="UI.ReplayEndDialog"/>'s to install). Tests and headless runs leave the flow's defaults.
 /// </summary>
 public static class PresentationInstall
 {
@@ -14,7 +14,6 @@ public static class PresentationInstall
     {
         CombatGameModeHooks.Create = () => new CombatGameMode();
         InstallPortals();
-        UI.ReplayEndDialog.Install();
     }
 
     /// <summary>The game-mode states' portal switches, on the fortress's portal effects and colliders.</summary>

@@ -60,6 +60,35 @@ public sealed class GameMenuTests : IDisposable
         return data;
     }
 
+    /// <summary>
+    /// The menu names no screen: the screens it runs itself are registered under the names it asks for, of the kind
+    /// it drives, and the parts above it (screens, kingdom, tutorial) route their states and install their hooks as the
+    /// menu is created.
+    /// </summary>
+    [Fact]
+    public void TheMenusOwnScreensAndTheScreensPartsAreWiredByNameAsTheMenuIsCreated()
+    {
+        Assert.Equal(typeof(BootScreen), menu.Registry.TypeOf(GameMenu.BootScreenName));
+        Assert.True(typeof(IStartupProgress).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.LoadingScreenName)));
+        Assert.Equal(typeof(GenericAuthScreen), menu.Registry.TypeOf(GameMenu.AuthScreenName));
+        Assert.Equal(typeof(UnsupportedDeviceScreen), menu.Registry.TypeOf(GameMenu.UnsupportedDeviceScreenName));
+        Assert.Equal(typeof(AppStoreRedirectScreen), menu.Registry.TypeOf(GameMenu.AppStoreRedirectScreenName));
+        Assert.Equal(typeof(YourFortressScreen), menu.Registry.TypeOf(GameMenu.HomeScreenName));
+        Assert.True(typeof(IVaultScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.VaultScreenName)));
+        Assert.Equal(typeof(StoreScreen), menu.Registry.TypeOf(GameMenu.StoreScreenName));
+
+        Assert.Contains((typeof(GameModeKingdoms), typeof(KingdomMapScreen)), GameMenu.ScreenRoutes);
+        Assert.Contains((typeof(GameModeStoreState), typeof(StoreScreen)), GameMenu.ScreenRoutes);
+        Assert.All(GameMenu.ScreenRoutes, r => Assert.True(menu.HasHandler(r.State), r.State.Name));
+        Assert.Equal(BrenkCommon.Client.FirstTimeUserExperience.TutorialMenuPart.HoldsOfflineSummary, OfflineActivityWidget.DisabledByTutorial);
+
+        var below = Screens.TopLayout;
+        GameMenuEventShowKingdomMapMoveScreen.SendMessage(true);
+        Assert.IsType<MoveScreen>(Screens.TopLayout);
+        GameMenuEventShowKingdomMapMoveScreen.SendMessage(false);
+        Assert.Same(below, Screens.TopLayout);
+    }
+
     [Theory]
     [MemberData(nameof(Routes))]
     public void EachRoutedStateReplacesTheScreenStackWithItsScreen(Type entered, Type screen)

@@ -329,6 +329,6 @@ public sealed class OfflineSummaryTutorialGateTests
         tutorial.StartUp();
         FTUEHooks.Play.Value = () => playing;
 
-        Assert.Equal(held, OfflineActivityWidget.IsDisabledByFTUE());
+        Assert.Equal(held, TutorialMenuPart.HoldsOfflineSummary());
     }
 }

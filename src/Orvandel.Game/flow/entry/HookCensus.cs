@@ -75,7 +75,7 @@ public static class HookCensus
         ["FortressSkinningComponent.*"] = "the asset register, the kingdoms container and the battle's revenge id",
         ["BuildModeAssets.*"] = "the asset register",
         ["BuildModeSerialization.*"] = "the game-mode machine",
-        ["DialogueWidget.*"] = "the running battle's camera, the tutorial overlay and its skip button",
+        ["DialogueWidget.*"] = "the running battle's camera (the tutorial's menu part installs its pointer and skip button)",
         ["TutorialOverlayWidget.*"] = "the main camera's projection",
         ["FTUEHooks.*"] = "the tutorial's readers of the running game; its launch option turns it on",
         ["FTUEScreenHooks.*"] = "the menu's overlay, stacks, loading screen, skip widget and audio",

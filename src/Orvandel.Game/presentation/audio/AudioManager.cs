@@ -372,12 +372,10 @@ public sealed class AudioEventHandlerComponent : IGameComponent
         managerObject = new GameObject(ManagerBundle);
         managerObject.AddComponent<AudioManager>().Init(null);
         GameAudioEvents.Install();
-        OptionsEntry.Install();
     }
 
     public void Destroy()
     {
-        OptionsEntry.Uninstall();
         GameAudioEvents.Uninstall();
         if (BrenkAudioManager.Initialized)
             AudioManager.Instance?.Deinit();

@@ -77,10 +77,17 @@ public sealed class AttackModeScreen : GameScreen
     /// <summary>Where the screen's requests for a game-mode state go; the game-mode machine by default.</summary>
     public static Action<Type> RequestState { get; set; } = GameModeStateMachineContainer.SetNextState;
 
+    /// <summary>Puts the kingdom's objectives panel on the screen's object (none by default: no kingdom); the
+    /// kingdom's menu part installs its own as a menu is created.</summary>
+    public static Func<GameObject, IAttackScreenPanel?> AttachKingdomObjectives { get; set; } = NoPanel;
+
+    static IAttackScreenPanel? NoPanel(GameObject screen) => null;
+
     static AttackModeScreen() => ProcessState.Register(() =>
     {
         WaveSource = RulesWaves;
         RequestState = GameModeStateMachineContainer.SetNextState;
+        AttachKingdomObjectives = NoPanel;
     });
 
     static IChallengeWaves? RulesWaves() => new RulesChallengeWaves();
@@ -142,11 +149,11 @@ public sealed class AttackModeScreen : GameScreen
         timerText = layout.Timer;
         waveTitle = waveInfo != null ? layout.Title : null;
         waveCount = waveInfo != null ? layout.WaveInfoCount : null;
-        KingdomObjectives = ZorvClient.Kingdoms.KingdomsAttackUIInfo.AttachTo(go);
+        KingdomObjectives = AttachKingdomObjectives(go);
     }
 
     /// <summary>The kingdom objectives panel (shown in battles from the kingdom map).</summary>
-    public ZorvClient.Kingdoms.KingdomsAttackUIInfo? KingdomObjectives { get; private set; }
+    public IAttackScreenPanel? KingdomObjectives { get; private set; }
 
     protected override void InitViews()
     {
@@ -459,4 +466,10 @@ sealed class RulesChallengeWaves : IChallengeWaves
     public int WaveStartTurn(int challenge, int wave) => Known(challenge) ? Data.GetWaveStartTime(challenge, wave) : 0;
 
     public int TurnLimit(int challenge) => Known(challenge) ? Data.GetTurnLimit(challenge) : 0;
+}
+
+/// <summary>A panel a part above the battle screens puts on the attack screen, told each time the screen is pushed.</summary>
+public interface IAttackScreenPanel
+{
+    void OnScreenPushed();
 }

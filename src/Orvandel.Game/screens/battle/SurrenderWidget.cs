@@ -169,17 +169,7 @@ public sealed class SurrenderWidget : FluidLayout
     }
 
     /// <summary>Every text under <paramref name="node"/> that names a string-table key shows its text.</summary>
-    internal static void LocalizeTexts(GameObject node)
-    {
-        if (node.GetComponent<UiText>() is { } text && StringTableComponent.IsLocalizableString(text.Text))
-            text.Text = Localize(text.Text);
-        for (int i = 0; i < node.ChildCount; i++)
-            LocalizeTexts(node.GetChild(i));
-    }
+    internal static void LocalizeTexts(GameObject node) => ScreenTexts.LocalizeTexts(node);
 
-    internal static string Localize(string key)
-    {
-        var text = StringTableComponent.Instance?.Localize(key);
-        return string.IsNullOrEmpty(text) ? key : text;
-    }
+    internal static string Localize(string key) => ScreenTexts.Localize(key);
 }

@@ -174,7 +174,7 @@ public sealed class CurrencyBar
 
         timerNode?.SetActive(ShownLimit is { Reached: true, UntilReset.Ticks: > 0 });
         if (timerText != null && ShownLimit is { Reached: true } reached)
-            timerText.Text = CardTexts.Localize("$TEXT_DAILYLIMIT_RESETS") + " " + YourFortressScreen.FormatTimer(reached.UntilReset);
+            timerText.Text = CardTexts.Localize("$TEXT_DAILYLIMIT_RESETS") + " " + ScreenTexts.FormatTimer(reached.UntilReset);
         popup?.SetActive(true);
     }
 

@@ -287,7 +287,7 @@ public static class OptionsEntry
 
     /// <summary>Whether the button belongs on screen: with no menu, or with the fortress view's screen on top and no dialog.</summary>
     public static bool Belongs(UI.GameMenu? menu) =>
-        menu == null || (menu.GetStack(UI.GameMenuLayoutCollectionID.Screen).TopLayout is UI.YourFortressScreen && menu.GetStack(UI.GameMenuLayoutCollectionID.Dialog).Count == 0);
+        menu == null || (menu.IsHomeScreen(menu.GetStack(UI.GameMenuLayoutCollectionID.Screen).TopLayout) && menu.GetStack(UI.GameMenuLayoutCollectionID.Dialog).Count == 0);
 
     /// <summary>Shows or hides the button each frame as <see cref="Belongs"/> says (the options, once open, stay).</summary>
     sealed class OptionsEntryShown : Component

@@ -22,6 +22,7 @@ public readonly record struct ProgressSummary(string Text, float Fill, bool AtTo
 public static class ProfileRules
 {
     public const string MaxLevelKey = "$TEXT_MAXLEVEL";
+    public const string LevelKey = "$PROFILE_LEVEL";
     public const string MaxLeagueKey = "$TEXT_MAXLEAGUE";
     public const string DefaultAvatar = "UT_Avatar_Default";
 

@@ -124,7 +124,7 @@ public sealed class StoreScreen : GameScreen
 
     protected override void InitViews()
     {
-        SurrenderWidget.LocalizeTexts(GameObject);
+        ScreenTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(onBack);
     }
 
@@ -161,7 +161,7 @@ public sealed class StoreScreen : GameScreen
             return false;
         if (GameMenu.Instance is { } menu && menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout != null)
             return false;
-        AttackModeScreen.RequestState(typeof(States.GameModeYourFortressState));
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
         return true;
     }
 
@@ -623,7 +623,7 @@ public sealed class StoreScreen : GameScreen
             if (timeText != null)
             {
                 var left = product.ExpirationTs - nowMs;
-                timeText.Text = left is > 0 and < 7L * 24 * 3600 * 1000 ? YourFortressScreen.FormatTimer(TimeSpan.FromMilliseconds(left)) : string.Empty;
+                timeText.Text = left is > 0 and < 7L * 24 * 3600 * 1000 ? ScreenTexts.FormatTimer(TimeSpan.FromMilliseconds(left)) : string.Empty;
             }
 
             Button?.OnClick.AddListener(onClick);

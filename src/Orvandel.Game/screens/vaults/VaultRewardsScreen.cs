@@ -24,7 +24,7 @@ namespace ZorvClient.UI;
 /// screen serves another vault is ignored; a refused start or completion shows its message and leaves the screen
 /// (the vault stays in the profile, nothing is paid).
 /// </summary>
-public sealed class VaultRewardsScreen : GameScreen
+public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
 {
     public const string TemplateName = "VaultRewardsScreen";
     public const string RatioKey = "$TEXT_RATIO";

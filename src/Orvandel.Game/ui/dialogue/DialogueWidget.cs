@@ -34,11 +34,13 @@ public sealed class DialogueWidget : FluidLayout
     /// <summary>Where a character of the running battle stands on the screen (viewport units), with the piece's offset added in world space; none outside a battle or without that character.</summary>
     public static readonly Hook<Func<int, Vector2, Vector2?>> CharacterViewportPoint = new(DefaultCharacterPoint);
 
-    /// <summary>The tutorial pointer's position in screen pixels; none while the overlay is not up.</summary>
-    public static readonly Hook<Func<Vector2?>> TutorialPointer = new(static () => TutorialScreens.Overlay?.PointerPosition);
+    /// <summary>The tutorial pointer's position in screen pixels; none while the overlay is not up (the default: no
+    /// tutorial). The tutorial installs its own as a menu is created.</summary>
+    public static readonly Hook<Func<Vector2?>> TutorialPointer = new(static () => null);
 
-    /// <summary>Whether a screen point (pixels) is over the tutorial's skip button, where taps are not the widget's.</summary>
-    public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(static (x, y) => FTUEComponent.Instance?.IsOverSkipButton(x, y) == true);
+    /// <summary>Whether a screen point (pixels) is over the tutorial's skip button, where taps are not the widget's
+    /// (never, by default). The tutorial installs its own as a menu is created.</summary>
+    public static readonly Hook<Func<float, float, bool>> IsOverSkipButton = new(static (_, _) => false);
 
     // NOTE: not read-only: a copy of the layout gets maps and a handler of its own (the copier shares them).
     Dictionary<string, DialogueBubble> activeDialogueBubbles = new(StringComparer.Ordinal);

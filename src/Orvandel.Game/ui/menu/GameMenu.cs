@@ -43,13 +43,23 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     /// <summary>The interface's reference resolution.</summary>
     public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
 
+    // The screens the menu runs itself, by the names their parts register them under (GameMenuParts): it never
+    // names a screen's class.
+    public const string BootScreenName = "BootScreen";
+    public const string LoadingScreenName = "LoadingScreen";
+    public const string AuthScreenName = "GenericAuthScreen";
+    public const string UnsupportedDeviceScreenName = "UnsupportedDeviceScreen";
+    public const string AppStoreRedirectScreenName = "AppStoreRedirectScreen";
+    public const string HomeScreenName = "YourFortressScreen";
+    public const string VaultScreenName = "VaultRewardsScreen";
+    public const string StoreScreenName = "StoreScreen";
 
     readonly Dictionary<Type, Action> gameModeChangeHandlers = [];
     readonly List<FluidLayout> cachedLayoutList = [];
     readonly Queue<string> toastQueue = new();
     readonly HashSet<Vault> shownStoreVaults = new(ReferenceEqualityComparer.Instance);
     readonly EventHandler stateEntered, authenticated, categoryLoaded, transitionRequested;
-    readonly Action<bool> toggleKingdomsMode, showStoreScreen, showLeaderboard, showInventory, showMove;
+    readonly Action<bool> toggleKingdomsMode, showStoreScreen;
     readonly Action<Product?, IReadOnlyList<Reward>?> productPurchased;
     INativeAlert? previousAlertPresenter;
     Action<FluidLayoutStack, FluidLayout?>? pendingVaultListener;
@@ -63,37 +73,14 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         transitionRequested = (sender, _) => OnTransitionOverlayRequested(sender as ClientScreenTransitionOverlayEvent);
         toggleKingdomsMode = _ => OnToggleKingdomsMode();
         showStoreScreen = ShowStoreScreen;
-        showLeaderboard = ShowGenericScreen<KingdomsGamesScreen>;
-        showInventory = ShowGenericScreen<KingdomMapInventoryScreen>;
-        showMove = ShowGenericScreen<MoveScreen>;
         productPurchased = OnProductPurchased;
         RegisterLayouts(Registry);
     }
 
     public static GameMenu? Instance => LiveInstance<GameMenu>.Current;
 
-    /// <summary>The state types the menu routes to a screen of their own, with the screen's class.</summary>
-    public static IReadOnlyList<(Type State, Type Screen)> ScreenRoutes { get; } =
-    [
-        (typeof(GameModeBuildState), typeof(EditFortressScreen)),
-        (typeof(GameModeAttackState), typeof(AttackModeScreen)),
-        (typeof(GameModeBattleSetupState), typeof(LoadBattleHUBScreen)),
-        (typeof(GameModeFindOpponentState), typeof(FindOpponentScreen)),
-        (typeof(GameModeAttackPlanningState), typeof(AttackPlanningScreen)),
-        (typeof(GameModeAttackResultsState), typeof(CombatResultsScreen)),
-        (typeof(GameModeDefenseResultsState), typeof(CombatResultsScreen)),
-        (typeof(GameModeCollectionsState), typeof(CollectionsScreen)),
-        (typeof(GameModeReplayState), typeof(AttackModeScreen)),
-        (typeof(GameModeReplaySelectionState), typeof(ReplaySelectionScreen)),
-        (typeof(GameModeGuildState), typeof(GuildScreen)),
-        (typeof(GameModeMissionsState), typeof(DailyMissionScreen)),
-        (typeof(GameModeMulliganState), typeof(MulliganScreen)),
-        (typeof(GameModeStoreState), typeof(StoreScreen)),
-        (typeof(GameModeDefenseState), typeof(AttackModeScreen)),
-        (typeof(GameModeDefensePortalSelectionState), typeof(ChallengePortalSelectionScreen)),
-        (typeof(GameModeKingdoms), typeof(KingdomMapScreen)),
-        (typeof(GameModeKingdomSelectRaidParty), typeof(KingdomsBattleScreenGlobal)),
-    ];
+    /// <summary>The state types the menu routes to a screen of their own, with the screen's class: the parts' routes.</summary>
+    public static IReadOnlyList<(Type State, Type Screen)> ScreenRoutes => [.. GameMenuParts.All.SelectMany(p => p.Routes)];
 
     /// <summary>The start-up states during which the start-up screens stay as they are.</summary>
     public static IReadOnlyList<Type> StartupStates { get; } =
@@ -102,68 +89,19 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         typeof(GameModeSupportedDeviceCheck), typeof(GameModeLoadState), typeof(GameModeStartupCompleted),
     ];
 
-    /// <summary>The layout classes content may name, by template name.</summary>
+    /// <summary>The layout classes content may name, by template name: the toolkit's own widgets and the parts'.</summary>
     public static void RegisterLayouts(FluidLayoutRegistry registry)
     {
-        registry.Register<EditFortressScreen>();
-        registry.Register<AttackModeScreen>();
-        registry.Register<LoadBattleHUBScreen>();
-        registry.Register<BattleHUBScreen>();
-        registry.Register<CampaignMapScreen>();
         registry.Register<ConnectivityWidget>();
-        registry.Register<FindOpponentScreen>();
-        registry.Register<AttackPlanningScreen>();
-        registry.Register<CombatResultsScreen>();
-        registry.Register<CollectionsScreen>();
-        registry.Register<CardDetailsScreen>();
-        registry.Register<ReplaySelectionScreen>();
-        registry.Register<GuildScreen>();
-        registry.Register<GuildWindow>();
-        registry.Register<GuildVaultScreen>();
-        registry.Register<Social.PlayerProfileScreen>();
-        registry.Register<Social.LeaguePromotionWidget>();
-        registry.Register<Social.LevelUpWidget>();
-        registry.Register<Social.Seasons.SeasonsScreen>();
-        registry.Register<Social.Seasons.SeasonsOptInScreen>();
-        registry.Register<Social.Seasons.SeasonRewardsModalWindow>();
-        registry.Register<DailyMissionScreen>();
-        registry.Register<MulliganScreen>();
-        registry.Register<StoreScreen>();
-        registry.Register<ChallengePortalSelectionScreen>();
-        registry.Register<GoddessChallengeResults>();
-        registry.Register<KingdomMapScreen>();
-        registry.Register<KingdomsBattleScreenGlobal>();
-        registry.Register<KingdomsBattleScreen>();
-        registry.Register<GenericAuthScreen>();
-        registry.Register<ComingSoonScreen>();
-        registry.Register<SupportInboxScreen>();
-        registry.Register<UnsupportedDeviceScreen>();
-        registry.Register<AppStoreRedirectScreen>();
-        registry.Register<VaultRewardsScreen>();
-        registry.Register<OfflineActivityWidget>();
         registry.Register<Dialogue.DialogueWidget>();
-        registry.Register<VaultQueryWidget>();
-        registry.Register<PostVaultHeroUnlockScreen>();
-        registry.Register<KingdomsGamesScreen>();
-        registry.Register<KingdomMapInventoryScreen>();
-        registry.Register<KingdomMapLeaderboardScreen>();
-        registry.Register<MoveScreen>();
-        registry.Register<AttackQuery>();
-        registry.Register<RaidPartyQuery>();
-        registry.Register<KingdomCardQuery>();
-        registry.Register<YourFortressScreen>();
-        registry.Register<BootScreen>();
-        registry.Register<LoadingScreen>();
         registry.Register<ErrorDialog>();
         registry.Register<MultiOptionDialog>();
         registry.Register<ToastWidget>();
         registry.Register<TooltipWidget>();
         registry.Register<TransitionOverlayWidget>();
         RegisterWidgetLayouts(registry);
-        registry.Register<SurrenderWidget>();
-        registry.Register<EmojiWidget>();
-        registry.Register<RevengeBattleDialog>();
-        registry.Register<BattleScreen>();
+        foreach (var part in GameMenuParts.All)
+            part.RegisterLayouts?.Invoke(registry);
     }
 
     /// <summary>The loaded layouts whose objects are active, in load order (one list, overwritten by each call).</summary>
@@ -206,8 +144,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         base.Create();
         LiveInstance<GameMenu>.Publish(this);
         live = true;
-        CampaignInstall.Hooks(this);
-        MenuHooksInstall.Install();
+        foreach (var part in GameMenuParts.All)
+            part.Created?.Invoke(this);
         CreateCanvasWithSafeArea(GameMenuCanvasID.Loading, "Loading Canvas", ReferenceResolution);
         CreateStack(GameMenuLayoutCollectionID.Screen);
         CreateStack(GameMenuLayoutCollectionID.Dialog);
@@ -220,9 +158,9 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             AddGenericGameModeHandler(state, screen);
         foreach (var state in StartupStates)
             gameModeChangeHandlers.Add(state, static () => { });
-        gameModeChangeHandlers.Add(typeof(GameModeDeviceCheckFailed), PushScreen<UnsupportedDeviceScreen>);
-        gameModeChangeHandlers.Add(typeof(GameModeAppStoreRedirect), PushScreen<AppStoreRedirectScreen>);
-        gameModeChangeHandlers.Add(typeof(GameModeDeviceAuthenticationCompletion), PushScreen<GenericAuthScreen>);
+        gameModeChangeHandlers.Add(typeof(GameModeDeviceCheckFailed), () => PushScreen(UnsupportedDeviceScreenName));
+        gameModeChangeHandlers.Add(typeof(GameModeAppStoreRedirect), () => PushScreen(AppStoreRedirectScreenName));
+        gameModeChangeHandlers.Add(typeof(GameModeDeviceAuthenticationCompletion), () => PushScreen(AuthScreenName));
         gameModeChangeHandlers.Add(typeof(GameModeDeserializeFortressSave), () => GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true));
         gameModeChangeHandlers.Add(typeof(GameModeYourFortressState), OnFortressView);
 
@@ -234,9 +172,6 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         ToggleKingdomsMode.AddListener(toggleKingdomsMode);
         ProductPurchased.AddListener(productPurchased);
         GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
-        GameMenuEventShowKingdomMapLeaderboardScreen.AddListener(showLeaderboard);
-        GameMenuEventShowKingdomMapInventoryScreen.AddListener(showInventory);
-        GameMenuEventShowKingdomMapMoveScreen.AddListener(showMove);
 
         // The engine-drawn alert gives way to the error dialog; a presenter someone else installed stays.
         if (NativeAlert.Presenter is ModalAlertPresenter)
@@ -247,7 +182,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
         StartupProgressLine.ShownElsewhere = IsStartupStatusShown;
 
-        if (TryLoad<BootScreen>() is { } boot)
+        if (TryLoad<FluidLayout>(BootScreenName) is { } boot)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(boot, true, true);
         if (TryLoad<ConnectivityWidget>() is { } connectivity)
             GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(connectivity);
@@ -269,9 +204,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         StartupProgressLine.ShownElsewhere = null;
         if (NativeAlert.Presenter is ErrorDialogPresenter)
             NativeAlert.Presenter = previousAlertPresenter ?? NativeAlert.Presenter;
-        GameMenuEventShowKingdomMapMoveScreen.RemoveListener(showMove);
-        GameMenuEventShowKingdomMapInventoryScreen.RemoveListener(showInventory);
-        GameMenuEventShowKingdomMapLeaderboardScreen.RemoveListener(showLeaderboard);
+        foreach (var part in GameMenuParts.All)
+            part.Destroyed?.Invoke(this);
         GameMenuEventShowStoreScreen.RemoveListener(showStoreScreen);
         ProductPurchased.RemoveListener(productPurchased);
         ToggleKingdomsMode.RemoveListener(toggleKingdomsMode);
@@ -398,11 +332,36 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             stack.PopLayout(true, true);
     }
 
-    public void ShowStoreScreen(bool show) => ShowGenericScreen<StoreScreen>(show);
-
-    void PushScreen<T>() where T : FluidLayout
+    /// <summary>As <see cref="ShowGenericScreen{T}"/>, for the layout class registered under <paramref name="name"/>.</summary>
+    public void ShowGenericScreen(string name, bool show)
     {
-        if (TryLoad<T>() is { } layout)
+        var stack = GetStack(GameMenuLayoutCollectionID.Screen);
+        var topIsIt = IsRegisteredAs(stack.TopLayout, name);
+        if (show && !topIsIt)
+            stack.PushLayout(GetLayout<FluidLayout>(name), true, true);
+        else if (!show && topIsIt)
+            stack.PopLayout(true, true);
+    }
+
+    public void ShowStoreScreen(bool show) => ShowGenericScreen(StoreScreenName, show);
+
+    /// <summary>Whether <paramref name="layout"/> is of the class registered under <paramref name="name"/>.</summary>
+    public bool IsRegisteredAs(FluidLayout? layout, string name) => layout != null && Registry.TypeOf(name) is { } type && type.IsInstanceOfType(layout);
+
+    /// <summary>Whether <paramref name="layout"/> is the home screen over the player's own fortress.</summary>
+    public bool IsHomeScreen(FluidLayout? layout) => IsRegisteredAs(layout, HomeScreenName);
+
+    /// <summary>The vault screen (the loaded one, else a new copy) showing <paramref name="vault"/>, to be pushed.</summary>
+    public FluidLayout VaultScreenFor(Vault? vault)
+    {
+        var screen = GetLayout<FluidLayout>(VaultScreenName);
+        ((IVaultScreen)screen).SetData(vault);
+        return screen;
+    }
+
+    void PushScreen(string name)
+    {
+        if (TryLoad<FluidLayout>(name) is { } layout)
             GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(layout, true, true);
     }
 
@@ -437,8 +396,8 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         if (entered?.StateType is not { } type)
             return;
         var step = ((IList<Type>)StartupOrder).IndexOf(type);
-        if (step >= 0 && TryGetLayout<LoadingScreen>(out var loading))
-            loading!.Target = (step + 1f) / StartupOrder.Count;
+        if (step >= 0 && TryGetLayout<FluidLayout>(out var loading, LoadingScreenName) && loading is IStartupProgress progress)
+            progress.Target = (step + 1f) / StartupOrder.Count;
         // NOTE: a screen whose template is missing is left out by TryLoad (logged there). Anything else a route
         // throws is a fault: logged once, with the state, for the crash report, and the state machine goes on.
         try
@@ -461,13 +420,13 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     {
         if (loaded?.Category != AssetBundleBuildConfigUtils.BundleCategoryManifests)
             return;
-        if (TryGetLayout<BootScreen>(out var boot))
+        if (TryGetLayout<FluidLayout>(out var boot, BootScreenName))
         {
             GetStack(GameMenuLayoutCollectionID.Screen).PopLayout(true, true);
             UnloadLayout(boot!);
         }
 
-        if (TryLoad<LoadingScreen>() is { } loading)
+        if (TryLoad<FluidLayout>(LoadingScreenName) is { } loading)
             GetGroup(GameMenuLayoutCollectionID.Misc).AddLayoutToGroup(loading);
     }
 
@@ -493,17 +452,17 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         if (!IsInState(typeof(GameModeYourFortressState)))
             return;
         var stack = GetStack(GameMenuLayoutCollectionID.Screen);
-        if (TryLoad<YourFortressScreen>() is { } fortress)
+        if (TryLoad<FluidLayout>(HomeScreenName) is { } fortress)
             stack.PopAllAndPushLayout(fortress, true, true);
 
         var vault = LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Type == StoreVaultType && !shownStoreVaults.Contains(v));
-        if (vault != null && TryLoad<VaultRewardsScreen>() is { } rewards)
+        if (vault != null && TryLoad<FluidLayout>(VaultScreenName) is IVaultScreen rewards)
         {
             // NOTE: the vault opens in front of the player, so the loading screen goes first.
             CloseLoadingScreen();
             shownStoreVaults.Add(vault);
             rewards.SetData(vault);
-            stack.PushLayout(rewards, true, true);
+            stack.PushLayout((FluidLayout)rewards, true, true);
             pendingVaultListener = (s, _) =>
             {
                 s.TopLayoutChanged.RemoveListener(pendingVaultListener!);
@@ -516,16 +475,16 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
 
         shownStoreVaults.Clear();
         // A new player's intro tutorial lifts the loading screen itself when it starts.
-        if (BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance?.IntroTutorialPending != true)
+        if (!GameMenuParts.All.Any(p => p.HoldsLoadingScreen?.Invoke() == true))
             CloseLoadingScreen();
     }
 
     /// <summary>Ends the start-up screens: the loading and authentication screens leave the Misc group and the loading screen is queued for unloading.</summary>
     public void CloseLoadingScreen()
     {
-        if (!TryGetLayout<LoadingScreen>(out var loading))
+        if (!TryGetLayout<FluidLayout>(out var loading, LoadingScreenName))
             return;
-        GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutsFromGroup(l => l is GenericAuthScreen or LoadingScreen);
+        GetGroup(GameMenuLayoutCollectionID.Misc).RemoveLayoutsFromGroup(l => l is IStartupProgress || IsRegisteredAs(l, AuthScreenName));
         loading!.PopLayout();
         UnloadLayout(loading);
     }
@@ -537,7 +496,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         for (var i = 0; i < loaded.Count; i++)
         {
             var layout = loaded[i];
-            if (layout is LoadingScreen or ErrorDialog && !layout.GameObject.IsDestroyed && layout.GameObject.ActiveInHierarchy)
+            if (layout is IStartupProgress or ErrorDialog && !layout.GameObject.IsDestroyed && layout.GameObject.ActiveInHierarchy)
                 return true;
         }
 
@@ -578,10 +537,10 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         if (reward == null)
             return;
 
-        if (reward.Type is VaultRewardType or UnlockedVaultRewardType && TryLoad<VaultRewardsScreen>() is { } screen)
+        if (reward.Type is VaultRewardType or UnlockedVaultRewardType && TryLoad<FluidLayout>(VaultScreenName) is IVaultScreen screen)
         {
             screen.SetData(LocalPlayer.Instance?.Profile?.Vaults?.Find(v => v != null && v.Type == StoreVaultType && v.Tier == reward.TypeId));
-            GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+            GetStack(GameMenuLayoutCollectionID.Screen).PushLayout((FluidLayout)screen, true, true);
         }
 
         var key = reward.Type switch

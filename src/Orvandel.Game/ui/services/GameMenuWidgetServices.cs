@@ -186,7 +186,7 @@ public sealed partial class GameMenu
             return;
         var then = request.OnComplete;
         TransitionOverlayWidget? overlay = null;
-        if (!TryGetLayout<LoadingScreen>(out _))
+        if (!TryGetLayout<FluidLayout>(out _, LoadingScreenName))
         {
             try
             {

@@ -187,8 +187,7 @@ public sealed class BattleHUBScreen : GameScreen
         SelectedChapter = chapterIndex;
         if (!ignorePendingVaults && StarsVaultOf(chapterIndex) is { } vault)
         {
-            var vaultScreen = menu.GetLayout<VaultRewardsScreen>();
-            vaultScreen.SetData(vault);
+            var vaultScreen = menu.VaultScreenFor(vault);
             stack.PushLayout(vaultScreen, true, true);
             return;
         }

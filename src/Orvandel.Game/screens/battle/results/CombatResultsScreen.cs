@@ -240,7 +240,7 @@ public sealed class CombatResultsScreen : GameScreen
 
     /// <summary>A side's level as the profile shows it ("Level 3"), not a bare number under the name.</summary>
     public static string LevelLine(int level) =>
-        ZorvClient.UI.Social.SocialViews.Format(ZorvClient.UI.Social.PlayerProfileScreen.LevelKey, level);
+        ZorvClient.UI.Social.SocialViews.Format(ZorvClient.UI.Social.ProfileRules.LevelKey, level);
 
     /// <summary>The data of the battle just ended, read from the simulation, both players and the results state.</summary>
     public static ResultsInput LiveInput()

@@ -162,7 +162,7 @@ public sealed class CampaignMapScreen : GameScreen
 
     protected override void InitViews()
     {
-        SurrenderWidget.LocalizeTexts(GameObject);
+        ScreenTexts.LocalizeTexts(GameObject);
         backButton?.OnClick.AddListener(backClicked);
         startButton?.OnClick.AddListener(startClicked);
         closeButton?.OnClick.AddListener(closeClicked);
@@ -382,9 +382,9 @@ public sealed class CampaignMapScreen : GameScreen
             return;
         var entry = CampaignMapRules.Entry(structure, CampaignStructureClientDataFacade.Instance, Profile, chapterIndex);
         if (title != null)
-            title.Text = SurrenderWidget.Localize(entry.NameKey);
+            title.Text = ScreenTexts.Localize(entry.NameKey);
         if (chapterStars != null)
-            chapterStars.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(StarsKey), entry.Stars, entry.MaxStars);
+            chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(StarsKey), entry.Stars, entry.MaxStars);
         ShowChapterArrows(structure);
         if (markerTemplate == null || markerLayer == null)
             return;
@@ -581,8 +581,7 @@ public sealed class CampaignMapScreen : GameScreen
         if (!IsInShownState || GameMenu.Instance is not { } menu || LayoutStack is not { } stack)
             return;
         CloseDialog();
-        var screen = menu.GetLayout<VaultRewardsScreen>();
-        screen.SetData(vault);
+        var screen = menu.VaultScreenFor(vault);
         stack.PushLayout(screen, true, true);
     }
 
@@ -597,11 +596,11 @@ public sealed class CampaignMapScreen : GameScreen
         {
             var client = CampaignStructureClientDataFacade.Instance;
             var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
-            levelName.Text = row >= 0 ? SurrenderWidget.Localize(client!.GetLevelName(row, levelIndex)) : string.Empty;
+            levelName.Text = row >= 0 ? ScreenTexts.Localize(client!.GetLevelName(row, levelIndex)) : string.Empty;
         }
 
         if (levelState != null)
-            levelState.Text = view.Locked ? SurrenderWidget.Localize(LockedKey) : string.Empty;
+            levelState.Text = view.Locked ? ScreenTexts.Localize(LockedKey) : string.Empty;
         startButton?.GameObject.SetActive(!view.Locked);
         var rewards = CampaignRewardsSharedDataFacade.Instance;
         var now = NowMs();
@@ -623,13 +622,13 @@ public sealed class CampaignMapScreen : GameScreen
             var now = NowMs();
             if (CampaignMapRules.LocalDay(now, offsetHours) != openedDay)
             {
-                SetText(rewardsText, SurrenderWidget.Localize(AvailableKey));
+                SetText(rewardsText, ScreenTexts.Localize(AvailableKey));
                 SetText(countdown, string.Empty);
                 return;
             }
 
             SetText(rewardsText, string.Empty);
-            SetText(countdown, string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CountdownKey),
+            SetText(countdown, string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CountdownKey),
                 CampaignMapRules.Countdown(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
             return;
         }
@@ -653,12 +652,12 @@ public sealed class CampaignMapScreen : GameScreen
                 5 => "$TEXT_CAMPAIGN_REWARD_VAULT",
                 _ => "$TEXT_CAMPAIGN_REWARD_OTHER",
             };
-            lines.Add(string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(kind), r.count));
+            lines.Add(string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(kind), r.count));
         }
 
         if (reward.RandomCards > 0)
-            lines.Add(string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize("$TEXT_CAMPAIGN_REWARD_CARDS"), reward.RandomCards));
-        return lines.Count == 0 ? SurrenderWidget.Localize(NoRewardKey) : SurrenderWidget.Localize(RewardsKey) + "\n" + string.Join("\n", lines);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize("$TEXT_CAMPAIGN_REWARD_CARDS"), reward.RandomCards));
+        return lines.Count == 0 ? ScreenTexts.Localize(NoRewardKey) : ScreenTexts.Localize(RewardsKey) + "\n" + string.Join("\n", lines);
     }
 
     static void SetText(UiText? text, string value)

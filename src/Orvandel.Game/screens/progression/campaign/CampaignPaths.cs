@@ -1,5 +1,4 @@
 using Orvandel.Engine;
-using ZorvClient.Kingdoms;
 
 namespace ZorvClient.UI;
 
@@ -80,7 +79,7 @@ public static class CampaignPaths
 
     /// <summary>The path's curve from <paramref name="from"/> to <paramref name="to"/>: 9 points of the Bézier curve over the raised middle.</summary>
     public static Vector3[] Curve(Vector3 from, Vector3 to) =>
-        KingdomMapHelper.MakeSmoothCurve([from, from + (to - from) * 0.5f + new Vector3(0f, Rise, 0f), to], 3f);
+        BezierCurve.Smooth([from, from + (to - from) * 0.5f + new Vector3(0f, Rise, 0f), to], 3f);
 
     /// <summary>The point a fraction <paramref name="t"/> along the quadratic curve of <see cref="Curve"/>.</summary>
     public static Vector3 PointAt(Vector3 from, Vector3 to, float t)

@@ -111,7 +111,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     protected override void InitViews()
     {
-        SurrenderWidget.LocalizeTexts(GameObject);
+        ScreenTexts.LocalizeTexts(GameObject);
         for (var i = 0; i < portals.Count; i++)
         {
             if (portals[i].Label is { } label)

@@ -242,7 +242,7 @@ public sealed class ChallengeWidget : Component
         if (seconds == drawnSeconds)
             return;
         drawnSeconds = seconds;
-        timer.Text = YourFortressScreen.FormatTimer(TimeSpan.FromSeconds(seconds));
+        timer.Text = ScreenTexts.FormatTimer(TimeSpan.FromSeconds(seconds));
         var color = ChallengeRules.TimerColor(left);
         timer.Color = color;
         if (timerTitle != null)

@@ -106,7 +106,7 @@ public sealed class GoddessChallengeResults : GameScreen
 
     protected override void InitViews()
     {
-        SurrenderWidget.LocalizeTexts(GameObject);
+        ScreenTexts.LocalizeTexts(GameObject);
         exitButton?.OnClick.AddListener(exit);
         retryButton?.OnClick.AddListener(retry);
     }

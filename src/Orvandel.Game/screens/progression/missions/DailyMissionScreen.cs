@@ -59,8 +59,7 @@ public sealed class DailyMissionScreen : GameScreen
         {
             if (GameMenu.Instance is not { } menu)
                 return;
-            var screen = menu.GetLayout<VaultRewardsScreen>();
-            screen.SetData(vault);
+            var screen = menu.VaultScreenFor(vault);
             menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
         };
 
@@ -348,7 +347,7 @@ public sealed class DailyMissionScreen : GameScreen
         if (timerText == null)
             return;
         var remaining = MissionRules.TimeToEnd(Profile, Calls.ServerNow(), Calls.LocalNow());
-        timerText.Text = YourFortressScreen.FormatTimer(remaining);
+        timerText.Text = ScreenTexts.FormatTimer(remaining);
         timerText.Renderer.Color = MissionRules.TimerColor(Profile, remaining, GameTuningDataFacade.Instance.GetIntValue(MissionRules.WarningTuningKey));
     }
 

@@ -125,7 +125,7 @@ public sealed class MissionsHUDWidget : Component
             return;
         var profile = LocalPlayer.Instance?.Profile;
         var remaining = MissionRules.TimeToEnd(profile, DailyMissionScreen.Calls.ServerNow(), DailyMissionScreen.Calls.LocalNow());
-        timer.Text = YourFortressScreen.FormatTimer(remaining);
+        timer.Text = ScreenTexts.FormatTimer(remaining);
         timer.Renderer.Color = MissionRules.TimerColor(profile, remaining, GameTuningDataFacade.Instance.GetIntValue(MissionRules.WarningTuningKey));
     }
 }

@@ -294,7 +294,7 @@ public sealed class GuildBannerEditor
         }
 
         if (primaryLabel is { } first)
-            first.Text = SurrenderWidget.Localize(CurrentTab == Tab.Icon ? "$GUILD_BANNER_ICON_COLOUR" : "$GUILD_BANNER_COLOUR");
+            first.Text = ScreenTexts.Localize(CurrentTab == Tab.Icon ? "$GUILD_BANNER_ICON_COLOUR" : "$GUILD_BANNER_COLOUR");
         colourRow?.SetActive(CurrentTab != Tab.Frame);
         secondaryHolder?.SetActive(CurrentTab == Tab.Background);
         ShowSwatches();

@@ -46,7 +46,8 @@ public sealed class OfflineActivityWidget : GameScreen
         showing = false;
         ServerNow = DefaultServerNow;
         CollectFromHarvester = DefaultCollect;
-        DisabledByTutorial = IsDisabledByFTUE;
+        DisabledByTutorial = NoTutorial;
+        TutorialLetsItStay = NoTutorial;
         StoreFull = DisplayHarvester.StorageFull;
     });
 
@@ -56,28 +57,21 @@ public sealed class OfflineActivityWidget : GameScreen
     /// <summary>Asks the service to collect a harvester (its room id as text); a null reply is a lost answer.</summary>
     public static Action<string, Action<BackendResponse.BasicResponse?>> CollectFromHarvester { get; set; } = DefaultCollect;
 
-    /// <summary>Whether the tutorial keeps the summary from showing (<see cref="IsDisabledByFTUE"/> by default).</summary>
-    public static Func<bool> DisabledByTutorial { get; set; } = IsDisabledByFTUE;
+    /// <summary>Whether the tutorial keeps the summary from showing: never by default (no tutorial); the tutorial installs
+    /// its own as a menu is created.</summary>
+    public static Func<bool> DisabledByTutorial { get; set; } = NoTutorial;
+
+    /// <summary>Whether the tutorial that just started lets the summary stay: never by default (no tutorial); the
+    /// tutorial installs its own as a menu is created.</summary>
+    public static Func<bool> TutorialLetsItStay { get; set; } = NoTutorial;
+
+    static bool NoTutorial() => false;
 
     static void DefaultCollect(string roomId, Action<BackendResponse.BasicResponse?> reply)
     {
         if (BackendManager.Instance?.Communicator is { } c) c.CollectFromHarvester(roomId, r => reply(r)); else reply(null);
     }
 
-    /// <summary>
-    /// The tutorial holds the screen: it is active and plays this session, and the intro is not done, or a tutorial waits to start, or one
-    /// runs that does not let the summary stay, or an unfinished one asks that the summary wait for it.
-    /// </summary>
-    public static bool IsDisabledByFTUE()
-    {
-        // NOTE: in a session whose tutorials do not play (skipped at launch) no tutorial can hold the screen, and the
-        // intro, never completed there, must not hide the summary for good.
-        if (FTUEComponent.Instance is not { IsActive: true } ftue || !FTUEHooks.Play.Value())
-            return false;
-        return !ftue.CompletedIntroTutorial || ftue.HasPendingTutorial
-            || (ftue.HasActiveTutorial && !ftue.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget))
-            || ftue.AnyIncompleteTutorialHasFlags((int)FTUEMetadataFlags.DisableOfflineActivityWidgetIfThisTutorialIsUnfinished);
-    }
 
     readonly Action onClose, onMissions, onVaults, onGuild, onHarvestGold, onHarvestCrystals, onTutorialStarted;
     readonly List<ActivityLogItem> rows = [];
@@ -298,7 +292,7 @@ public sealed class OfflineActivityWidget : GameScreen
 
     void OnTutorialStarted()
     {
-        if (FTUEComponent.Instance?.ActiveTutorialHasFlags((int)FTUEMetadataFlags.DoNotDisableOfflineActivityWidget) != true)
+        if (!TutorialLetsItStay())
             Close();
     }
 
@@ -335,12 +329,12 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         if (shieldItem is not { ActiveSelf: true })
             return;
-        var shield = YourFortressScreen.CalcRemainingShieldTime();
+        var shield = ScreenTexts.CalcRemainingShieldTime();
         if (shield.Seconds == cachedTimerSeconds && shield > TimeSpan.Zero)
             return;
         cachedTimerSeconds = shield.Seconds;
         if (shieldText != null)
-            shieldText.Text = YourFortressScreen.FormatTimer(shield);
+            shieldText.Text = ScreenTexts.FormatTimer(shield);
         shieldItem.SetActive(shield > TimeSpan.Zero);
     }
 
@@ -392,11 +386,11 @@ public sealed class OfflineActivityWidget : GameScreen
         FillVaultSlots(tiers);
         missionsItem?.SetActive(OfflineSummaryRules.HasNewMissions(profile, ServerNow()));
         guildItem?.SetActive(profile?.GuildInvites is { Count: > 0 });
-        var shield = YourFortressScreen.CalcRemainingShieldTime();
+        var shield = ScreenTexts.CalcRemainingShieldTime();
         shieldItem?.SetActive(shield > TimeSpan.Zero);
         cachedTimerSeconds = shield.Seconds;
         if (shieldText != null && shield > TimeSpan.Zero)
-            shieldText.Text = YourFortressScreen.FormatTimer(shield);
+            shieldText.Text = ScreenTexts.FormatTimer(shield);
         FillHarvests(profile);
         ShowCounts(profile);
     }
@@ -550,8 +544,7 @@ public sealed class OfflineActivityWidget : GameScreen
         Close();
         if (vault == null || GameMenu.Instance is not { } menu)
             return;
-        var screen = menu.GetLayout<VaultRewardsScreen>();
-        screen.SetData(vault);
+        var screen = menu.VaultScreenFor(vault);
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }
 

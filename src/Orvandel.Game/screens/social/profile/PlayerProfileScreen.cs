@@ -42,7 +42,7 @@ public sealed class PlayerProfileScreen : GameScreen
     public const string FailedKey = "$PROFILE_SAVE_FAILED";
     public const string BadLengthKey = "$PROFILE_NAME_BAD_LENGTH";
     public const string LengthTitleKey = "$PROFILE_NAME_LENGTH_TITLE";
-    public const string LevelKey = "$PROFILE_LEVEL";
+    public const string LevelKey = ProfileRules.LevelKey;
     public const string TagKey = "$PROFILE_TAG";
     public const string LeagueKey = "$PROFILE_LEAGUE";
     public const string LogEmptyKey = "$PROFILE_LOG_EMPTY";

@@ -151,7 +151,7 @@ public sealed class SeasonsHUDWidget : Component
         }
 
         var color = shade == TimerShade.Short ? ShortTimeColor : NormalTimeColor;
-        SetText(timerText, YourFortressScreen.FormatTimer(left));
+        SetText(timerText, ScreenTexts.FormatTimer(left));
         SetText(timerTitle, SocialViews.Localize(TimerTitleKey));
         if (timerText != null)
             timerText.Color = color;

@@ -686,7 +686,7 @@ public sealed class SeasonsScreen : GameScreen
         if (second == lastTimerSecond)
             return;
         lastTimerSecond = second;
-        timeLeft?.SetPlayerText(left <= TimeSpan.Zero ? string.Empty : YourFortressScreen.FormatTimer(left));
+        timeLeft?.SetPlayerText(left <= TimeSpan.Zero ? string.Empty : ScreenTexts.FormatTimer(left));
     }
 
     protected override void OnLateUpdate()
@@ -718,8 +718,7 @@ public sealed class SeasonsScreen : GameScreen
     {
         if (cachedVault == null || GameMenu.Instance is not { } menu)
             return;
-        var screen = menu.GetLayout<VaultRewardsScreen>();
-        screen.SetData(cachedVault);
+        var screen = menu.VaultScreenFor(cachedVault);
         DisplayTarget = ActiveContent;
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }

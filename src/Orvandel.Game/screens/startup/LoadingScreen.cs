@@ -17,7 +17,7 @@ namespace ZorvClient.UI;
 /// allocates nothing. A publisher's login SDK may ask for its login (<see cref="Morvik2LoginCalled"/>): the
 /// publisher-login button shows until the SDK reports a login (<see cref="MorvikCallbackImplEvent"/>).
 /// </summary>
-public sealed class LoadingScreen : FluidLayout
+public sealed class LoadingScreen : FluidLayout, IStartupProgress
 {
     public const int TipCount = 17;
     public const string TipKeyPrefix = "$LOADING_HINT_";

@@ -25,6 +25,16 @@ namespace ZorvClient.UI;
 /// </summary>
 public sealed class YourFortressScreen : GameScreen
 {
+    /// <summary>Puts the kingdom's button on the home screen's object (nothing by default: no kingdom); the kingdom's
+    /// menu part installs its own as a menu is created.</summary>
+    public static Action<GameObject> AttachKingdomButton { get; set; } = NoKingdom;
+
+    static void NoKingdom(GameObject screen)
+    {
+    }
+
+    static YourFortressScreen() => ProcessState.Register(static () => AttachKingdomButton = NoKingdom);
+
     public const string TemplateName = "YourFortressScreen";
     public const string EditFortressKey = "$BTN_EDIT_FORTRESS";
     public const string UnlockKey = "$FORTRESS_UNLOCK";
@@ -147,14 +157,7 @@ public sealed class YourFortressScreen : GameScreen
     /// The time left on the local player's shield: zero without a shield, without a backend communicator, or once
     /// the shield's end has passed.
     /// </summary>
-    public static TimeSpan CalcRemainingShieldTime()
-    {
-        var until = LocalPlayer.Instance?.Profile?.ShieldedUntilTs ?? 0;
-        if (until == 0 || BackendManager.Instance?.Communicator == null)
-            return TimeSpan.Zero;
-        var left = BackendManager.ServerTimestampToDateTime(until) - BackendManager.UtcNowServerAdjusted;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
-    }
+    public static TimeSpan CalcRemainingShieldTime() => ScreenTexts.CalcRemainingShieldTime();
 
     /// <summary>The animation start time of raid slot <paramref name="slot"/> among <paramref name="viewCount"/> views (the free vault counted): 1 − slot / (views − 1).</summary>
     public static float SlotAnimationTime(int slot, int viewCount) => viewCount <= 1 ? 1f : 1f - slot / (float)(viewCount - 1);
@@ -200,7 +203,7 @@ public sealed class YourFortressScreen : GameScreen
         speedUpCountdown = TextAt(layout.SpeedUpCountdown);
         displayVaultPool.Template = Template<DisplayVault>(layout.DisplayVaultTemplate?.GameObject);
         displayHarvesterPool.Template = Template<DisplayHarvester>(layout.DisplayHarvesterTemplate?.GameObject);
-        ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
+        AttachKingdomButton(GameObject);
         seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
         Social.Seasons.SeasonSmoke.AttachTo(GameObject);
         VaultShowcase.AttachTo(GameObject);
@@ -490,8 +493,7 @@ public sealed class YourFortressScreen : GameScreen
     }
 
     /// <summary>A countdown as the string table words it (the key itself without tables).</summary>
-    public static string FormatTimer(TimeSpan span) =>
-        UiUtility.FormatTimerText(span, true, static (key, args) => StringTableComponent.Instance?.LocalizeFormat(key, args) ?? key);
+    public static string FormatTimer(TimeSpan span) => ScreenTexts.FormatTimer(span);
 
     /// <summary>
     /// One harvester widget over each placed harvester room, in register order, bound to the profile's record of
