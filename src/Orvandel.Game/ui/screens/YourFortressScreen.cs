@@ -200,13 +200,8 @@ public sealed class YourFortressScreen : GameScreen
         displayHarvesterPool.Template = Template<DisplayHarvester>("DisplayHarvesterTemplate");
         ZorvClient.Kingdoms.KingdomsHUDWidget.AttachTo(GameObject);
         seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
-        Social.Seasons.SeasonSmoke.AttachTo(GameObject);
-        VaultShowcase.AttachTo(GameObject);
-        StoreShowcase.AttachTo(GameObject);
-        Missions.MissionsShowcase.AttachTo(GameObject);
-        Dialogue.DialogueShowcase.AttachTo(GameObject);
-        Offline.OfflineSummaryShowcase.AttachTo(GameObject);
         ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
+        ScreenEvents.RaiseBuilt(this);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
@@ -381,7 +376,7 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         if (probesWritten && IsInShownState)
-            Social.SocialSmoke.OnHomeShown();
+            ScreenEvents.RaiseSettled(this);
         if (IsInShownState)
             OfflineActivityWidget.ShowIfPending();
         UpdateTimers();

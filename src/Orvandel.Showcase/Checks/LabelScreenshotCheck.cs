@@ -2,7 +2,7 @@ using BrenkCommon.Client;
 using Orvandel.Engine;
 using Orvandel.Host;
 
-namespace Orvandel;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// "--check-label-screenshot FILE" (read by the executable): checks a screenshot of the game, as the CI smoke run

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// Every built effect (data/effects/*.template.json) on one screen, in a grid with its name under it. One-shot

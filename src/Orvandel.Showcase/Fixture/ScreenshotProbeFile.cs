@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// A list of screenshot probes in a file, for a run whose picture only the game can predict (the fortress view

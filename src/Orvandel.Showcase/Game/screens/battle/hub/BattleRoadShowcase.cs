@@ -81,7 +81,7 @@ public sealed class BattleRoadShowcase : ScreenShowcase
 
     protected override bool Reached() => Screen switch
     {
-        "hub" => Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogStatusShown != SurrenderWidget.Localize(BattleHUBScreen.LogLoadingKey),
+        "hub" => Top is BattleHUBScreen { IsInShownState: true } hub && hub.LogStatusShown != (StringTableComponent.Instance?.Localize(BattleHUBScreen.LogLoadingKey) ?? BattleHUBScreen.LogLoadingKey),
         "editor" => Top is BattleScreen { IsInShownState: true },
         "planning" => Top is AttackPlanningScreen { IsInShownState: true, StartButton.GameObject.ActiveInHierarchy: true },
         "results" => Top is CombatResultsScreen { IsInShownState: true },

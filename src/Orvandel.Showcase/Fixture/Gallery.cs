@@ -1,6 +1,7 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// What the asset galleries share: the name filter, the list of what was placed, the backdrop colour, and the

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using ZorvClient.UI.Check;
 
-namespace Orvandel;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// "--ui-check" (read by the executable): runs the game once per window size and language, each run a scripted
@@ -99,7 +99,7 @@ public static class UiCheckCommand
         return ([new UiCheckRow("(start-up)", $"{size.Width}x{size.Height}", language, UiFindingKind.Unreached, "(the run)", $"ended with {process.ExitCode} and no report: {tail}")], []);
     }
 
-    // This executable again: its own path, or the runtime with this assembly when started as "dotnet Orvandel.dll".
+    // This executable again: its own path, or the runtime with this assembly when started as "dotnet Orvandel.Showcase.dll".
     static ProcessStartInfo SelfStart()
     {
         var process = Environment.ProcessPath ?? "dotnet";

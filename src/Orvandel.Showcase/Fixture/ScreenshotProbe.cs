@@ -1,6 +1,7 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// Something a screenshot must show: at least <see cref="MinimumPixels"/> pixels within <see cref="Tolerance"/>

@@ -1,6 +1,7 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// Every interface widget kind in its states, twice side by side: in English on the left, in Chinese on the

@@ -1,6 +1,7 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>One line of a screenshot check's verdict.</summary>
 public readonly record struct ProbeResult(string Name, bool Passed, string Detail);

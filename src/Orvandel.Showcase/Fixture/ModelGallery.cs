@@ -1,6 +1,7 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// Every built model (data/models/*.model.json) on one screen, animated: the characters in two rows in front, the

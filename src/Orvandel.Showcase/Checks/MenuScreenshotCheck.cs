@@ -1,7 +1,7 @@
 using Orvandel.Engine;
 using Orvandel.Host;
 
-namespace Orvandel;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// "--check-loading-screenshot FILE" and "--check-error-dialog-screenshot FILE" (read by the executable): check a

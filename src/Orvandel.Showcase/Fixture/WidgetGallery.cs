@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Orvandel.Engine;
+using Orvandel.Host;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// The game's widget templates from the built interface layouts, twice side by side: in English on the left, in

@@ -1,7 +1,8 @@
 using Orvandel.Engine;
+using Orvandel.Host;
 using Raylib_cs;
 
-namespace Orvandel.Host;
+namespace Orvandel.Showcase;
 
 /// <summary>
 /// "--check-screenshot FILE": reads a PNG of the fixture scene (or, with "--model-gallery" or "--effect-gallery", of that gallery) and

@@ -1,0 +1,30 @@
+using BrenkCommon.Core;
+using Orvandel.Engine;
+
+namespace BrenkCommon.Client.UI;
+
+/// <summary>
+/// Moments of a screen's life that the game raises and does nothing with itself, for a tool that runs the game with
+/// more on top (the showcase executable's window checks): it listens here instead of the screens naming it. With no
+/// listener each raise costs a null check.
+/// </summary>
+/// <remarks>Main thread only. <see cref="ProcessState.Reset"/> drops every listener.</remarks>
+public static class ScreenEvents
+{
+    /// <summary>A screen has built its parts (once per screen object).</summary>
+    public static event Action<Component>? Built;
+
+    /// <summary>A screen shows and waits for nothing: raised each frame while that holds.</summary>
+    public static event Action<Component>? Settled;
+
+    /// <summary>A screen's or view's late update: raised each frame it runs.</summary>
+    public static event Action<Component>? Updated;
+
+    static ScreenEvents() => ProcessState.Register(static () => Built = Settled = Updated = null);
+
+    public static void RaiseBuilt(Component screen) => Built?.Invoke(screen);
+
+    public static void RaiseSettled(Component screen) => Settled?.Invoke(screen);
+
+    public static void RaiseUpdated(Component screen) => Updated?.Invoke(screen);
+}
