@@ -1,6 +1,8 @@
 using Orvandel.Engine;
+using Orvandel.Host;
+using Orvandel.Showcase;
 
-namespace Orvandel.Host.Tests.Fixture;
+namespace Orvandel.Showcase.Tests.Fixture;
 
 /// <summary>
 /// A headless engine of 640 by 360 whose data folder is a fresh temporary one, with the errors logged while it

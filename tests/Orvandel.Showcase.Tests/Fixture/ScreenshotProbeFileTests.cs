@@ -1,8 +1,9 @@
 using System.Text;
 using Orvandel.Engine;
 using Orvandel.Host;
+using Orvandel.Showcase;
 
-namespace Orvandel.Host.Tests.Fixture;
+namespace Orvandel.Showcase.Tests.Fixture;
 
 public class ScreenshotProbeFileTests
 {

@@ -1,6 +1,8 @@
 using Orvandel.Engine;
+using Orvandel.Host;
+using Orvandel.Showcase;
 
-namespace Orvandel.Host.Tests.Fixture;
+namespace Orvandel.Showcase.Tests.Fixture;
 
 /// <summary>The effect gallery over a small data folder: what it places, what it leaves out, its replays and its probes.</summary>
 public sealed class EffectGalleryTests : GalleryFixture

@@ -1,6 +1,8 @@
 using Orvandel.Engine;
+using Orvandel.Host;
+using Orvandel.Showcase;
 
-namespace Orvandel.Host.Tests.Fixture;
+namespace Orvandel.Showcase.Tests.Fixture;
 
 public sealed class FixtureSceneTests : IDisposable
 {
