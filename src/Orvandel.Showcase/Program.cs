@@ -65,6 +65,7 @@ public static class Program
         if (showcase.Scene == ShowcaseOptions.EFFECT_GALLERY)
             _ = typeof(ZorvClient.VFXManager).Assembly.FullName;
 
+        ShowcaseInstall.Listen(showcase.GameArguments);
         return Orvandel.Program.Run(options with { Isolated = showcase.Scene != null, GameArguments = showcase.GameArguments }, new GameLaunch
         {
             Entry = _ => Scene(showcase),

@@ -17,12 +17,32 @@ using ZorvClient.UI.Social.Seasons;
 namespace Orvandel.Showcase;
 
 /// <summary>
-/// Puts the showcase's parts into a running game (<see cref="GameFlowEntry.Installed"/>): the walks and probe
-/// writers its game arguments ask for, and its listeners on <see cref="ScreenEvents"/> for the ones that start from a
-/// screen (the home screen's scenes, the social and guild screens' probes, the kingdom map's).
+/// Puts the showcase's parts into a run: <see cref="Listen"/> before it starts, its listeners on
+/// <see cref="ScreenEvents"/> for the parts that start from a screen or view (the home screen's scenes and probes,
+/// the boot screen's, the fortress view's, a replay's, the social and guild screens', the kingdom map's);
+/// <see cref="Install"/> once the game is in the engine (<see cref="GameFlowEntry.Installed"/>), the walks and
+/// probe writers its game arguments ask for.
 /// </summary>
 public static class ShowcaseInstall
 {
+    static IReadOnlyList<string> arguments = [];
+    static HomeProbes? home;
+    static BootProbes? boot;
+    static ReplayProbes? replay;
+
+    /// <summary>Listens to the screens of the run whose game arguments are <paramref name="gameArguments"/>.</summary>
+    public static void Listen(IReadOnlyList<string> gameArguments)
+    {
+        ArgumentNullException.ThrowIfNull(gameArguments);
+        arguments = gameArguments;
+        home = new HomeProbes(gameArguments);
+        boot = new BootProbes(gameArguments);
+        replay = new ReplayProbes(gameArguments);
+        ScreenEvents.Built += OnBuilt;
+        ScreenEvents.Settled += OnSettled;
+        ScreenEvents.Updated += OnUpdated;
+    }
+
     public static void Install(GameEngine engine, IReadOnlyList<string> arguments)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -42,30 +62,30 @@ public static class ShowcaseInstall
         RaidPartyShowcase.Install(engine, arguments);
         if (BuildModeShowcase.Requested(arguments))
             new GameObject(nameof(BuildModeShowcase), engine.ActiveScene).AddComponent<BuildModeShowcase>()!.Show(arguments);
-        ScreenEvents.Built += OnBuilt;
-        ScreenEvents.Settled += OnSettled;
-        ScreenEvents.Updated += OnUpdated;
     }
 
-    static void OnBuilt(Component screen)
-    {
-        if (screen is not YourFortressScreen home)
-            return;
-        SeasonSmoke.AttachTo(home.GameObject);
-        VaultShowcase.AttachTo(home.GameObject);
-        StoreShowcase.AttachTo(home.GameObject);
-        MissionsShowcase.AttachTo(home.GameObject);
-        DialogueShowcase.AttachTo(home.GameObject);
-        OfflineSummaryShowcase.AttachTo(home.GameObject);
-    }
-
-    static void OnSettled(Component screen)
+    static void OnBuilt(object screen)
     {
         switch (screen)
         {
-            case YourFortressScreen:
-                SocialSmoke.OnHomeShown();
+            case YourFortressScreen shown:
+                SeasonSmoke.AttachTo(shown.GameObject);
+                VaultShowcase.AttachTo(shown.GameObject);
+                StoreShowcase.AttachTo(shown.GameObject);
+                MissionsShowcase.AttachTo(shown.GameObject);
+                DialogueShowcase.AttachTo(shown.GameObject);
+                OfflineSummaryShowcase.AttachTo(shown.GameObject);
                 break;
+            case FortressViewComponent view:
+                FortressProbes.Shown(view, arguments);
+                break;
+        }
+    }
+
+    static void OnSettled(object screen)
+    {
+        switch (screen)
+        {
             case GuildScreen guild:
                 GuildSmoke.OnGuildScreenSettled();
                 if (!guild.Guildless && guild.WallItems.Count > 0)
@@ -83,10 +103,22 @@ public static class ShowcaseInstall
         }
     }
 
-    static void OnUpdated(Component screen)
+    static void OnUpdated(object screen)
     {
         switch (screen)
         {
+            case YourFortressScreen shown:
+                home?.Update(shown);
+                // The social screens open from the home screen once it is settled (its probes written when asked).
+                if (home is { Written: true } && shown.IsInShownState)
+                    SocialSmoke.OnHomeShown();
+                break;
+            case BootScreen shown:
+                boot?.Update(shown);
+                break;
+            case BattleReplayViewer viewer:
+                replay?.Update(viewer);
+                break;
             case KingdomMap map:
                 // A second after the map first showed its data (the frame its count of shown frames passes the settle).
                 if (map.Handler.Initialized && map.ShownFrames == KingdomMapProbes.SettleFrames + 1 && map.ViewCamera() is { } camera

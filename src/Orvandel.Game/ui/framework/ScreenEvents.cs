@@ -1,5 +1,4 @@
 using BrenkCommon.Core;
-using Orvandel.Engine;
 
 namespace BrenkCommon.Client.UI;
 
@@ -11,20 +10,20 @@ namespace BrenkCommon.Client.UI;
 /// <remarks>Main thread only. <see cref="ProcessState.Reset"/> drops every listener.</remarks>
 public static class ScreenEvents
 {
-    /// <summary>A screen has built its parts (once per screen object).</summary>
-    public static event Action<Component>? Built;
+    /// <summary>A screen or view has built its parts (a screen once per screen object, a view at each show).</summary>
+    public static event Action<object>? Built;
 
     /// <summary>A screen shows and waits for nothing: raised each frame while that holds.</summary>
-    public static event Action<Component>? Settled;
+    public static event Action<object>? Settled;
 
-    /// <summary>A screen's or view's late update: raised each frame it runs.</summary>
-    public static event Action<Component>? Updated;
+    /// <summary>A screen's or view's late update: raised each frame it runs (a screen while it is not hidden).</summary>
+    public static event Action<object>? Updated;
 
     static ScreenEvents() => ProcessState.Register(static () => Built = Settled = Updated = null);
 
-    public static void RaiseBuilt(Component screen) => Built?.Invoke(screen);
+    public static void RaiseBuilt(object screen) => Built?.Invoke(screen);
 
-    public static void RaiseSettled(Component screen) => Settled?.Invoke(screen);
+    public static void RaiseSettled(object screen) => Settled?.Invoke(screen);
 
-    public static void RaiseUpdated(Component screen) => Updated?.Invoke(screen);
+    public static void RaiseUpdated(object screen) => Updated?.Invoke(screen);
 }

@@ -303,10 +303,10 @@ public sealed class GuildScreen : GameScreen
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         var background = GameObject.FindDescendant("Banner")?.FindDescendant("Background");
-        ScreenProbeFile.AddNode(list, "banner", background, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
+        ProbeSpots.AddNode(list, "banner", background, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
         var last = wallItems.LastOrDefault(i => !i.IsHeader);
-        ScreenProbeFile.AddNode(list, "wall", last?.Root.FindDescendant("Body"), 0.05f, Color.White, 70, 0.005f);
-        ScreenProbeFile.AddNode(list, "guild name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
+        ProbeSpots.AddNode(list, "wall", last?.Root.FindDescendant("Body"), 0.05f, Color.White, 70, 0.005f);
+        ProbeSpots.AddNode(list, "guild name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
         return list;
     }
 

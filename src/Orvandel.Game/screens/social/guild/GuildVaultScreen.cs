@@ -264,13 +264,13 @@ public sealed class GuildVaultScreen : GameScreen
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        ScreenProbeFile.AddNode(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
-        ScreenProbeFile.AddNode(list, "page text", pageText?.GameObject, 0.1f, Color.White, 70, 0.005f);
+        ProbeSpots.AddNode(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
+        ProbeSpots.AddNode(list, "page text", pageText?.GameObject, 0.1f, Color.White, 70, 0.005f);
         // The donate button's label, in the colour it is drawn in: dimmed while the card cannot be given.
         var donateLabel = donateOneButton?.GameObject.FindDescendant("Label");
         var donateColor = donateLabel?.GetComponent<UiText>()?.Color ?? Color.White;
-        ScreenProbeFile.AddNode(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
-        ScreenProbeFile.AddNode(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
+        ProbeSpots.AddNode(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
+        ProbeSpots.AddNode(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
         return list;
     }
 

@@ -386,18 +386,18 @@ public sealed class GuildWindow : GameScreen
         if (Shown == Panel.Banner)
         {
             var editorBanner = bannerPanel?.FindDescendant("EditorBanner")?.FindDescendant("Background");
-            ScreenProbeFile.AddNode(list, "banner", editorBanner, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
-            ScreenProbeFile.AddNode(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
+            ProbeSpots.AddNode(list, "banner", editorBanner, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
+            ProbeSpots.AddNode(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
             return list;
         }
 
         if (rows.FirstOrDefault() is { } first)
         {
-            ScreenProbeFile.AddNode(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
-            ScreenProbeFile.AddNode(list, "row name", first.Root.FindDescendant("Name"), 0.05f, Color.White, 70, 0.005f);
+            ProbeSpots.AddNode(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
+            ProbeSpots.AddNode(list, "row name", first.Root.FindDescendant("Name"), 0.05f, Color.White, 70, 0.005f);
         }
 
-        ScreenProbeFile.AddNode(list, "search button", searchButton?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
+        ProbeSpots.AddNode(list, "search button", searchButton?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
         return list;
     }
 

@@ -312,10 +312,10 @@ public sealed class PlayerProfileScreen : GameScreen
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        ScreenProbeFile.AddNode(list, "name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
+        ProbeSpots.AddNode(list, "name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
         // The badge's picture is drawn in its tier colour (its face), whether a picture or a plain patch.
-        ScreenProbeFile.AddNode(list, "badge", badge?.GameObject, 0.3f, LeagueArt.TierColor(BadgeLeague), 60, 0.1f);
-        ScreenProbeFile.AddNode(list, "statistics", statValues[0]?.GameObject, 0.2f, Color.White, 70, 0.005f);
+        ProbeSpots.AddNode(list, "badge", badge?.GameObject, 0.3f, LeagueArt.TierColor(BadgeLeague), 60, 0.1f);
+        ProbeSpots.AddNode(list, "statistics", statValues[0]?.GameObject, 0.2f, Color.White, 70, 0.005f);
         return list;
     }
 
