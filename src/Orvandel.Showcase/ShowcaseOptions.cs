@@ -1,3 +1,5 @@
+using Orvandel.Host;
+
 namespace Orvandel.Showcase;
 
 /// <summary>
@@ -37,38 +39,49 @@ public sealed class ShowcaseOptions
         var rest = new List<string>();
         for (var i = 0; i < gameArguments.Count; i++)
         {
-            var arg = gameArguments[i];
-            if (Array.IndexOf(scenes, arg) >= 0)
+            var arg = gameArguments[i] ?? string.Empty;
+            var eq = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=') : -1;
+            var name = eq > 0 ? arg[..eq] : arg;
+            if (Array.IndexOf(scenes, name) >= 0)
             {
-                if (scene != null)
-                {
-                    error = scene == arg ? $"{arg} is given twice" : $"{scene} and {arg} each replace the game: give one";
+                if (eq > 0)
+                    error = $"{name} takes no value";
+                else if (scene != null)
+                    error = scene == name ? $"{name} is given twice" : $"{scene} and {name} each replace the game: give one";
+                if (error != null)
                     return null;
-                }
-
-                scene = arg;
+                scene = name;
                 continue;
             }
 
-            if (arg is CHECK_SCREENSHOT or PROBES)
+            if (name is CHECK_SCREENSHOT or PROBES)
             {
-                if (i + 1 >= gameArguments.Count || string.IsNullOrWhiteSpace(gameArguments[i + 1]) || gameArguments[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    error = $"{arg} needs a path";
-                    return null;
-                }
-
-                if ((arg == CHECK_SCREENSHOT ? check : probes) != null)
-                {
-                    error = $"{arg} is given twice";
-                    return null;
-                }
-
-                if (arg == CHECK_SCREENSHOT)
-                    check = gameArguments[++i];
+                string value;
+                if (eq > 0)
+                    value = arg[(eq + 1)..];
+                else if (i + 1 < gameArguments.Count && !gameArguments[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    value = gameArguments[++i];
                 else
-                    probes = gameArguments[++i];
+                    value = string.Empty;
+                if (string.IsNullOrWhiteSpace(value))
+                    error = $"{name} needs a path";
+                else if ((name == CHECK_SCREENSHOT ? check : probes) != null)
+                    error = $"{name} is given twice";
+                if (error != null)
+                    return null;
+                if (name == CHECK_SCREENSHOT)
+                    check = value;
+                else
+                    probes = value;
                 continue;
+            }
+
+            // A near miss of a showcase option would reach the game, which ignores it: the run would look fine
+            // and show the game instead of the scene asked for.
+            if (name.StartsWith("--", StringComparison.Ordinal) && LaunchOptions.NearMiss(name, [.. scenes, CHECK_SCREENSHOT, PROBES]) is { } meant)
+            {
+                error = $"unknown option \"{name}\" (did you mean {meant}?)";
+                return null;
             }
 
             rest.Add(arg);

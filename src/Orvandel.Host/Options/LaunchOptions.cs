@@ -70,6 +70,12 @@ public sealed record LaunchOptions
 
     public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args) => LaunchOptionsParser.Parse(args);
 
+    /// <summary>
+    /// The option of <paramref name="options"/> that <paramref name="name"/> is one or two letters off (the host's
+    /// own test for a misspelling, for a launcher with options of its own); null when it is no near miss of any.
+    /// </summary>
+    public static string? NearMiss(string name, IEnumerable<string> options) => LaunchOptionsParser.Nearest(name, options);
+
     public const string USAGE = """
         Usage: Orvandel [options] [game arguments]
 
@@ -99,6 +105,7 @@ public sealed record LaunchOptions
           --quit-in-state STATE    quit three frames after the game reaches the game-mode state STATE
           --steady-frames N        with --quit-in-state: count the bytes allocated over N frames there
           --fortress-preview[=FILE] start offline on the default fortress (or the fortress document FILE)
+          --kingdom-map            go on to the kingdom map once start-up reaches the fortress view
 
         Anything else, and everything after "--", is passed to the game unchanged; an option one or two
         letters off one above is refused as a misspelling (put it after "--" to hand it to the game).

@@ -153,11 +153,14 @@ static class LaunchOptionsParser
     /// The host option <paramref name="name"/> is most likely a misspelling of: one or two letters added, left out,
     /// changed or swapped, or a single dash short; null when it is no near miss of any.
     /// </summary>
-    internal static string? NearestHostOption(string name)
+    internal static string? NearestHostOption(string name) => Nearest(name, valued.Concat(flags).Append(frame_stats));
+
+    /// <summary>The option of <paramref name="options"/> that <paramref name="name"/> is most likely a misspelling of; null when none.</summary>
+    public static string? Nearest(string name, IEnumerable<string> options)
     {
         string? best = null;
         var bestDistance = int.MaxValue;
-        foreach (var option in valued.Concat(flags).Append(frame_stats))
+        foreach (var option in options)
         {
             if (option.Length < 4 || option == name)
                 continue;
