@@ -24,14 +24,14 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var spaced = Parse("--frames", "20", "--screenshot", "out/a.png", "--headless", "--fixed-step", "0.02", "--size", "800x600", "--user-data", "/tmp/u");
-        var joined = Parse("--frames=20", "--screenshot=out/a.png", "--headless", "--fixed-step=0.02", "--size=800X600", "--user-data=/tmp/u");
+        var spaced = Parse("--frames", "20", "--screenshot", "out/a.png", "--uncapped", "--fixed-step", "0.02", "--size", "800x600", "--user-data", "/tmp/u");
+        var joined = Parse("--frames=20", "--screenshot=out/a.png", "--uncapped", "--fixed-step=0.02", "--size=800X600", "--user-data=/tmp/u");
 
         foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal(20, o.Frames);
             Assert.Equal("out/a.png", o.ScreenshotPath);
-            Assert.True(o.Headless);
+            Assert.True(o.Uncapped);
             Assert.Equal(0.02, o.FixedStep);
             Assert.Equal((800, 600), (o.Width, o.Height));
             Assert.Equal("/tmp/u", o.UserDataPath);
