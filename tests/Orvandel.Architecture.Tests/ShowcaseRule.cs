@@ -36,7 +36,9 @@ public static class ShowcaseRule
         // Compiler-made types (closures, state machines) carry their method's name, not a name of their own.
         if (type.Name.Contains('<', StringComparison.Ordinal))
             return false;
-        var name = type.IsGenericType ? type.Name[..type.Name.IndexOf('`', StringComparison.Ordinal)] : type.Name;
+        // A generic type's name ends in its count of type parameters ("ListGallery`1"); a type nested in one has none.
+        var tick = type.Name.IndexOf('`', StringComparison.Ordinal);
+        var name = tick >= 0 ? type.Name[..tick] : type.Name;
         var space = type.Namespace ?? string.Empty;
         return Suffixes.Any(s => name.EndsWith(s, StringComparison.Ordinal))
             || Namespaces.Any(n => space == n || space.StartsWith(n + ".", StringComparison.Ordinal));
