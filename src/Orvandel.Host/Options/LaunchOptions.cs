@@ -104,11 +104,13 @@ public sealed record LaunchOptions
                                    developer menu)
           --quit-in-state STATE    quit three frames after the game reaches the game-mode state STATE
           --steady-frames N        with --quit-in-state: count the bytes allocated over N frames there
-          --fortress-preview[=FILE] start offline on the default fortress (or the fortress document FILE)
+          --fortress-preview[=FILE]
+                                   start offline on the default fortress (or the fortress document FILE)
           --kingdom-map            go on to the kingdom map once start-up reaches the fortress view
 
         Anything else, and everything after "--", is passed to the game unchanged; an option one or two
-        letters off one above is refused as a misspelling (put it after "--" to hand it to the game).
+        letters off one of the first list is refused as a misspelling (put it after "--" to hand it to the
+        game).
         Without a display (Linux: DISPLAY / WAYLAND_DISPLAY unset) use --headless, or run under
         xvfb-run -a -s "-screen 0 1280x720x24" Orvandel ...
         """;
