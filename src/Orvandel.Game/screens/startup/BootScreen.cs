@@ -23,7 +23,7 @@ public sealed class BootScreen : GameScreen
 
     protected override void GatherViews()
     {
-        if (GameObject.FindDescendant(BlurBackdrop.ObjectName)?.GetComponent<BlurImage>() is { } existing)
+        if (BlurBackdrop.Existing(GameObject) is { } existing)
         {
             backdrop = existing;
             return;

@@ -85,7 +85,7 @@ public static class BlurBackdrop
     public static void Detach(GameObject root) => Existing(root)?.GameObject.Destroy();
 
     /// <summary>The backdrop this class put under <paramref name="root"/> (one of its children), if any.</summary>
-    static BlurImage? Existing(GameObject root)
+    public static BlurImage? Existing(GameObject root)
     {
         for (var i = 0; i < root.Transform.ChildCount; i++)
         {
