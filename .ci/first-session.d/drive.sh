@@ -1,6 +1,6 @@
 # shellcheck shell=bash
 # The player's hands and eyes for .ci/first-session: operating-system input through xdotool on the run's display,
-# screenshots of the whole screen, the interface positions the game's --ui-probes file gives, and the checks that end
+# screenshots of the whole screen, the interface positions the showcase's --ui-probes file gives, and the checks that end
 # a run (the game gone, a crash report, "Something unexpected happened", an error dialog, a raw string key, a screen
 # that does not change while something is due). Sourced; it expects DISPLAY, probes (the --ui-probes file), game_pid,
 # game_log, user_data and shots (this run's screenshot folder) to be set.

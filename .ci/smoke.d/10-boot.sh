@@ -1,7 +1,7 @@
 # The boot screen: a fresh start in a window, stopped two frames after the boot screen shows; the run writes where
 # its title and its backdrop's title art must show, and the check reads the screenshot against that.
 echo "smoke: the boot screen over its blurred title art in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 600 --screenshot "$out/boot.png" --user-data "$out/boot-user-data" \
   -- --boot-probes "$out/boot-probes.json" >"$out/boot.txt" 2>&1 \
   || fail "the boot screen run exited with $? (output in $out/boot.txt)"

@@ -4,7 +4,7 @@
 # screen's panels, buttons and texts, and quits; the check reads the screenshot against those probes.
 for screen in hub editor planning results; do
   echo "smoke: the battle road's $screen screen in a window under Xvfb"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/road-$screen.png" --user-data "$out/road-user-data" \
     -- --battle-road-probes "$out/road-$screen-probes.json" --battle-road-screen "$screen" >"$out/road-$screen.txt" 2>&1 \
     || fail "the battle road's $screen run exited with $? (output in $out/road-$screen.txt)"

@@ -7,7 +7,7 @@ for view in collections details; do
   extra=()
   [ "$view" = details ] && extra=(--collections-details)
   echo "smoke: the $view screen in a window under Xvfb (the same user data)"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 3000 --fixed-step 0.0333 --screenshot "$out/$view.png" --user-data "$game_data" \
     -- --collections-probes "$out/$view-probes.json" "${extra[@]}" >"$out/$view.txt" 2>&1 \
     || fail "the $view run exited with $? (output in $out/$view.txt)"

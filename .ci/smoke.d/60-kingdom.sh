@@ -4,7 +4,7 @@
 # where the screenshot must show the widget's coordinates, the raid-party button and its counter, the leaderboard and
 # inventory buttons and the airship.
 echo "smoke: the kingdom map's screen and widget with an airship in flight, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 400 --fixed-step 0.0333 --screenshot "$out/kingdom-screen.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-send-party --kingdom-screen-probes "$out/kingdom-screen-probes.json" >"$out/kingdom-screen.txt" 2>&1 \
   || fail "the kingdom map screen run exited with $? (output in $out/kingdom-screen.txt)"

@@ -4,7 +4,7 @@
 # leaderboard button; in the third it opens the kingdom games' leaderboard screen on its information tab (the
 # season's top prizes). Each writes, while its screen shows, where the screenshot must show the screen's parts.
 echo "smoke: the kingdom map's attack query over the map, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 400 --fixed-step 0.0333 --screenshot "$out/kingdom-attack-query.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen attack --kingdom-query-probes "$out/kingdom-attack-query-probes.json" \
   >"$out/kingdom-attack-query.txt" 2>&1 \
@@ -19,7 +19,7 @@ done
   || fail "the screenshot does not show the attack query over the map (kept at $out/kingdom-attack-query.png)"
 
 echo "smoke: the kingdom games screen from the map's leaderboard button, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-games.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen games --kingdom-query-probes "$out/kingdom-games-probes.json" \
   >"$out/kingdom-games.txt" 2>&1 \
@@ -32,7 +32,7 @@ done
   || fail "the screenshot does not show the kingdom games screen (kept at $out/kingdom-games.png)"
 
 echo "smoke: the kingdom games' leaderboard screen on its information tab, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-leaderboard.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-query-screen leaderboard-information --kingdom-query-probes "$out/kingdom-leaderboard-probes.json" \
   >"$out/kingdom-leaderboard.txt" 2>&1 \

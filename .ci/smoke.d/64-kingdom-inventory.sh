@@ -5,7 +5,7 @@
 # points, the hex marker in the colour of that hex's validity and the save button. The second run writes where the
 # fortress's bar must show.
 echo "smoke: the kingdom inventory with a card lifted over a hex, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 300 --fixed-step 0.0333 --screenshot "$out/kingdom-inventory.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-inventory --kingdom-inventory-probes "$out/kingdom-inventory-probes.json" >"$out/kingdom-inventory.txt" 2>&1 \
   || fail "the kingdom inventory run exited with $? (output in $out/kingdom-inventory.txt)"
@@ -19,7 +19,7 @@ done
   || fail "the screenshot does not show the inventory's points, marker and save button (kept at $out/kingdom-inventory.png)"
 
 echo "smoke: the kingdom map's fortress bar, in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 200 --fixed-step 0.0333 --screenshot "$out/kingdom-bar.png" --user-data "$game_data" \
   -- --kingdom-map --kingdom-inventory-probes "$out/kingdom-bar-probes.json" >"$out/kingdom-bar.txt" 2>&1 \
   || fail "the kingdom bar run exited with $? (output in $out/kingdom-bar.txt)"

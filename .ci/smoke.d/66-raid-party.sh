@@ -12,7 +12,7 @@ for view in kingdom editor; do
     parts=('"held card"' '"cancel"')
   fi
   echo "smoke: the raid-party $view view in a window under Xvfb (the same user data)"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 150 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 150 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 700 --fixed-step 0.0333 --screenshot "$out/raid-party-$view.png" --user-data "$game_data" \
     -- "${extra[@]}" --raid-party-probes "$out/raid-party-$view-probes.json" >"$out/raid-party-$view.txt" 2>&1 \
     || fail "the raid-party $view run exited with $? (output in $out/raid-party-$view.txt)"

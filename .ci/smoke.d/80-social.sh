@@ -3,7 +3,7 @@
 # state before the screenshot (--steady-frames waits for the replies), writes where the screenshot must show the
 # screen's parts, and the check reads the screenshot against that.
 echo "smoke: the guild screen's my-guild tab in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/guild.png" --user-data "$game_data" -- \
   --quit-in-state GameModeGuildState --steady-frames 1 --social-screen guild --join-guild bot-guild-iron-wardens \
   --social-probes "$out/guild-probes.json" >"$out/guild.txt" 2>&1 || fail "the guild screen run exited with $? (output in $out/guild.txt)"
@@ -14,7 +14,7 @@ grep -q '"name": "wall"' "$out/guild-probes.json" || fail "the guild screen show
   || fail "the screenshot does not show the guild's banner and wall (kept at $out/guild.png)"
 
 echo "smoke: the profile screen's profile tab in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/profile.png" --user-data "$game_data" -- \
   --quit-in-state GameModeYourFortressState --steady-frames 1 --social-screen profile \
   --social-probes "$out/profile-probes.json" >"$out/profile.txt" 2>&1 || fail "the profile screen run exited with $? (output in $out/profile.txt)"

@@ -4,7 +4,7 @@
 # donation popup; the banner run opens the creation form's banner editor. Each writes where the screenshot must
 # show the window's parts once its data is in, and the check reads the screenshot against that.
 echo "smoke: the guild window's search with its results in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/guild-search.png" --user-data "$game_data" -- \
   --quit-in-state GameModeGuildState --steady-frames 1 --social-screen guild --join-guild bot-guild-iron-wardens \
   --guild-window search --guild-probes "$out/guild-search-probes.json" >"$out/guild-search.txt" 2>&1 \
@@ -18,7 +18,7 @@ done
   || fail "the screenshot does not show the guild search's rows and button (kept at $out/guild-search.png)"
 
 echo "smoke: the guild vault screen with a card's donation popup in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/guild-vault.png" --user-data "$game_data" -- \
   --quit-in-state GameModeGuildState --steady-frames 1 --social-screen guild --join-guild bot-guild-iron-wardens \
   --guild-window vault --guild-probes "$out/guild-vault-probes.json" >"$out/guild-vault.txt" 2>&1 \
@@ -32,7 +32,7 @@ done
   || fail "the screenshot does not show the vault's cards, page text and popup (kept at $out/guild-vault.png)"
 
 echo "smoke: the guild banner editor over the creation form in a window under Xvfb"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 6000 --screenshot "$out/guild-banner.png" --user-data "$game_data" -- \
   --quit-in-state GameModeGuildState --steady-frames 1 --social-screen guild --join-guild bot-guild-iron-wardens \
   --guild-window banner --guild-probes "$out/guild-banner-probes.json" >"$out/guild-banner.txt" 2>&1 \

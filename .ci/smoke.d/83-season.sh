@@ -9,7 +9,7 @@ season_run() {
   local status=0
   for attempt in 1 2; do
     status=0
-    LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" "${app[@]}" --skip-tutorials "$@" >"$out/season-$name.txt" 2>&1 || status=$?
+    LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" "${app[@]}" --skip-tutorials "$@" >"$out/season-$name.txt" 2>&1 || status=$?
     [ "$status" -eq 0 ] && break
     grep -q "Failed to open display" "$out/season-$name.txt" || break
   done

@@ -5,7 +5,7 @@
 # must show those parts, and the check reads the screenshot against them.
 for view in list confirm; do
   echo "smoke: the store's $view scene in a window under Xvfb (the same user data)"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 900 --fixed-step 0.0333 --screenshot "$out/store-$view.png" --user-data "$game_data" \
     -- --store-showcase "$view" --store-probes "$out/store-$view-probes.json" >"$out/store-$view.txt" 2>&1 \
     || fail "the store's $view run exited with $? (output in $out/store-$view.txt)"

@@ -4,7 +4,7 @@
 # the screen to settle and writes where the screenshot must show its title, timer, the three daily entries with
 # their bars and the missions-plus entries; the check reads the screenshot against them.
 echo "smoke: the missions screen in a window under Xvfb (the same user data)"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 700 --fixed-step 0.0333 --screenshot "$out/missions.png" --user-data "$game_data" \
   -- --missions-showcase screen --missions-probes "$out/missions-probes.json" >"$out/missions.txt" 2>&1 \
   || fail "the missions run exited with $? (output in $out/missions.txt)"
@@ -22,7 +22,7 @@ done
 # one's mark, start and back; the check reads the screenshot against them.
 for scene in info portals; do
   echo "smoke: the challenge's $scene on the portal selection screen in a window under Xvfb"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 900 --fixed-step 0.0333 --screenshot "$out/challenge-$scene.png" --user-data "$game_data" \
     -- --missions-showcase "challenge-$scene" --missions-probes "$out/challenge-$scene-probes.json" >"$out/challenge-$scene.txt" 2>&1 \
     || fail "the challenge $scene run exited with $? (output in $out/challenge-$scene.txt)"

@@ -4,7 +4,7 @@
 # to the second set (one speaker moves, both type new lines), waits for it to settle and writes where the
 # screenshot must show each bubble's panel and portrait frame; the check reads the screenshot against them.
 echo "smoke: the speech bubbles in a window under Xvfb (the same user data)"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 700 --fixed-step 0.0333 --screenshot "$out/dialogue.png" --user-data "$game_data" \
   -- --dialogue-showcase conversation --dialogue-probes "$out/dialogue-probes.json" >"$out/dialogue.txt" 2>&1 \
   || fail "the dialogue run exited with $? (output in $out/dialogue.txt)"

@@ -4,7 +4,7 @@
 # batch of offline activity (two attacks, a league rise); the summary shows over the fortress as it would, and the
 # run writes where the screenshot must show its title, gold total, attack rows and while-away line.
 echo "smoke: the offline summary in a window under Xvfb (the same user data)"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --skip-tutorials --frames 600 --fixed-step 0.0333 --screenshot "$out/offline-summary.png" --user-data "$game_data" \
   -- --offline-summary-showcase sample --offline-summary-probes "$out/offline-summary-probes.json" >"$out/offline-summary.txt" 2>&1 \
   || fail "the offline summary run exited with $? (output in $out/offline-summary.txt)"

@@ -6,7 +6,7 @@
 # map, and quits; the check reads the screenshot against those probes.
 for screen in home hub map map-error; do
   echo "smoke: the campaign's $screen screen in a window under Xvfb"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 300 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 30000 --uncapped --fixed-step 0.0333 --screenshot "$out/campaign-$screen.png" --user-data "$out/campaign-user-data" \
     -- --campaign-probes "$out/campaign-$screen-probes.json" --campaign-screen "$screen" >"$out/campaign-$screen.txt" 2>&1 \
     || fail "the campaign's $screen run exited with $? (output in $out/campaign-$screen.txt)"

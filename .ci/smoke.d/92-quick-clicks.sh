@@ -82,7 +82,7 @@ quick_start() {
   quick_probes="$PWD/$out/quick-clicks-$name-probes.json"
   quick_log="$out/quick-clicks-$name.txt"
   rm -f "$quick_probes"
-  Xvfb "$quick_display" -screen 0 1280x720x24 -nolisten tcp >"$out/quick-clicks-$name-xvfb.txt" 2>&1 &
+  Xvfb "$quick_display" -screen 0 1280x720x24 -noreset -nolisten tcp >"$out/quick-clicks-$name-xvfb.txt" 2>&1 &
   quick_xvfb=$!
   for _ in $(seq 50); do DISPLAY=$quick_display xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
   DISPLAY=$quick_display LIBGL_ALWAYS_SOFTWARE=1 timeout 300 "${app[@]}" --size 1280x720 --user-data "$data" "$@" \

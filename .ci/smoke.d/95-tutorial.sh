@@ -5,7 +5,7 @@
 # the pointer, the skip button and the attack screen's parts under the dimming, and the check reads it.
 echo "smoke: the intro tutorial's overlay over the hand in a window under Xvfb (a new player)"
 rm -rf "$out/tutorial-user-data"
-LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
   "${app[@]}" --frames 20000 --uncapped --fixed-step 0.0333 --screenshot "$out/tutorial-overlay.png" --user-data "$out/tutorial-user-data" \
   -- --tutorial-probes "$out/tutorial-probes.json" >"$out/tutorial.txt" 2>&1 \
   || fail "the tutorial run exited with $? (output in $out/tutorial.txt)"
@@ -24,7 +24,7 @@ done
 for stage in build-deck vault-dialog; do
   echo "smoke: the $stage tutorial stage in a window under Xvfb (a new player)"
   rm -rf "$out/tutorial-$stage-user-data"
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 240 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 240 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --frames 20000 --uncapped --fixed-step 0.0333 --screenshot "$out/tutorial-$stage.png" --user-data "$out/tutorial-$stage-user-data" \
     -- --tutorial-probes "$out/tutorial-$stage-probes.json" --tutorial-stage "$stage" >"$out/tutorial-$stage.txt" 2>&1 \
     || fail "the $stage tutorial run exited with $? (output in $out/tutorial-$stage.txt)"

@@ -13,7 +13,7 @@ printf '{"format": "orvandel-battle-replay", "version": 1, "battleId": "smoke-ba
 cp tests/Shared/replays/small-battle.replay.json "$dev_data/replays/"
 for attempt in 1 2; do
   status=0
-  LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+  LIBGL_ALWAYS_SOFTWARE=1 timeout 180 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
     "${app[@]}" --skip-tutorials --frames 900 --fixed-step 0.0333 --screenshot "$out/developer-menu.png" --user-data "$dev_data" \
     -- --developer --developer-probes "$out/developer-menu-probes.json" >"$out/developer-menu.txt" 2>&1 || status=$?
   [ "$status" -eq 0 ] && break

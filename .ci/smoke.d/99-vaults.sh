@@ -10,7 +10,7 @@ for scene in popup results reveal; do
   # A window that could not get its display (another run took it) is started once more.
   for attempt in 1 2; do
     status=0
-    LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_from++))" -s "-screen 0 1280x720x24" \
+    LIBGL_ALWAYS_SOFTWARE=1 timeout 120 xvfb-run -a -n "$((xvfb_base + (xvfb_from++ - xvfb_base) % xvfb_count))" -s "-screen 0 1280x720x24 -noreset" \
       "${app[@]}" --skip-tutorials --frames 900 --fixed-step 0.0333 --screenshot "$out/vault-$scene.png" --user-data "$game_data" \
       -- --vault-showcase "$scene" --vault-probes "$out/vault-$scene-probes.json" >"$out/vault-$scene.txt" 2>&1 || status=$?
     [ "$status" -eq 0 ] && break

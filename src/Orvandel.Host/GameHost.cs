@@ -93,16 +93,17 @@ public sealed class GameHost : IDisposable
         };
         device.SetScreenSize(Window.Width, Window.Height);
 
-        // The fixture scene is a check of the drawing, so it neither reads nor writes the player's preferences,
-        // and fixed-step runs are meant to repeat exactly, so their cosmetic randomness is seeded the same.
-        var reproducible = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery || options.FixedStep != null;
+        // An isolated run (a scene or gallery of the showcase) is a check of the drawing, so it neither reads nor
+        // writes the player's preferences, and fixed-step runs are meant to repeat exactly, so their cosmetic
+        // randomness is seeded the same.
+        var reproducible = options.Isolated || options.FixedStep != null;
         IClock clock = options.FixedStep != null ? new FakeClock() : new RealClock();
         var engine = new GameEngine(clock, new EngineOptions
         {
             Input = Input,
             Application = app,
             Device = device,
-            Preferences = options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
+            Preferences = options.Isolated ? new MemoryPreferenceStore() : FilePreferenceStore.ForApplication(app),
             RandomSeed = reproducible ? 0 : Environment.TickCount,
         });
 

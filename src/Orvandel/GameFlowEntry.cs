@@ -36,6 +36,12 @@ public sealed class GameFlowEntry : IGameEntry
     /// <summary>True when the game failed to start (the entry component then quits the application).</summary>
     public bool StartFailed => bootstrap?.StartResult is { } result && result != 0;
 
+    /// <summary>
+    /// Called once the game is in the engine and its own launch options are installed, before the run's watches: a
+    /// launcher that runs the game with more on top (the showcase executable) adds its parts here.
+    /// </summary>
+    public Action<GameEngine, IReadOnlyList<string>>? Installed { get; init; }
+
     /// <summary>The watch of "--quit-in-state"; none without that option.</summary>
     public StateWatch? Watch { get; private set; }
 
@@ -52,18 +58,8 @@ public sealed class GameFlowEntry : IGameEntry
         var (entry, label) = GameEntry.Install(engine, arguments);
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
-        BrenkCommon.Client.FirstTimeUserExperience.TutorialShowcase.Install(engine, arguments);
-        ZorvClient.UI.UiProbeWriter.Install(engine, arguments);
-        ZorvClient.UI.Check.UiCheckWalker.Install(engine, arguments);
-        ZorvClient.UI.BattleHand.BattleScreenShowcase.Install(engine, arguments);
-        ZorvClient.UI.BattleRoadShowcase.Install(engine, arguments);
-        ZorvClient.UI.CampaignShowcase.Install(engine, arguments);
-        ZorvClient.UI.CollectionsShowcase.Install(engine, arguments);
-        ZorvClient.UI.ReplayScreenShowcase.Install(engine, arguments);
-        ZorvClient.Kingdoms.RaidPartyShowcase.Install(engine, arguments);
+        Installed?.Invoke(engine, arguments);
         bootstrap = entry;
-        if (ZorvClient.BuildModeShowcase.Requested(arguments))
-            new GameObject(nameof(ZorvClient.BuildModeShowcase), engine.ActiveScene).AddComponent<ZorvClient.BuildModeShowcase>()!.Show(arguments);
         if (ZorvClient.Kingdoms.KingdomLaunchOption.Requested(arguments))
             ZorvClient.Kingdoms.KingdomLaunchOption.Install(engine);
         if (quitInState != null)

@@ -6,8 +6,9 @@ namespace Orvandel;
 
 /// <summary>
 /// Reads the command line, opens the host (a window, or headless), makes the engine, starts what runs in it and
-/// pumps frames until the end. What runs is the game (<see cref="GameFlowEntry"/>), or the fixture scene with
-/// --fixture-scene.
+/// pumps frames until the end. What runs is the game (<see cref="GameFlowEntry"/>), or a recorded battle with
+/// --replay. A launcher that runs the game with more on top (the showcase executable) calls <see cref="Run"/> with
+/// its <see cref="GameLaunch"/>.
 /// </summary>
 public static class Program
 {
@@ -28,26 +29,14 @@ public static class Program
             return ExitCodes.OK;
         }
 
-        // Effect templates name the game's effect scripts, and the effect gallery runs without the game: load the
-        // game's assembly so those names resolve.
-        if (options.EffectGallery)
-            _ = typeof(ZorvClient.VFXManager).Assembly.FullName;
+        return Run(options, new GameLaunch());
+    }
 
-        if (options.CheckScreenshotPath != null && options.ProbesPath != null)
-            return ScreenshotCheckCommand.RunWithProbeFile(options.CheckScreenshotPath, options.ProbesPath, Console.Out);
-
-        if (options.CheckScreenshotPath != null)
-            return ScreenshotCheckCommand.Run(options.CheckScreenshotPath, Console.Out, options.ModelGallery, options.EffectGallery, options.UiGallery, options.WidgetGallery);
-
-        if (LabelScreenshotCheck.PathIn(options.GameArguments) is { } labelScreenshot)
-            return LabelScreenshotCheck.Run(labelScreenshot, Console.Out);
-
-        if (MenuScreenshotCheck.In(options.GameArguments) is { } menuScreenshot)
-            return MenuScreenshotCheck.Run(menuScreenshot, Console.Out);
-
-        if (UiCheckCommand.Requested(options.GameArguments))
-            return UiCheckCommand.Run(options.Headless, Console.Out);
-
+    /// <summary>Runs <paramref name="options"/>: the game, a replay or what <paramref name="launch"/> puts instead; the exit code.</summary>
+    public static int Run(LaunchOptions options, GameLaunch launch)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(launch);
         if (!GameServiceLaunch.Apply(options.GameArguments, Console.Error) || !StateWatch.TryParse(options.GameArguments, Console.Error, out var quitInState)
             || !StateWatch.TryParseSteadyFrames(options.GameArguments, Console.Error, out var steadyFrames))
             return ExitCodes.USAGE;
@@ -76,20 +65,18 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        var playsGame = !(options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery || options.ReplayPath != null);
+        var replacement = launch.Entry?.Invoke(options);
+        var playsGame = replacement == null && options.ReplayPath == null;
         // The window shows the game's title while the engine and the game start (the boot screen follows).
         if (playsGame && !options.Headless)
             host.ShowSplash(ZorvClient.UI.TitleArt.Make());
 
         using var engine = host.CreateEngine();
-        var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless);
-        IGameEntry entry = game != null ? game
-            : options.ReplayPath != null ? new ReplayEntry(options.ReplayPath, options.GameArguments)
-            : options.ModelGallery ? new ModelGallery(options.GameArguments.FirstOrDefault())
-            : options.EffectGallery ? new EffectGallery(options.GameArguments.FirstOrDefault())
-            : options.UiGallery ? new UiGallery()
-            : options.WidgetGallery ? new WidgetGallery()
-            : new FixtureScene();
+        var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless)
+        {
+            Installed = launch.GameInstalled,
+        };
+        IGameEntry entry = game ?? replacement ?? new ReplayEntry(options.ReplayPath!, options.GameArguments);
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
 

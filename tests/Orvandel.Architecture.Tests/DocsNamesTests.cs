@@ -242,6 +242,10 @@ public sealed partial class DocsNamesTests
             foreach (var part in parts)
                 declarations.Join(part);
 
+            // The classes the build generates from the interface layouts are declarations too.
+            foreach (var (_, text) in LayerRule.GeneratedLayoutSources())
+                declarations.Add(CSharpSyntaxTree.ParseText(text, parse).GetRoot());
+
             declarations.AddRuntime();
             return declarations;
         }

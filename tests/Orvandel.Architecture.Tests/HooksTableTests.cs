@@ -5,7 +5,7 @@ using BrenkCommon.Core;
 namespace Orvandel.Game.Tests.Architecture;
 
 /// <summary>
-/// The hooks table of docs/ARCHITECTURE.md names every <see cref="Hook{T}"/> of the game under its class (and every
+/// The hooks table of docs/GLOBAL-STATE.md names every <see cref="Hook{T}"/> of the game under its class (and every
 /// settable static property of a hooks class that does not use them yet), and every member it names exists on that
 /// class.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed partial class HooksTableTests
             .Where(h => !table.TryGetValue(h.DeclaringType!.Name, out var members) || !members.Contains(h.Name))
             .Select(h => $"{h.DeclaringType!.Name}.{h.Name}")
             .ToList();
-        Assert.True(missing.Count == 0, "hooks missing from the table in docs/ARCHITECTURE.md: " + string.Join(", ", missing));
+        Assert.True(missing.Count == 0, "hooks missing from the table in docs/GLOBAL-STATE.md: " + string.Join(", ", missing));
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public sealed partial class HooksTableTests
     // names of the second column outside parentheses (rows with an empty first column continue the class above).
     static Dictionary<string, HashSet<string>> ReadTable()
     {
-        var lines = File.ReadAllLines(Path.Combine(Docs.RepositoryRoot, "docs", "ARCHITECTURE.md"));
-        var start = Array.FindIndex(lines, l => l.Trim() == "### Hooks");
-        Assert.True(start >= 0, "no \"### Hooks\" section in docs/ARCHITECTURE.md");
+        var lines = File.ReadAllLines(Path.Combine(Docs.RepositoryRoot, "docs", "GLOBAL-STATE.md"));
+        var start = Array.FindIndex(lines, l => l.Trim() == "## Hooks");
+        Assert.True(start >= 0, "no \"## Hooks\" section in docs/GLOBAL-STATE.md");
         var table = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         string? current = null;
         foreach (var line in lines.Skip(start + 1).SkipWhile(l => !l.StartsWith('|')).TakeWhile(l => l.StartsWith('|')))

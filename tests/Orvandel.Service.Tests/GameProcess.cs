@@ -73,15 +73,15 @@ public sealed partial class GameProcess
     }
 
     /// <summary>
-    /// Runs the game's interface check headless (every size and language, each run a scripted player reaching every
+    /// Runs the showcase's interface check headless (every size and language, each run a scripted player reaching every
     /// screen) to its end; its output is the findings table.
     /// </summary>
     public static GameProcess RunUiCheck()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { ExecutablePath(), "--ui-check", "--headless" })
+        foreach (var argument in new[] { ExecutablePath("Orvandel.Showcase"), "--ui-check", "--headless" })
             start.ArgumentList.Add(argument);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game process did not start");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the showcase process did not start");
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
@@ -93,8 +93,11 @@ public sealed partial class GameProcess
         return new GameProcess(process.ExitCode, output, error.Result);
     }
 
-    /// <summary>The executable of the configuration these tests were built in: src/Orvandel/bin/{configuration}/{framework}/.</summary>
-    static string ExecutablePath()
+    /// <summary>
+    /// The executable <paramref name="project"/> (the game's, or the showcase's that runs the interface check) of the
+    /// configuration these tests were built in: src/{project}/bin/{configuration}/{framework}/.
+    /// </summary>
+    static string ExecutablePath(string project = "Orvandel")
     {
         var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         var framework = testFolder.Name;
@@ -102,7 +105,7 @@ public sealed partial class GameProcess
         for (var dir = testFolder; dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Orvandel.slnx")))
-                return Path.Combine(dir.FullName, "src", "Orvandel", "bin", configuration, framework, "Orvandel.dll");
+                return Path.Combine(dir.FullName, "src", project, "bin", configuration, framework, project + ".dll");
         }
 
         throw new InvalidOperationException($"no checkout above {testFolder.FullName}");

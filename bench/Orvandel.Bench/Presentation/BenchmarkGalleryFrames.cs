@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Orvandel.Engine;
 using Orvandel.Host;
+using Orvandel.Showcase;
 
 namespace Orvandel.Bench.Presentation;
 
@@ -47,7 +48,7 @@ public class BenchmarkGalleryFrames
         engine = new GameEngine(clock, new EngineOptions { Device = device, Preferences = new MemoryPreferenceStore() });
         engine.Application.DataPath = Path.Combine(AppContext.BaseDirectory, "data");
         engine.Start();
-        Orvandel.Host.Gallery gallery = Gallery switch
+        Orvandel.Showcase.Gallery gallery = Gallery switch
         {
             "models" => new ModelGallery(),
             "effects" => new EffectGallery(),

@@ -162,10 +162,9 @@ public sealed class KingdomMap : Component
         Objects?.UpdateView();
         Boundaries?.UpdateView();
         Raids?.UpdateView();
-        if (Handler.Initialized && shownFrames++ == KingdomMapProbes.SettleFrames && camera != null
-            && BrenkCommon.Core.LaunchArguments.TryGetOption(KingdomMapProbes.ProbesOption, out var path) && path.Length > 0)
-            KingdomMapProbes.Write(path, this, camera, Handler.LocalProfile()?.PlayerId);
-        KingdomQueryProbes.WriteWhenAsked();
+        if (Handler.Initialized)
+            shownFrames++;
+        BrenkCommon.Client.UI.ScreenEvents.RaiseUpdated(this);
     }
 
     int shownFrames;

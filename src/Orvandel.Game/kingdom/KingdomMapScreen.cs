@@ -129,13 +129,8 @@ public sealed class KingdomMapScreen : PlaceholderScreen
 
     protected override void OnLateUpdate()
     {
-        if (KingdomMapGameObjectLifetime.Instance?.Map is not { } map)
-            return;
-        KingdomInventoryProbes.OpenWhenAsked(this, map);
-        KingdomInventoryProbes.WriteFortressBarWhenAsked(map);
-        KingdomScreenProbes.SendPartyWhenAsked(map);
-        KingdomScreenProbes.WriteWhenAsked(this, map, map.ShownFrames);
-        KingdomQueryProbes.RunWhenAsked(this, map);
+        if (KingdomMapGameObjectLifetime.Instance?.Map != null)
+            ScreenEvents.RaiseUpdated(this);
     }
 
     bool cloudsLifted;

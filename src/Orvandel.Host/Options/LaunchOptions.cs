@@ -5,7 +5,7 @@ namespace Orvandel.Host;
 /// (and everything after a lone "--") is kept, in order and untouched, in <see cref="GameArguments"/>, which the
 /// executable hands to the game through its entry (a deep link, for instance).
 /// </summary>
-public sealed class LaunchOptions
+public sealed record LaunchOptions
 {
     /// <summary>Frames run before <c>--frame-stats</c> starts recording, when no number is given.</summary>
     public const int DEFAULT_FRAME_STATS_WARMUP = 60;
@@ -22,29 +22,8 @@ public sealed class LaunchOptions
     /// <summary>Run without a window, drawing nothing.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Draw the fixed test scene instead of starting the game.</summary>
-    public bool FixtureScene { get; init; }
-
-    /// <summary>Draw every built model, animated, instead of starting the game.</summary>
-    public bool ModelGallery { get; init; }
-
-    /// <summary>Draw every built effect, playing, instead of starting the game.</summary>
-    public bool EffectGallery { get; init; }
-
-    /// <summary>Show every interface widget in its states, in both languages, instead of starting the game.</summary>
-    public bool UiGallery { get; init; }
-
-    /// <summary>Show the game's widget templates, in both languages, instead of starting the game.</summary>
-    public bool WidgetGallery { get; init; }
-
     /// <summary>Play this replay file in the window instead of starting the game.</summary>
     public string? ReplayPath { get; init; }
-
-    /// <summary>Check a screenshot of the fixture scene and exit, instead of running.</summary>
-    public string? CheckScreenshotPath { get; init; }
-
-    /// <summary>With <see cref="CheckScreenshotPath"/>: a file of probes (written by the run that took the screenshot) to check instead of the fixture's.</summary>
-    public string? ProbesPath { get; init; }
 
     /// <summary>Seconds the clock moves per frame instead of following real time; null follows real time.</summary>
     public double? FixedStep { get; init; }
@@ -76,6 +55,13 @@ public sealed class LaunchOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>
+    /// The run checks the drawing rather than plays: it neither reads nor writes the player's preferences and seeds
+    /// its cosmetic randomness the same each time. Not a command-line option: a launcher that runs scenes of its own
+    /// (the showcase executable) sets it.
+    /// </summary>
+    public bool Isolated { get; init; }
+
     /// <summary>Arguments the host did not take, in the order they were given, for the game.</summary>
     public IReadOnlyList<string> GameArguments { get; init; } = Array.Empty<string>();
 
@@ -84,24 +70,19 @@ public sealed class LaunchOptions
 
     public static LaunchOptionsParseResult Parse(IReadOnlyList<string> args) => LaunchOptionsParser.Parse(args);
 
+    /// <summary>
+    /// The option of <paramref name="options"/> that <paramref name="name"/> is one or two letters off (the host's
+    /// own test for a misspelling, for a launcher with options of its own); null when it is no near miss of any.
+    /// </summary>
+    public static string? NearMiss(string name, IEnumerable<string> options) => LaunchOptionsParser.Nearest(name, options);
+
     public const string USAGE = """
         Usage: Orvandel [options] [game arguments]
 
           --frames N               quit after N frames
           --screenshot FILE        write a PNG of the last frame to FILE (needs a window)
           --headless               run without a window (nothing is drawn); needs no display
-          --fixture-scene          draw a fixed test scene instead of the game
-          --model-gallery          draw every built model, animated, instead of the game
-          --effect-gallery         draw every built effect, playing, instead of the game (a text after it
-                                   shows only the effects whose names hold it)
-          --ui-gallery             show every interface widget kind in its states, in both languages, after
-                                   a short scripted demo (a click, a drag, a scroll, typing)
-          --widget-gallery         show the game's widget templates in both languages instead of the game
           --replay FILE            play the replay file FILE (a recorded battle) instead of the game
-          --check-screenshot FILE  check a screenshot of the fixture scene and exit (0 = as expected);
-                           with --model-gallery (or --effect-gallery, --ui-gallery), a screenshot of
-                           that gallery; with
-                           --probes FILE, against the probes in FILE (a JSON list a run wrote)
           --fixed-step SECONDS     move the clock by SECONDS each frame instead of following real time
           --uncapped               run frames back to back: no pacing, no vertical sync, the game's frame
                                    rate ignored
@@ -114,8 +95,22 @@ public sealed class LaunchOptions
           --user-data DIR          folder for preferences and other files the application writes
           --help                   show this text
 
+        Game arguments (after the options above, or after "--"):
+          --service ws://HOST:PORT play against a service process instead of the embedded one
+          --offline                play without any service
+          --language LANG          play in LANG (en-us, zh-cn) instead of the system's language
+          --skip-tutorials         start without the tutorials
+          --developer              the developer tools (F9 test error, F10 support, F11 grid cubes, the
+                                   developer menu)
+          --quit-in-state STATE    quit three frames after the game reaches the game-mode state STATE
+          --steady-frames N        with --quit-in-state: count the bytes allocated over N frames there
+          --fortress-preview[=FILE]
+                                   start offline on the default fortress (or the fortress document FILE)
+          --kingdom-map            go on to the kingdom map once start-up reaches the fortress view
+
         Anything else, and everything after "--", is passed to the game unchanged; an option one or two
-        letters off one above is refused as a misspelling (put it after "--" to hand it to the game).
+        letters off one of the first list is refused as a misspelling (put it after "--" to hand it to the
+        game).
         Without a display (Linux: DISPLAY / WAYLAND_DISPLAY unset) use --headless, or run under
         xvfb-run -a -s "-screen 0 1280x720x24" Orvandel ...
         """;

@@ -8,8 +8,8 @@ static class LaunchOptionsParser
     const int max_size = 16384;
 
     // Options that take a value, accepted as "--name value" or "--name=value".
-    static readonly string[] valued = ["--frames", "--screenshot", "--check-screenshot", "--probes", "--fixed-step", "--size", "--user-data", "--replay"];
-    static readonly string[] flags = ["--headless", "--fixture-scene", "--model-gallery", "--effect-gallery", "--ui-gallery", "--widget-gallery", "--uncapped", "--cpu-world", "--help", "-h"];
+    static readonly string[] valued = ["--frames", "--screenshot", "--fixed-step", "--size", "--user-data", "--replay"];
+    static readonly string[] flags = ["--headless", "--uncapped", "--cpu-world", "--help", "-h"];
 
     // Takes a value when one is joined ("--frame-stats=120") or the next argument is a whole number.
     const string frame_stats = "--frame-stats";
@@ -120,7 +120,7 @@ static class LaunchOptionsParser
         if (values.TryGetValue("--size", out var sizeText) && !TryParseSize(sizeText, out width, out height))
             return Fail($"--size needs WIDTHxHEIGHT in pixels (1 to {max_size} each), not \"{sizeText}\"");
 
-        foreach (var pathOption in new[] { "--screenshot", "--check-screenshot", "--probes", "--user-data", "--replay" })
+        foreach (var pathOption in new[] { "--screenshot", "--user-data", "--replay" })
         {
             if (values.TryGetValue(pathOption, out var path) && string.IsNullOrWhiteSpace(path))
                 return Fail($"{pathOption} needs a path");
@@ -130,19 +130,12 @@ static class LaunchOptionsParser
         {
             Frames = frames,
             ScreenshotPath = values.GetValueOrDefault("--screenshot"),
-            CheckScreenshotPath = values.GetValueOrDefault("--check-screenshot"),
-            ProbesPath = values.GetValueOrDefault("--probes"),
             ReplayPath = values.GetValueOrDefault("--replay"),
             UserDataPath = values.GetValueOrDefault("--user-data"),
             FixedStep = fixedStep,
             Width = width,
             Height = height,
             Headless = seenFlags.Contains("--headless"),
-            FixtureScene = seenFlags.Contains("--fixture-scene"),
-            ModelGallery = seenFlags.Contains("--model-gallery"),
-            EffectGallery = seenFlags.Contains("--effect-gallery"),
-            UiGallery = seenFlags.Contains("--ui-gallery"),
-            WidgetGallery = seenFlags.Contains("--widget-gallery"),
             Uncapped = seenFlags.Contains("--uncapped"),
             CpuWorld = seenFlags.Contains("--cpu-world"),
             FrameStatsWarmup = frameStatsWarmup,
@@ -153,16 +146,6 @@ static class LaunchOptionsParser
 
         if (options.Headless && options.ScreenshotPath != null)
             return Fail("--screenshot needs a window: leave out --headless (without a display, run under xvfb-run)");
-        if (options.ReplayPath != null && (options.FixtureScene || options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery))
-            return Fail("--replay and the scenes and galleries each replace the game: give one");
-        if (options.ProbesPath != null && options.CheckScreenshotPath == null)
-            return Fail("--probes goes with --check-screenshot");
-        if (options.ProbesPath != null && (options.ModelGallery || options.EffectGallery || options.UiGallery || options.WidgetGallery))
-            return Fail($"--probes and {(options.ModelGallery ? "--model-gallery" : options.EffectGallery ? "--effect-gallery" : options.UiGallery ? "--ui-gallery" : "--widget-gallery")} are two ways of choosing the checks: give one");
-        var checkValues = options.ProbesPath != null ? 2 : 1;
-        if (options.CheckScreenshotPath != null && (values.Count > checkValues || seenFlags.Any(f => f is not ("--model-gallery" or "--effect-gallery" or "--ui-gallery" or "--widget-gallery")) || game.Count > 0))
-            return Fail("--check-screenshot runs on its own (or with --model-gallery, --effect-gallery, --ui-gallery or --probes FILE): give it no other options");
-
         return LaunchOptionsParseResult.Success(options);
     }
 
@@ -170,11 +153,14 @@ static class LaunchOptionsParser
     /// The host option <paramref name="name"/> is most likely a misspelling of: one or two letters added, left out,
     /// changed or swapped, or a single dash short; null when it is no near miss of any.
     /// </summary>
-    internal static string? NearestHostOption(string name)
+    internal static string? NearestHostOption(string name) => Nearest(name, valued.Concat(flags).Append(frame_stats));
+
+    /// <summary>The option of <paramref name="options"/> that <paramref name="name"/> is most likely a misspelling of; null when none.</summary>
+    public static string? Nearest(string name, IEnumerable<string> options)
     {
         string? best = null;
         var bestDistance = int.MaxValue;
-        foreach (var option in valued.Concat(flags).Append(frame_stats))
+        foreach (var option in options)
         {
             if (option.Length < 4 || option == name)
                 continue;

@@ -16,7 +16,6 @@ public sealed class LaunchOptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
         Assert.False(o.Headless);
-        Assert.False(o.FixtureScene);
         Assert.Null(o.FixedStep);
         Assert.Equal((1280, 720), (o.Width, o.Height));
         Assert.Empty(o.GameArguments);
@@ -25,14 +24,14 @@ public sealed class LaunchOptionsTests
     [Fact]
     public void Every_option_is_read_in_both_spellings()
     {
-        var spaced = Parse("--frames", "20", "--screenshot", "out/a.png", "--fixture-scene", "--fixed-step", "0.02", "--size", "800x600", "--user-data", "/tmp/u");
-        var joined = Parse("--frames=20", "--screenshot=out/a.png", "--fixture-scene", "--fixed-step=0.02", "--size=800X600", "--user-data=/tmp/u");
+        var spaced = Parse("--frames", "20", "--screenshot", "out/a.png", "--uncapped", "--fixed-step", "0.02", "--size", "800x600", "--user-data", "/tmp/u");
+        var joined = Parse("--frames=20", "--screenshot=out/a.png", "--uncapped", "--fixed-step=0.02", "--size=800X600", "--user-data=/tmp/u");
 
         foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal(20, o.Frames);
             Assert.Equal("out/a.png", o.ScreenshotPath);
-            Assert.True(o.FixtureScene);
+            Assert.True(o.Uncapped);
             Assert.Equal(0.02, o.FixedStep);
             Assert.Equal((800, 600), (o.Width, o.Height));
             Assert.Equal("/tmp/u", o.UserDataPath);
@@ -41,56 +40,13 @@ public sealed class LaunchOptionsTests
     }
 
     [Fact]
-    public void The_model_gallery_runs_or_has_its_screenshot_checked_with_a_filter_for_the_game()
-    {
-        var run = Parse("--model-gallery", "--", "characters_h0");
-        Assert.True(run.ModelGallery);
-        Assert.False(run.FixtureScene);
-        Assert.Equal(["characters_h0"], run.GameArguments);
-
-        var check = Parse("--model-gallery", "--check-screenshot", "g.png");
-        Assert.True(check.ModelGallery);
-        Assert.Equal("g.png", check.CheckScreenshotPath);
-
-        var probed = Parse("--check-screenshot", "f.png", "--probes", "f.json");
-        Assert.Equal("f.png", probed.CheckScreenshotPath);
-        Assert.Equal("f.json", probed.ProbesPath);
-    }
-
-    [Fact]
     public void A_replay_file_is_played_with_the_games_own_arguments_after_it()
     {
         var run = Parse("--replay", "r.json", "--uncapped", "--", "--battle-probes", "p.json");
         Assert.Equal("r.json", run.ReplayPath);
         Assert.True(run.Uncapped);
-        Assert.False(run.FixtureScene);
         Assert.Equal(["--battle-probes", "p.json"], run.GameArguments);
         Assert.Equal("r.json", Parse("--replay=r.json").ReplayPath);
-    }
-
-    [Fact]
-    public void The_effect_gallery_runs_with_a_filter_or_has_its_screenshot_checked()
-    {
-        var run = Parse("--effect-gallery", "--", "proj_");
-        Assert.True(run.EffectGallery);
-        Assert.False(run.ModelGallery);
-        Assert.Equal(["proj_"], run.GameArguments);
-
-        var check = Parse("--effect-gallery", "--check-screenshot", "e.png");
-        Assert.True(check.EffectGallery);
-        Assert.Equal("e.png", check.CheckScreenshotPath);
-        Assert.False(LaunchOptions.Parse(["--effect-gallery", "--check-screenshot", "e.png", "--frames", "2"]).Succeeded);
-    }
-
-    [Fact]
-    public void The_interface_gallery_runs_or_has_its_screenshot_checked_and_replaces_the_game_alone()
-    {
-        var run = Parse("--ui-gallery", "--frames", "40");
-        Assert.True(run.UiGallery);
-        Assert.False(run.EffectGallery);
-        Assert.True(Parse("--ui-gallery", "--check-screenshot", "u.png").UiGallery);
-        Assert.False(LaunchOptions.Parse(["--ui-gallery", "--replay", "r.json"]).Succeeded);
-        Assert.False(LaunchOptions.Parse(["--ui-gallery", "--check-screenshot", "u.png", "--probes", "p.json"]).Succeeded);
     }
 
     [Fact]
@@ -164,17 +120,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--uncapped is given twice", "--uncapped", "--uncapped")]
     [InlineData("--screenshot needs a path", "--screenshot=")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
-    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--frames", "2")]
-    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--headless")]
-    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "extra")]
-    [InlineData("--check-screenshot runs on its own", "--check-screenshot", "a.png", "--probes", "p.json", "--frames", "2")]
-    [InlineData("--probes goes with --check-screenshot", "--probes", "p.json")]
-    [InlineData("--probes and --model-gallery", "--check-screenshot", "a.png", "--probes", "p.json", "--model-gallery")]
-    [InlineData("--probes needs a path", "--check-screenshot", "a.png", "--probes=")]
     [InlineData("--replay needs a value", "--replay")]
     [InlineData("--replay needs a path", "--replay=")]
-    [InlineData("--replay and the scenes and galleries", "--replay", "r.json", "--model-gallery")]
-    [InlineData("--replay and the scenes and galleries", "--fixture-scene", "--replay", "r.json")]
     public void Bad_command_lines_are_refused_naming_the_option(string expected, params string[] args)
     {
         var result = LaunchOptions.Parse(args);
@@ -192,7 +139,6 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames-stats", "--frame-stats")]
     [InlineData("--screnshot", "--screenshot")]
     [InlineData("--user_data", "--user-data")]
-    [InlineData("--ui-galery", "--ui-gallery")]
     [InlineData("--fixed-stepp=0.1", "--fixed-step")]
     [InlineData("--uncaped", "--uncapped")]
     public void A_misspelt_host_option_is_refused_naming_the_option_meant(string given, string meant)
@@ -217,6 +163,9 @@ public sealed class LaunchOptionsTests
     [InlineData("--battle-probes")]
     [InlineData("--check-loading-screenshot")]
     [InlineData("--deep-link")]
+    [InlineData("--fixture-scene")]
+    [InlineData("--check-screenshot")]
+    [InlineData("--probes")]
     public void The_games_own_options_are_no_near_miss_of_the_hosts(string option)
     {
         var o = Parse(option, "x");

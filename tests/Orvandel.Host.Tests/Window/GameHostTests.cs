@@ -307,15 +307,13 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal(ExitCodes.FAILURE, host.Run(engine));
     }
 
-    /// <summary>A normal run saves preferences in the user data folder on quit; the fixture scene keeps its hands off them.</summary>
+    /// <summary>A normal run saves preferences in the user data folder on quit; an isolated run (a scene or gallery of the showcase) keeps its hands off them.</summary>
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void Preferences_are_saved_on_quit_except_by_the_fixture_scene(bool fixtureScene, bool saved)
+    public void Preferences_are_saved_on_quit_except_by_an_isolated_run(bool isolated, bool saved)
     {
-        var (host, engine) = fixtureScene
-            ? Start(Options("--fixture-scene", "--fixed-step", "0.1", "--frames", "1"), new FakeWindow(), new FixtureScene())
-            : Start(Options("--fixed-step", "0.1", "--frames", "1"), new FakeWindow());
+        var (host, engine) = Start(Options("--fixed-step", "0.1", "--frames", "1") with { Isolated = isolated }, new FakeWindow());
         Preferences.SetInt("touched", 1);
 
         host.Run(engine);

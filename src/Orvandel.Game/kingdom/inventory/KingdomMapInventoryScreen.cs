@@ -214,7 +214,7 @@ public sealed class KingdomMapInventoryScreen : OverlayPlaceholderScreen
         base.OnHideBegin();
     }
 
-    protected override void OnLateUpdate() => KingdomInventoryProbes.Update(this);
+    protected override void OnLateUpdate() => ScreenEvents.RaiseUpdated(this);
 
     void Listen(bool on)
     {

@@ -40,7 +40,6 @@ public static class FortressPreview
             },
             () => true,
             () => null);
-        RouteProbes.InstallIfAsked(arguments);
     }
 
     static string? ReadDocument(string path)

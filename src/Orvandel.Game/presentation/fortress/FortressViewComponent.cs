@@ -96,8 +96,7 @@ public sealed class FortressViewComponent : IGameComponent
         progression.BuildScenery(root, FramedBounds, GroundLine(grid));
         FrameCamera();
         Log.Info($"fortress view: {rooms.Count} room(s) shown");
-        if (LaunchArguments.TryGetOption(ProbesOption, out var probesPath) && probesPath.Length > 0)
-            WriteProbes(probesPath);
+        BrenkCommon.Client.UI.ScreenEvents.RaiseBuilt(this);
     }
 
     /// <summary>
@@ -115,9 +114,6 @@ public sealed class FortressViewComponent : IGameComponent
         if (CameraControllerComponent.Instance is { } controller)
             controller.WorldCamera.BackgroundColor = Backdrop;
     }
-
-    /// <summary>The game argument naming a file to write the screenshot probes of the framed view to.</summary>
-    public const string ProbesOption = "--fortress-probes";
 
     /// <summary>
     /// Where a screenshot of the view as framed now must show rooms: the middle of each room's front, as screen
@@ -152,14 +148,6 @@ public sealed class FortressViewComponent : IGameComponent
         if (skyY > 44)
             list.Add(("sky", camera.PixelWidth * 3 / 10, skyY - 4, camera.PixelWidth * 4 / 10, 4, Backdrop, 16, camera.PixelWidth * 4 / 10 * 4 * 9 / 10, false));
         return list;
-    }
-
-    void WriteProbes(string path)
-    {
-        if (ScreenProbeFile.Write(path, Probes()) is { } problem)
-        {
-            Log.Error($"fortress view: the probes cannot be written to {path} ({problem})");
-        }
     }
 
     public void Clear()

@@ -205,13 +205,8 @@ public sealed class YourFortressScreen : GameScreen
         displayHarvesterPool.Template = Template<DisplayHarvester>(layout.DisplayHarvesterTemplate?.GameObject);
         AttachKingdomButton(GameObject);
         seasonsHud = Social.Seasons.SeasonsHUDWidget.AttachTo(GameObject);
-        Social.Seasons.SeasonSmoke.AttachTo(GameObject);
-        VaultShowcase.AttachTo(GameObject);
-        StoreShowcase.AttachTo(GameObject);
-        Missions.MissionsShowcase.AttachTo(GameObject);
-        Dialogue.DialogueShowcase.AttachTo(GameObject);
-        Offline.OfflineSummaryShowcase.AttachTo(GameObject);
         ChallengeWidget = Challenges.ChallengeWidget.AttachTo(GameObject);
+        ScreenEvents.RaiseBuilt(this);
     }
 
     // The pooled templates are kept hidden, so a first copy is switched on here.
@@ -366,26 +361,7 @@ public sealed class YourFortressScreen : GameScreen
     {
         if (IsInHiddenState)
             return;
-        if (!probesWritten && IsInShownState)
-            WriteProbes();
-        if (probesWritten && !exitDialogAsked && IsInShownState)
-        {
-            exitDialogAsked = true;
-            if (LaunchArguments.Current.Contains(ExitDialogOption) && GameMenu.Instance is { } menu)
-                exitDialogForProbes = ShowExitDialog(menu);
-        }
-
-        // The dialog's probes once it is laid out (its buttons have their size).
-        if (exitDialogForProbes is { IsInShownState: true } shownDialog && DialogProbes(shownDialog) is { Count: 3 } dialogProbes)
-        {
-            exitDialogForProbes = null;
-            if (LaunchArguments.TryGetOption(ExitDialogProbesOption, out var path) && path.Length > 0
-                && ScreenProbeFile.Write(path, dialogProbes) is { } problem)
-                Log.Error($"home screen: the exit dialog's probes cannot be written to {path} ({problem})");
-        }
-
-        if (probesWritten && IsInShownState)
-            Social.SocialSmoke.OnHomeShown();
+        ScreenEvents.RaiseUpdated(this);
         if (IsInShownState)
             OfflineActivityWidget.ShowIfPending();
         UpdateTimers();
@@ -434,18 +410,6 @@ public sealed class YourFortressScreen : GameScreen
             speedUpCountdown.Text = FormatTimer(left);
     }
 
-    /// <summary>The game argument naming a file to write the screenshot probes of the home screen to.</summary>
-    public const string ProbesOption = "--home-probes";
-
-    /// <summary>The game argument that opens the exit dialog as soon as the home screen shows (the smoke run's screenshot of it).</summary>
-    public const string ExitDialogOption = "--home-exit-dialog";
-
-    /// <summary>The game argument naming a file to write the screenshot probes of that exit dialog to.</summary>
-    public const string ExitDialogProbesOption = "--exit-dialog-probes";
-
-    bool probesWritten, exitDialogAsked;
-    MultiOptionDialog? exitDialogForProbes;
-
     /// <summary>
     /// Where a screenshot of the home screen as laid out now must show its buttons and tray: each as a screen
     /// rectangle (origin top left) where most pixels have its colour, and the attack button's label as light pixels.
@@ -474,23 +438,7 @@ public sealed class YourFortressScreen : GameScreen
 
     // The rectangle of a laid-out node shrunk by the inset on each side, in screen pixels with the origin top left.
     static void AddProbe(List<(string, int, int, int, int, Color, int, int, bool)> list, string name, GameObject? node, float inset, Color color, int tolerance, float share) =>
-        ZorvClient.ScreenProbeFile.AddNode(list, name, node, inset, color, tolerance, share);
-
-    void WriteProbes()
-    {
-        if (!LaunchArguments.TryGetOption(ProbesOption, out var path) || path.Length == 0)
-        {
-            probesWritten = true;
-            return;
-        }
-
-        var probes = Probes();
-        if (probes.Count == 0)
-            return;
-        probesWritten = true;
-        if (ScreenProbeFile.Write(path, probes) is { } problem)
-            Log.Error($"home screen: the probes cannot be written to {path} ({problem})");
-    }
+        ZorvClient.ProbeSpots.AddNode(list, name, node, inset, color, tolerance, share);
 
     /// <summary>A countdown as the string table words it (the key itself without tables).</summary>
     public static string FormatTimer(TimeSpan span) => ScreenTexts.FormatTimer(span);

@@ -10,25 +10,13 @@ namespace ZorvClient.UI;
 /// in; then the menu pops and unloads it and the loading screen takes over. Its texts are its template's; behind
 /// them lies the title art, blurred, as the boot screen's own backdrop (nothing is drawn behind the first screen,
 /// so there is no capture to blur).
-/// <para>
-/// With the game argument "--boot-probes FILE" the screen writes, once it has been shown for
-/// <see cref="ProbeFrames"/> frames, where a screenshot must show its title and its backdrop's art, and quits, so
-/// the window's last frame is the one the probes describe.
-/// </para>
 /// </summary>
 public sealed class BootScreen : GameScreen
 {
-    /// <summary>The game argument naming a file to write the screenshot probes of the boot screen to.</summary>
-    public const string ProbesOption = "--boot-probes";
-
-    /// <summary>Frames the screen is shown before its probes are written (its layout and backdrop have settled by then).</summary>
-    public const int ProbeFrames = 2;
-
     /// <summary>Where on the screen (0..1 from the top left) the backdrop is probed: open sky at the top and low down, and the hill, clear of the title and the corner labels.</summary>
     public static readonly IReadOnlyList<(string Name, float X, float Y)> BackdropSpots = [("high sky", 0.9f, 0.15f), ("low sky", 0.92f, 0.72f), ("hill", 0.9f, 0.97f)];
 
     BlurImage? backdrop;
-    int shownFrames;
 
     /// <summary>The backdrop behind the template's texts.</summary>
     public BlurImage? Backdrop => backdrop;
@@ -55,15 +43,8 @@ public sealed class BootScreen : GameScreen
 
     protected override void OnLateUpdate()
     {
-        if (!IsInShownState || shownFrames > ProbeFrames)
-            return;
-        if (++shownFrames <= ProbeFrames || !LaunchArguments.TryGetOption(ProbesOption, out var path) || path.Length == 0)
-            return;
-        if (ScreenProbeFile.Write(path, Probes()) is { } problem)
-            Log.Error($"boot screen: the probes cannot be written to {path} ({problem})");
-        else
-            Log.Info($"boot screen: probes written to {path}");
-        Orvandel.Engine.Application.Quit();
+        if (IsInShownState)
+            BrenkCommon.Client.UI.ScreenEvents.RaiseUpdated(this);
     }
 
     /// <summary>

@@ -86,7 +86,6 @@ public sealed class DeveloperTools : Component
         Log.Info("developer tools: on (F9 test error, F10 support, F11 grid cubes, Ctrl+2 then Ctrl+3 the menu)");
         var tools = new GameObject(nameof(DeveloperTools), engine.ActiveScene).AddComponent<DeveloperTools>()!;
         ZorvClient.BattleComplete.AddListener(tools.onBattleComplete);
-        DeveloperShowcase.Install(engine, tools, arguments);
         return tools;
     }
 

@@ -19,15 +19,11 @@ public sealed class BattleReplayViewer : Component
 {
     public const string ObjectName = "Battle Replay";
 
-    /// <summary>The game argument naming a file to write, each frame, where the screenshot must show each character.</summary>
-    public const string ProbesOption = "--battle-probes";
-
     /// <summary>The game argument that quits once the battle is over and the end has played.</summary>
     public const string QuitWhenDoneOption = "--quit-when-done";
 
     ReplayBattleMode? mode;
     ReplayViewerHud? hud;
-    string? probesPath;
     bool quitWhenDone;
 
     public ReplayBattleMode? Mode => mode;
@@ -84,9 +80,7 @@ public sealed class BattleReplayViewer : Component
         FrameBattle(view);
         for (int i = 0; i < arguments.Count; i++)
         {
-            if (arguments[i] == ProbesOption && i + 1 < arguments.Count)
-                viewer.probesPath = arguments[i + 1];
-            else if (arguments[i] == QuitWhenDoneOption)
+            if (arguments[i] == QuitWhenDoneOption)
                 viewer.quitWhenDone = true;
         }
 
@@ -138,8 +132,7 @@ public sealed class BattleReplayViewer : Component
     protected override void OnLateUpdate()
     {
         GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.LateFrameUpdate, Time.DeltaTime);
-        if (probesPath != null)
-            WriteProbes(probesPath);
+        BrenkCommon.Client.UI.ScreenEvents.RaiseUpdated(this);
     }
 
     protected override void OnDestroyed()
@@ -186,14 +179,5 @@ public sealed class BattleReplayViewer : Component
         }
 
         return list;
-    }
-
-    void WriteProbes(string path)
-    {
-        if (ScreenProbeFile.Write(path, Probes()) is { } problem)
-        {
-            Log.Error($"replay: the probes cannot be written to {path} ({problem})");
-            probesPath = null;
-        }
     }
 }

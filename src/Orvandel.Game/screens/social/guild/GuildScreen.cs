@@ -293,25 +293,23 @@ public sealed class GuildScreen : GameScreen
     protected override void OnLateUpdate()
     {
         if (IsInShownState && !Waiting)
-            GuildSmoke.OnGuildScreenSettled();
+            ScreenEvents.RaiseSettled(this);
         if (IsInShownState && !Guildless && ++vaultFrames >= 30)
         {
             vaultFrames = 0;
             ShowVaultWidget();
         }
 
-        if (IsInShownState && !Waiting && !Guildless && wallItems.Count > 0)
-            SocialSmoke.WriteProbes("guild", 3, Probes);
     }
 
     /// <summary>Where a screenshot of the my-guild tab must show the banner and the wall's last message.</summary>
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        SocialSmoke.Add(list, "banner", bannerBackground?.GameObject, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
+        ProbeSpots.AddNode(list, "banner", bannerBackground?.GameObject, 0.1f, banner?.PrimaryColor ?? Color.White, 40, 0.3f);
         var last = wallItems.LastOrDefault(i => !i.IsHeader);
-        SocialSmoke.Add(list, "wall", last?.BodyNode, 0.05f, SocialSmoke.TextLight, 70, 0.005f);
-        SocialSmoke.Add(list, "guild name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        ProbeSpots.AddNode(list, "wall", last?.BodyNode, 0.05f, Color.White, 70, 0.005f);
+        ProbeSpots.AddNode(list, "guild name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
         return list;
     }
 

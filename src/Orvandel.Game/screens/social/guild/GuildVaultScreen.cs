@@ -278,20 +278,20 @@ public sealed class GuildVaultScreen : GameScreen
         }
 
         if (!Waiting)
-            GuildSmoke.OnVaultSettled(this);
+            ScreenEvents.RaiseSettled(this);
     }
 
     /// <summary>Where a screenshot of the vault screen must show the cards, the page text and the popup's buttons.</summary>
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        SocialSmoke.Add(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
-        SocialSmoke.Add(list, "page text", pageText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.005f);
+        ProbeSpots.AddNode(list, "card", slots[0]?.GameObject, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.2f);
+        ProbeSpots.AddNode(list, "page text", pageText?.GameObject, 0.1f, Color.White, 70, 0.005f);
         // The donate button's label, in the colour it is drawn in: dimmed while the card cannot be given.
         var donateLabel = donateOneButton != null ? donateOneLabel?.GameObject : null;
-        var donateColor = donateLabel?.GetComponent<UiText>()?.Color ?? SocialSmoke.TextLight;
-        SocialSmoke.Add(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
-        SocialSmoke.Add(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
+        var donateColor = donateLabel?.GetComponent<UiText>()?.Color ?? Color.White;
+        ProbeSpots.AddNode(list, "donate", donateLabel, 0.1f, new Color(donateColor.R, donateColor.G, donateColor.B), 70, 0.005f);
+        ProbeSpots.AddNode(list, "popup", popup, 0.02f, new Color(0.13f, 0.16f, 0.25f), 30, 0.1f);
         return list;
     }
 

@@ -388,7 +388,7 @@ public sealed class GuildWindow : GameScreen
     protected override void OnLateUpdate()
     {
         if (IsInShownState && !Waiting)
-            GuildSmoke.OnWindowSettled(this);
+            ScreenEvents.RaiseSettled(this);
     }
 
     /// <summary>
@@ -400,18 +400,18 @@ public sealed class GuildWindow : GameScreen
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
         if (Shown == Panel.Banner)
         {
-            SocialSmoke.Add(list, "banner", editorBannerBackground?.GameObject, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
-            SocialSmoke.Add(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
+            ProbeSpots.AddNode(list, "banner", editorBannerBackground?.GameObject, 0.1f, BannerEditor.View?.PrimaryColor ?? Color.White, 40, 0.2f);
+            ProbeSpots.AddNode(list, "accept", BannerEditor.Button("AcceptBanner")?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
             return list;
         }
 
         if (rows.FirstOrDefault() is { } first)
         {
-            SocialSmoke.Add(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
-            SocialSmoke.Add(list, "row name", first.NameNode, 0.05f, SocialSmoke.TextLight, 70, 0.005f);
+            ProbeSpots.AddNode(list, "rows", first.Root, 0.1f, new Color(0.17f, 0.21f, 0.31f), 40, 0.3f);
+            ProbeSpots.AddNode(list, "row name", first.NameNode, 0.05f, Color.White, 70, 0.005f);
         }
 
-        SocialSmoke.Add(list, "search button", searchButton?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
+        ProbeSpots.AddNode(list, "search button", searchButton?.GameObject, 0.15f, new Color(0.95f, 0.55f, 0.1f), 50, 0.3f);
         return list;
     }
 

@@ -310,17 +310,17 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
     protected override void OnLateUpdate()
     {
         if (IsInShownState && ShownTab == ProfileTab.Profile && IsLocal)
-            SocialSmoke.WriteProbes("profile", 3, Probes);
+            ScreenEvents.RaiseSettled(this);
     }
 
     /// <summary>Where a screenshot of the profile tab must show the name, the league badge and the statistics.</summary>
     public List<(string, int, int, int, int, Color, int, int, bool)> Probes()
     {
         var list = new List<(string, int, int, int, int, Color, int, int, bool)>();
-        SocialSmoke.Add(list, "name", nameText?.GameObject, 0.1f, SocialSmoke.TextLight, 70, 0.01f);
+        ProbeSpots.AddNode(list, "name", nameText?.GameObject, 0.1f, Color.White, 70, 0.01f);
         // The badge's picture is drawn in its tier colour (its face), whether a picture or a plain patch.
-        SocialSmoke.Add(list, "badge", badge?.GameObject, 0.3f, LeagueArt.TierColor(BadgeLeague), 60, 0.1f);
-        SocialSmoke.Add(list, "statistics", statValues[0]?.GameObject, 0.2f, SocialSmoke.TextLight, 70, 0.005f);
+        ProbeSpots.AddNode(list, "badge", badge?.GameObject, 0.3f, LeagueArt.TierColor(BadgeLeague), 60, 0.1f);
+        ProbeSpots.AddNode(list, "statistics", statValues[0]?.GameObject, 0.2f, Color.White, 70, 0.005f);
         return list;
     }
 
