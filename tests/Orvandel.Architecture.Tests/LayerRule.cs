@@ -75,28 +75,6 @@ public static class LayerRule
         "screens/startup", "screens/store", "screens/vaults",
     };
 
-    /// <summary>
-    /// Names that break the screens' ranks today, each to be mended (file, named type): the check lets them be and
-    /// fails on any other, and on an entry no longer found, so the list only shrinks.
-    /// </summary>
-    public static readonly IReadOnlySet<(string File, string Named)> Pending = new HashSet<(string, string)>
-    {
-        // Analytics sent straight from a screen: to become events the analytics listen to.
-        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.ProgressionAnalytics"),
-        ("screens/vaults/VaultQueryWidget.cs", "ZorvClient.EconomyAnalytics"),
-        ("screens/vaults/VaultRewardsScreen.cs", "ZorvClient.EconomyAnalytics"),
-        // Another area's screen opened or set up by its class (a tab, a chapter, a card, the profile's log): to open
-        // by route or name with the setting carried by an event.
-        ("screens/battle/editor/BattleScreen.cs", "ZorvClient.UI.CardDetailsScreen"),
-        ("screens/battle/editor/RaidPartyGroup.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
-        ("screens/battle/hub/BattleHUBScreen.cs", "ZorvClient.UI.CampaignMapScreen"),
-        ("screens/battle/results/CombatResultsScreen.cs", "ZorvClient.UI.GoddessChallengeResults"),
-        ("screens/battle/revenge/RevengeBattleDialog.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
-        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.UI.CollectionsScreen"),
-        ("screens/progression/missions/DailyMissionScreen.cs", "ZorvClient.UI.Social.PlayerProfileScreen"),
-        ("screens/progression/missions/MissionRules.cs", "ZorvClient.UI.CollectionsScreen"),
-    };
-
     /// <summary>The base class of the menu's layouts, by full name.</summary>
     public const string LayoutBase = "BrenkCommon.Client.UI.FluidLayout";
 

@@ -15,10 +15,7 @@ public class LayerRuleTests
 
             Assert.True(result.CompileErrors.Count == 0, "The game's sources did not compile for the check:\n" + string.Join("\n", result.CompileErrors.Take(20)));
             Assert.True(result.UnrankedFiles.Count == 0, "Files outside the layer table (give their folder a rank):\n" + string.Join("\n", result.UnrankedFiles));
-            var violations = result.Violations.Where(v => !LayerRule.Pending.Contains((v.File, v.Named))).ToList();
-            Assert.True(violations.Count == 0, "Lower layers name higher ones:\n" + string.Join("\n", violations));
-            var mended = LayerRule.Pending.Where(p => !result.Violations.Any(v => (v.File, v.Named) == p)).ToList();
-            Assert.True(mended.Count == 0, "Pending names no longer found (take them off LayerRule.Pending):\n" + string.Join("\n", mended));
+            Assert.True(result.Violations.Count == 0, "Lower layers name higher ones:\n" + string.Join("\n", result.Violations));
         }
     }
 

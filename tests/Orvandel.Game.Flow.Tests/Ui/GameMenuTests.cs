@@ -76,6 +76,12 @@ public sealed class GameMenuTests : IDisposable
         Assert.Equal(typeof(YourFortressScreen), menu.Registry.TypeOf(GameMenu.HomeScreenName));
         Assert.True(typeof(IVaultScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.VaultScreenName)));
         Assert.Equal(typeof(StoreScreen), menu.Registry.TypeOf(GameMenu.StoreScreenName));
+        // The screens one area opens over another's, each of the interface it is set up through.
+        Assert.True(typeof(ICardDetailsScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.CardDetailsScreenName)));
+        Assert.True(typeof(IPlayerProfileScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.PlayerProfileScreenName)));
+        Assert.True(typeof(ICampaignMapScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.CampaignMapScreenName)));
+        Assert.True(typeof(ICollectionsScreen).IsAssignableFrom(menu.Registry.TypeOf(GameMenu.CollectionsScreenName)));
+        Assert.NotNull(menu.Registry.TypeOf(GameMenu.ChallengeResultsName));
 
         Assert.Contains((typeof(GameModeKingdoms), typeof(KingdomMapScreen)), GameMenu.ScreenRoutes);
         Assert.Contains((typeof(GameModeStoreState), typeof(StoreScreen)), GameMenu.ScreenRoutes);

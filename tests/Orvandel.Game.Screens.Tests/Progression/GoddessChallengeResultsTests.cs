@@ -209,6 +209,6 @@ public sealed class GoddessChallengeResultsTests : IDisposable
     public void AChallengeDefencesResultsStateCountsAsAChallengeBehindTheResults(Type state, bool behind)
     {
         fixture.Menu.CurrentStateType = () => state;
-        Assert.Equal(behind, GoddessChallengeResults.ChallengeDefenceBehind());
+        Assert.Equal(behind, ZorvClient.UI.Challenges.ChallengeRules.ChallengeDefenceBehind());
     }
 }

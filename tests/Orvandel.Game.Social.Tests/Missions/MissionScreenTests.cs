@@ -419,6 +419,47 @@ public sealed class MissionScreenTests : IDisposable
         Assert.Equal(2, rerolls.Count);
     }
 
+    /// <summary>
+    /// The screen's accepted reroll and collect reach the listening analytics (through the screen's events): the
+    /// rerolled mission's card and the crowns paid, then the collected task; refused ones record nothing.
+    /// </summary>
+    [Fact]
+    public void AnAcceptedRerollAndCollectReachTheAnalyticsAndRefusedOnesDoNot()
+    {
+        var library = new ZorvClient.MemoryAnalytics();
+        ZorvClient.ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        ZorvClient.ProgressionAnalytics.Listen();
+        try
+        {
+            var screen = Show();
+            screen.Step(2f);
+            var entry = screen.DailyEntries[0];
+            entry.RerollButton!.OnClick.Invoke();
+            entry.RerollOkButton!.OnClick.Invoke();
+            rerolls[0](new BackendResponse(Refused("CANNOT_AFFORD_COST")));
+            screen.PlusEntries[0].CollectButton!.OnClick.Invoke();
+            collects[0](new OpenVaultResponse(Refused("ACTION_HAS_NO_EFFECT"), null));
+            Assert.Empty(library.Pending);
+
+            entry.RerollButton!.OnClick.Invoke();
+            entry.RerollOkButton!.OnClick.Invoke();
+            rerolls[1](new BackendResponse(BaseResponseData.FakeBaseResponseData));
+            screen.PlusEntries[0].CollectButton!.OnClick.Invoke();
+            collects[1](new OpenVaultResponse(BaseResponseData.FakeBaseResponseData, [new Reward { Type = 3, Count = 240 }]));
+        }
+        finally
+        {
+            ZorvClient.ProgressionAnalytics.StopListening();
+        }
+
+        Assert.Equal(["dailyMissionRefreshed", "transaction", "missionCompleted"], library.Pending.Select(e => e.Name));
+        Assert.Equal(10001, library.Pending[0]["oldCardId"]);
+        Assert.Equal([("Crowns", "PREMIUM", 30L)], ((ZorvCore.Telemetry.TelemetryProducts)library.Pending[1]["productsSpent"]!).VirtualCurrencies);
+        Assert.Equal("plusMission", library.Pending[2]["dailyMissionType"]);
+        Assert.Equal("1", library.Pending[2]["missionID"]);
+    }
+
     [Fact]
     public void LocalMidnightSyncsOnceFromTheScreenAndOnceFromTheButton()
     {

@@ -22,7 +22,7 @@ namespace ZorvClient.UI;
 /// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
 /// Back (the button or Escape) closes the details.
 /// </summary>
-public sealed class CardDetailsScreen : GameScreen
+public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 {
     public const string TemplateName = "CardDetailsScreen";
 

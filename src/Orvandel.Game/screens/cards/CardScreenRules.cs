@@ -21,6 +21,9 @@ public static class CollectionRules
 {
     public const int SortCount = 4;
 
+    /// <summary>The card type of each collections tab, in tab order; a tab is an index of it.</summary>
+    public static readonly CardType[] TabTypes = [CardType.Hero, CardType.Spell, CardType.Room, CardType.Kingdom];
+
     /// <summary>The sort after <paramref name="sort"/>; after name comes league again.</summary>
     public static CollectionSort Next(CollectionSort sort) => (CollectionSort)(((int)sort + 1) % SortCount);
 

@@ -18,12 +18,12 @@ namespace ZorvClient.UI;
 /// details over the screen. Card views come from a pool and go back to it whenever the grid is rebuilt. Back (the
 /// button or Escape) leads to the fortress.
 /// </summary>
-public sealed class CollectionsScreen : GameScreen
+public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
 {
     public const string TemplateName = "CollectionsScreen";
 
     /// <summary>The card type of each tab, in tab order.</summary>
-    public static readonly CardType[] TabTypes = [CardType.Hero, CardType.Spell, CardType.Room, CardType.Kingdom];
+    public static readonly CardType[] TabTypes = CollectionRules.TabTypes;
 
 
     readonly List<CardView> shown = [];

@@ -465,7 +465,7 @@ public sealed class VaultQueryWidget : FluidLayout
             BlockInputCountDecWithMessage.SendMessage();
             if (response.BaseResponse.HasErrors)
                 return;
-            EconomyAnalytics.SendVaultSpeedUp(vault, cost);
+            VaultSpedUp.SendMessage(vault, cost);
             HideWindow();
             OpenProfileVault(vault);
         });

@@ -435,7 +435,7 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
             }
 
             rewards.AddRange(response.Rewards?.Where(r => r != null) ?? []);
-            EconomyAnalytics.SendVaultOpened(Vault, rewards);
+            VaultOpened.SendMessage(Vault, rewards);
             RequestInFlight = false;
             if (sequence?.WorldVault is { } opened)
             {
@@ -653,7 +653,7 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
             if (CurrentState == State.ShowFinalResults)
                 ShowSummary();
             if (juicedRequest)
-                EconomyAnalytics.SendVaultJuiced(Vault, rewards, FinalRewards, JuiceOffer.Cost);
+                VaultJuiced.SendMessage(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {

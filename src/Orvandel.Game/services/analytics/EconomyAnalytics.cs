@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
+using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -323,6 +324,11 @@ public static class EconomyAnalytics
         Record(AnalyticsBuilders.BaseEvent("uiInteraction", Local).AddParam("UIAction", action).AddParam("UILocation", location).AddParam("UIName", name).AddParam("UIType", type));
     static readonly Action<string> onAuthFail = static reason => Record(AnalyticsBuilders.BaseEvent("deviceAuthFail", Local).AddParam("reason", reason));
 
+    // The screens' vault events, each turned into its trigger above.
+    static readonly Action<Vault, IReadOnlyList<Reward>> onVaultOpened = SendVaultOpened;
+    static readonly Action<Vault, int> onVaultSpedUp = SendVaultSpeedUp;
+    static readonly Action<Vault, IReadOnlyList<Reward>, IReadOnlyList<Reward>, int> onVaultJuiced = SendVaultJuiced;
+
     static void Record(AnalyticsEvent e) => DeltaDNAManager.RecordEvent(e);
 
     /// <summary>Hooks every builder to its trigger event.</summary>
@@ -351,6 +357,9 @@ public static class EconomyAnalytics
         TelemetrySendProfileChanged.AddListener(onProfile);
         TelemetryUIInteraction.AddListener(onUi);
         TelemetryDeviceAuthError.AddListener(onAuthFail);
+        VaultOpened.AddListener(onVaultOpened);
+        VaultSpedUp.AddListener(onVaultSpedUp);
+        VaultJuiced.AddListener(onVaultJuiced);
     }
 
     /// <summary>Takes off exactly the set <see cref="Listen"/> hooked up.</summary>
@@ -379,5 +388,8 @@ public static class EconomyAnalytics
         TelemetrySendProfileChanged.RemoveListener(onProfile);
         TelemetryUIInteraction.RemoveListener(onUi);
         TelemetryDeviceAuthError.RemoveListener(onAuthFail);
+        VaultOpened.RemoveListener(onVaultOpened);
+        VaultSpedUp.RemoveListener(onVaultSpedUp);
+        VaultJuiced.RemoveListener(onVaultJuiced);
     }
 }

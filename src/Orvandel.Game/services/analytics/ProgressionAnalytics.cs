@@ -6,6 +6,7 @@ using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Missions;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -408,6 +409,10 @@ public static class ProgressionAnalytics
         TelemetryRefreshDailyMission.SendMessage(oldCard, after == null ? "" : DeltaDNAManager.VaultTierName(after.VaultTier), cost);
     }
 
+    // The missions screen's events, each turned into its trigger above.
+    static readonly Action<PlayerProfile?, Mission?, Mission?, int> onRerolled = SendMissionRerolled;
+    static readonly Action<PlusMission?> onPlusCollected = SendPlusMissionCollected;
+
     // The handlers: each reads the running game's facts at the moment of the trigger and records what its builder makes.
 
     static void Record(AnalyticsEvent? e)
@@ -597,6 +602,8 @@ public static class ProgressionAnalytics
         TelemetryRefreshDailyMission.AddListener(onMissionRefreshed);
         TelemetryCompleteGoddessChallenge.AddListener(onChallenge);
         TelemetrySendTutorialStageFinished.AddListener(onTutorial);
+        DailyMissionRerolled.AddListener(onRerolled);
+        PlusMissionCollected.AddListener(onPlusCollected);
     }
 
     /// <summary>Takes off exactly the set <see cref="Listen"/> hooked up.</summary>
@@ -621,5 +628,7 @@ public static class ProgressionAnalytics
         TelemetryRefreshDailyMission.RemoveListener(onMissionRefreshed);
         TelemetryCompleteGoddessChallenge.RemoveListener(onChallenge);
         TelemetrySendTutorialStageFinished.RemoveListener(onTutorial);
+        DailyMissionRerolled.RemoveListener(onRerolled);
+        PlusMissionCollected.RemoveListener(onPlusCollected);
     }
 }

@@ -54,6 +54,14 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     public const string VaultScreenName = "VaultRewardsScreen";
     public const string StoreScreenName = "StoreScreen";
 
+    // The screens one area opens over another's, by their registered names; each is set up through its interface
+    // (ScreenSettings) or needs nothing set.
+    public const string CardDetailsScreenName = "CardDetailsScreen";
+    public const string PlayerProfileScreenName = "PlayerProfileScreen";
+    public const string CampaignMapScreenName = "CampaignMapScreen";
+    public const string CollectionsScreenName = "CollectionsScreen";
+    public const string ChallengeResultsName = "GoddessChallengeResults";
+
     readonly Dictionary<Type, Action> gameModeChangeHandlers = [];
     readonly List<FluidLayout> cachedLayoutList = [];
     readonly Queue<string> toastQueue = new();
@@ -358,6 +366,13 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         ((IVaultScreen)screen).SetData(vault);
         return screen;
     }
+
+    /// <summary>
+    /// The layout registered under <paramref name="name"/> (the loaded one, else a new copy) as the interface
+    /// <typeparamref name="T"/> it is set up through.
+    /// </summary>
+    /// <exception cref="InvalidCastException">The class registered under the name does not implement <typeparamref name="T"/>.</exception>
+    public T GetLayoutAs<T>(string name) where T : class => (T)(object)GetLayout<FluidLayout>(name);
 
     void PushScreen(string name)
     {

@@ -98,6 +98,26 @@ public sealed class BattleScreenTests : IDisposable
         face.ActionButton!.OnClick.Invoke();
     }
 
+    /// <summary>A face's info button opens, through the menu by the details' registered name, the details of that card over the editor; back returns to it.</summary>
+    [Theory]
+    [InlineData(SpellB, false)]
+    [InlineData(HeroA, true)]
+    public void AFacesInfoButtonOpensThatCardsDetailsOverTheEditor(int cardId, bool slot)
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        var face = Find(slot ? editor.HeroSlots : editor.SpellCards, cardId);
+
+        face.Press();
+        face.InfoButton!.OnClick.Invoke();
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+
+        var details = Assert.IsType<CardDetailsScreen>(party.Screens.TopLayout);
+        Assert.Equal(cardId, details.CardId);
+        Assert.True(details.HandleBackButtonPressed());
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        Assert.Same(editor, party.Screens.TopLayout);
+    }
+
     [Fact]
     public void ATapShowsTheButtonsOfEveryFaceOfThatCardAndASecondHidesThem()
     {
@@ -580,5 +600,42 @@ public sealed class BattleHubScreenTests : IDisposable
         Assert.Same(hub, party.Screens.TopLayout);
         Assert.Equal([false, false, true], hub.PreviewsShown.Select(name => name == null));
         Assert.Equal([HeroA, HeroB, SpellA], Ids(party.Player.Player.Profile!.RaidParties[0].Cards));
+    }
+
+    /// <summary>
+    /// An open chapter's entry opens the campaign map, through the menu by the map's registered name, on that chapter;
+    /// a locked one opens nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, null)]
+    public void AChaptersEntryOpensTheCampaignMapOnThatChapter(int clicked, int? opened)
+    {
+        CampaignStructureSharedDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { chapterId = 1, levels = new[] { new { levelId = 101, type = 0 } } },
+            new { chapterId = 2, levels = new[] { new { levelId = 201, type = 0 } } },
+            new { chapterId = 3, minPlayerLevel = 50, levels = new[] { new { levelId = 301, type = 0 } } }));
+        try
+        {
+            var hub = Show(3);
+            Assert.Equal([false, false, true], hub.ChaptersShown.Select(c => c.Locked));
+
+            hub.ChapterButton(clicked)!.OnClick.Invoke();
+            party.Menu.Scope.Engine.Advance(Frame, 2);
+
+            if (opened == null)
+            {
+                Assert.Same(hub, party.Screens.TopLayout);
+                return;
+            }
+
+            var map = Assert.IsType<CampaignMapScreen>(party.Screens.TopLayout);
+            Assert.Equal(opened, map.ChapterIndex);
+        }
+        finally
+        {
+            ShippedRules.Load();
+        }
     }
 }

@@ -8,6 +8,7 @@ using Orvandel.Game.Tests.Player;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Social;
 using ZorvCore;
 using static Orvandel.Game.Tests.Player.PeripheryFixture;
 
@@ -99,6 +100,44 @@ public sealed class RaidPartyGroupTests : IDisposable
         group.DeInit();
         group.EditButton.OnClick.Invoke();
         Assert.Equal(2, screens.Count);
+    }
+
+    /// <summary>
+    /// The battle log's way out and back: over the player's own profile, the revenge dialog and its party's edit
+    /// button (through the menu, by the profile's registered name) set the profile to open on its log next; over
+    /// another screen they set nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false, ProfileTab.Log)]
+    [InlineData(true, true, ProfileTab.Log)]
+    [InlineData(false, true, ProfileTab.Profile)]
+    public void TheRevengeDialogAndItsEditOverTheOwnProfileBringTheProfileBackOnItsLog(bool overProfile, bool edit, ProfileTab next)
+    {
+        party.Player.Use(Profile([HeroA, SpellA]));
+        var menu = party.Menu.Menu;
+        var profile = menu.GetLayout<PlayerProfileScreen>();
+        profile.SetData(null);
+        party.Screens.PopAllAndPushLayout(overProfile ? profile : menu.GetLayout<CollectionsScreen>(), true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        var dialog = menu.GetLayout<RevengeBattleDialog>();
+        dialog.SetData(new ZorvCore.Backend.Model.BattleSummary { Id = "b1", Attacker = new() { PlayerName = "Vask", AvatarId = "DEFAULT" } });
+        menu.GetStack(GameMenuLayoutCollectionID.Dialog).PushLayout(dialog, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+
+        if (edit)
+        {
+            // The dialog's own setting spent, the edit button alone sets it again.
+            profile.NextTab = ProfileTab.Profile;
+            dialog.HeroGroup!.EditButton!.OnClick.Invoke();
+            party.Menu.Scope.Engine.Advance(Frame, 2);
+            Assert.IsType<BattleScreen>(party.Screens.TopLayout);
+        }
+
+        Assert.Equal(next, profile.NextTab);
+        // The profile pushed again opens on that tab.
+        party.Screens.PopAllAndPushLayout(profile, true, true);
+        party.Menu.Scope.Engine.Advance(Frame, 2);
+        Assert.Equal(next, profile.ShownTab);
     }
 
     [Fact]

@@ -464,8 +464,8 @@ public sealed class BattleScreen : GameScreen
     {
         if (GameMenu.Instance is not { } menu)
             return;
-        var details = menu.GetLayout<CardDetailsScreen>();
-        details.SetData(cardId);
+        var details = menu.GetLayout<BrenkCommon.Client.UI.FluidLayout>(GameMenu.CardDetailsScreenName);
+        ((ICardDetailsScreen)details).SetData(cardId);
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
     }
 

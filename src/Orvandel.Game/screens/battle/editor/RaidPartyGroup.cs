@@ -143,7 +143,7 @@ public sealed class RaidPartyGroup : Component
     {
         if (GameMenu.Instance is not { } menu)
             return;
-        if (menu.GetLayout<PlayerProfileScreen>() is { IsInShownState: true } profileScreen)
+        if (menu.GetLayout<FluidLayout>(GameMenu.PlayerProfileScreenName) is { IsInShownState: true } and IPlayerProfileScreen profileScreen)
             profileScreen.NextTab = ProfileTab.Log;
         var factory = GameComponentFactory.Instance;
         if (!factory.HasComponent(typeof(GameModeBattleSetupState)))

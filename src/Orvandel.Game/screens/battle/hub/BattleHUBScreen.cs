@@ -163,7 +163,7 @@ public sealed class BattleHUBScreen : GameScreen
             if (entry.Name != null)
                 entry.Name.Text = SurrenderWidget.Localize(view.NameKey);
             if (entry.Progress != null)
-                entry.Progress.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapScreen.StarsKey), view.Stars, view.MaxStars);
+                entry.Progress.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapRules.StarsKey), view.Stars, view.MaxStars);
             entry.Lock?.SetActive(view.Locked);
             if (entry.Requirement != null)
                 entry.Requirement.Text = view.Locked ? Format("$TEXT_CAMPAIGN_CHAPTER_LOCKED", view.PlayerLevelNeeded) : string.Empty;
@@ -192,8 +192,8 @@ public sealed class BattleHUBScreen : GameScreen
             return;
         }
 
-        var map = menu.GetLayout<CampaignMapScreen>();
-        map.SetChapter(chapterIndex);
+        var map = menu.GetLayout<FluidLayout>(GameMenu.CampaignMapScreenName);
+        ((ICampaignMapScreen)map).SetChapter(chapterIndex);
         stack.PushLayout(map, true, true);
     }
 

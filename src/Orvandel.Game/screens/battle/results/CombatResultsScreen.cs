@@ -187,16 +187,16 @@ public sealed class CombatResultsScreen : GameScreen
     /// <summary>The day's challenge's defence shows its own result panel above this screen, on the dialog stack.</summary>
     public static Func<bool> ChallengeBehind { get; set; } = DefaultChallengeBehind;
 
-    static bool DefaultChallengeBehind() => GoddessChallengeResults.ChallengeDefenceBehind();
+    static bool DefaultChallengeBehind() => Challenges.ChallengeRules.ChallengeDefenceBehind();
 
     void ShowChallengeResults()
     {
         if (!ChallengeBehind() || GameMenu.Instance is not { } menu)
             return;
         var dialogs = menu.GetStack(GameMenuLayoutCollectionID.Dialog);
-        if (dialogs.TopLayout is GoddessChallengeResults)
+        if (menu.IsRegisteredAs(dialogs.TopLayout, GameMenu.ChallengeResultsName))
             return;
-        dialogs.PushLayout(menu.GetLayout<GoddessChallengeResults>(), true, true);
+        dialogs.PushLayout(menu.GetLayout<BrenkCommon.Client.UI.FluidLayout>(GameMenu.ChallengeResultsName), true, true);
     }
 
     protected override void OnHideEnd()
@@ -213,7 +213,8 @@ public sealed class CombatResultsScreen : GameScreen
         Panel?.Hide();
         HideEmoji();
         // The challenge's panel belongs to these results: it does not outlive them.
-        if (GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { TopLayout: GoddessChallengeResults } dialogs)
+        if (GameMenu.Instance is { } menu && menu.GetStack(GameMenuLayoutCollectionID.Dialog) is { } dialogs
+            && menu.IsRegisteredAs(dialogs.TopLayout, GameMenu.ChallengeResultsName))
             dialogs.PopLayout(true, true);
     }
 

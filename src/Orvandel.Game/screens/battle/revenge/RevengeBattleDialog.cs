@@ -137,7 +137,8 @@ public sealed class RevengeBattleDialog : FluidLayout
     {
         EventManager.Instance.AddListener<RaidPartyUpdatedEvent>(onPartyUpdated);
         // The player comes back from the editor and the battle to the battle log the dialog was opened from.
-        if (GameMenu.Instance?.GetLayout<PlayerProfileScreen>() is { IsInShownState: true } profile && profile.GameObject.ActiveInHierarchy)
+        if (GameMenu.Instance?.GetLayout<FluidLayout>(GameMenu.PlayerProfileScreenName) is { IsInShownState: true } shown
+            && shown.GameObject.ActiveInHierarchy && shown is IPlayerProfileScreen profile)
             profile.NextTab = ProfileTab.Log;
     }
 

@@ -52,6 +52,9 @@ public enum CampaignPathState
 /// <summary>The campaign screens' rules that need no view: chapter entries, markers, the next win's rewards.</summary>
 public static class CampaignMapRules
 {
+    /// <summary>The string key of a chapter's stars, "won of all" (the map's and the battle hub's).</summary>
+    public const string StarsKey = "$TEXT_CAMPAIGN_STARS";
+
     /// <summary>The most stars one level gives.</summary>
     public const int StarsPerLevel = 3;
 

@@ -23,9 +23,8 @@ namespace ZorvClient.UI;
 /// The clouds never take a click. A chapter whose world map cannot be loaded still lifts them, lays its levels out
 /// flat and says so in an error panel its "Ok" closes.
 /// </summary>
-public sealed class CampaignMapScreen : GameScreen
+public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 {
-    public const string StarsKey = "$TEXT_CAMPAIGN_STARS";
     public const string LockedKey = "$TEXT_CAMPAIGN_LEVEL_LOCKED";
     public const string RewardsKey = "$TEXT_CAMPAIGN_NEXT_REWARDS";
     public const string NoRewardKey = "$TEXT_CAMPAIGN_NO_REWARD";
@@ -384,7 +383,7 @@ public sealed class CampaignMapScreen : GameScreen
         if (title != null)
             title.Text = ScreenTexts.Localize(entry.NameKey);
         if (chapterStars != null)
-            chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(StarsKey), entry.Stars, entry.MaxStars);
+            chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CampaignMapRules.StarsKey), entry.Stars, entry.MaxStars);
         ShowChapterArrows(structure);
         if (markerTemplate == null || markerLayer == null)
             return;

@@ -13,6 +13,17 @@ public static class ChallengeRules
     public const string GoldPerLevelKey = "GoddessChallengeRewardPlayerLevelModifier";
     public const string PointsKey = "bonusVaultRewardAmount_goddessChallenge";
 
+    /// <summary>
+    /// Whether the results being shown are a challenge defence's: the game is in the defence or its results state and
+    /// the battle is not a campaign level's.
+    /// </summary>
+    public static bool ChallengeDefenceBehind()
+    {
+        var state = ZorvClient.UI.GameMenu.Instance?.CurrentStateType() ?? BrenkCommon.Core.GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
+        return (state == typeof(ZorvCore.GameModes.GameModeDefenseState) || state == typeof(ZorvCore.GameModes.GameModeDefenseResultsState))
+            && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
+    }
+
     /// <summary>The challenge's next refresh as a UTC time.</summary>
     public static DateTime RefreshTime(PlayerProfile profile) => BackendManager.ServerTimestampToDateTime(profile.ChallengeRefreshTs);
 

@@ -196,17 +196,6 @@ public sealed class GoddessChallengeResults : GameScreen
         CombatFlowHooks.CombatToFortressTransition(() => GameModeRequests.Request(typeof(ZorvCore.GameModes.GameModeDefenseStartupState)));
     }
 
-    /// <summary>
-    /// Whether the results being shown are a challenge defence's: the game is in the defence or its results state and
-    /// the battle is not a campaign level's.
-    /// </summary>
-    public static bool ChallengeDefenceBehind()
-    {
-        var state = GameMenu.Instance?.CurrentStateType() ?? GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState?.GetType();
-        return (state == typeof(ZorvCore.GameModes.GameModeDefenseState) || state == typeof(ZorvCore.GameModes.GameModeDefenseResultsState))
-            && !(CombatMetadataComponent.Instance?.IsCampaign ?? false);
-    }
-
     /// <summary>The ended battle's outcome, the defence results state's rewards or refusal, and today's gold and its limit.</summary>
     public static Input LiveInput()
     {

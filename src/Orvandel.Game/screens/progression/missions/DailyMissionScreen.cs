@@ -430,7 +430,7 @@ public sealed class DailyMissionScreen : GameScreen
             entry.SetData(MissionRules.Daily(Profile).FirstOrDefault(m => m.Slot == slot));
             if (!good)
                 return;
-            ProgressionAnalytics.SendMissionRerolled(Profile, before, entry.Mission, cost);
+            DailyMissionRerolled.SendMessage(Profile, before, entry.Mission, cost);
             foreach (var other in entries)
                 other.Refresh();
             DrawCurrency();
@@ -448,7 +448,7 @@ public sealed class DailyMissionScreen : GameScreen
             // NOTE: a refused or lost collect keeps the entry as it was: nothing is paid, nothing flies.
             if (!End(reply, CollectFailedKey))
                 return;
-            ProgressionAnalytics.SendPlusMissionCollected(collected);
+            PlusMissionCollected.SendMessage(collected);
             Release(item);
             plusEntries.Remove(item);
             DrawCurrency();
@@ -498,7 +498,7 @@ public sealed class DailyMissionScreen : GameScreen
                 break;
             case MissionDestination.Collections:
                 // The collections open on the first tab, heroes, spells then rooms, that holds a card to upgrade.
-                GameMenu.Instance?.GetLayout<CollectionsScreen>().SetNextTab(
+                GameMenu.Instance?.GetLayoutAs<ICollectionsScreen>(GameMenu.CollectionsScreenName).SetNextTab(
                     MissionRules.UpgradableTab(Profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeCollectionsState));
                 break;
@@ -512,9 +512,10 @@ public sealed class DailyMissionScreen : GameScreen
                 // The player's own activity log: the profile's log tab over the missions screen, which back returns to.
                 if (GameMenu.Instance is { } menu)
                 {
-                    var profile = menu.GetLayout<PlayerProfileScreen>();
-                    profile.SetData(null);
-                    profile.NextTab = ProfileTab.Log;
+                    var profile = menu.GetLayout<FluidLayout>(GameMenu.PlayerProfileScreenName);
+                    var settings = (IPlayerProfileScreen)profile;
+                    settings.SetData(null);
+                    settings.NextTab = ProfileTab.Log;
                     menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(profile, true, true);
                 }
 

@@ -174,7 +174,7 @@ public static class MissionRules
     }
 
     /// <summary>
-    /// The collections tab a mission's Go opens (an index of <see cref="CollectionsScreen.TabTypes"/>): heroes when
+    /// The collections tab a mission's Go opens (an index of <see cref="Cards.CollectionRules.TabTypes"/>): heroes when
     /// a hero card can be upgraded, else spells when a spell card can, else rooms when a room card can, else heroes.
     /// A card can be upgraded when the progression rules have a row for its rarity at its next level and it holds at
     /// least that row's cards.
@@ -195,10 +195,10 @@ public static class MissionRules
         foreach (var type in new[] { CardType.Hero, CardType.Spell, CardType.Room })
         {
             if (upgradable.Contains(type))
-                return Array.IndexOf(CollectionsScreen.TabTypes, type);
+                return Array.IndexOf(Cards.CollectionRules.TabTypes, type);
         }
 
-        return Array.IndexOf(CollectionsScreen.TabTypes, CardType.Hero);
+        return Array.IndexOf(Cards.CollectionRules.TabTypes, CardType.Hero);
     }
 
     /// <summary>Whether a task's target card is a spell in the card rules.</summary>

@@ -12,14 +12,6 @@ using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Social;
 
-/// <summary>The profile screen's three tabs.</summary>
-public enum ProfileTab
-{
-    Log,
-    Profile,
-    Options,
-}
-
 /// <summary>
 /// The profile screen over the home screen, in three tabs: the log, the profile and the options. Its content area
 /// is a stack of one sub-screen: choosing another tab pops the shown one and pushes the chosen one, choosing the
@@ -33,7 +25,7 @@ public enum ProfileTab
 /// the guild with its button and, for a guild mate, the guild tools. Back (its button or Escape) closes the edit
 /// window first, then the screen.
 /// </summary>
-public sealed class PlayerProfileScreen : GameScreen
+public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
 {
     public const string TemplateName = "PlayerProfileScreen";
     public const string TitleKey = "$PROFILE_TITLE";
