@@ -1,5 +1,6 @@
 using System.Reflection;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.GameModes;
 using ZorvCore;
@@ -64,11 +65,13 @@ public sealed class BattleFlowEndToEndTests : IDisposable
         for (var i = 0; i < FrameLimit; i++)
         {
             eachFrame?.Invoke();
-            // NOTE: a reply takes real time; frames of a quarter second would run a request's time-out out in
-            // about a hundred frames on a busy machine, so frames wait a little while a request is out.
-            if (client.Manager.Communicator?.RequestsPending == true)
-                Thread.Sleep(2);
             client.Frame(0.25f);
+            // NOTE: a reply (a battle checked on the service's workers) takes real time: the transfers in flight are
+            // given the chance to complete before game time runs on, or on a loaded machine the request's time-out
+            // runs out on the fake clock first.
+            while (WebRequest.TransfersInFlight > 0 && WebRequest.WaitForAnyTransfer(TimeSpan.FromMilliseconds(50)))
+            {
+            }
             if (done())
                 return true;
         }

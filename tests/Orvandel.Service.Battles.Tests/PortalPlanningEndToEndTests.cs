@@ -66,12 +66,15 @@ public sealed class PortalPlanningEndToEndTests : IDisposable
         for (var i = 0; i < FrameLimit; i++)
         {
             eachFrame?.Invoke();
-            // NOTE: a reply takes real time; a frame waits a little while a request is out, as the battle flow's test does.
-            if (client.Manager.Communicator?.RequestsPending == true)
-                Thread.Sleep(2);
             // The engine's frame runs its routines (loads wait on them); the game loop's update is the client's.
             engine.Advance(0.25);
             client.Frame(0.25f);
+            // NOTE: a reply (a battle checked on the service's workers) takes real time: the transfers in flight are
+            // given the chance to complete before game time runs on, or on a loaded machine the request's time-out
+            // runs out on the fake clock first.
+            while (WebRequest.TransfersInFlight > 0 && WebRequest.WaitForAnyTransfer(TimeSpan.FromMilliseconds(50)))
+            {
+            }
             if (done())
                 return true;
         }
