@@ -438,7 +438,7 @@ public sealed class UiTemplateTests : IDisposable
     [InlineData(""", "Colors": { "Pressed": [1, 0, 0, 1] }""", "pressed red")]
     [InlineData(""", "Colors": { "Pressed": "#FF0000", "Multiplier": 2 }""", "pressed red, doubled")]
     [InlineData(""", "Colors": { "Pressed": [1, 0, 0, 1], "Fade": 0.1 }""", "default")]
-    [InlineData(""", "Colors": { "Pressed": "red" }""", "default")]
+    [InlineData(""", "Colors": { "Pressed": "#GG0000" }""", "default")]
     [InlineData(""", "Colors": { "Multiplier": -1 }""", "default")]
     [InlineData(""", "Colors": [1, 1, 1, 1]""", "default")]
     public void A_templates_state_tints_read_member_by_member_and_without_them_as_before(string colors, string expected)
@@ -450,8 +450,9 @@ public sealed class UiTemplateTests : IDisposable
         var button = ObjectDescription.Build(doc.RootElement, ui.Engine.ActiveScene, ui.Root.Transform, "B.template.json")!.GetComponent<Button>()!;
 
         var red = ColorBlock.Default with { Pressed = new Color(1f, 0f, 0f) };
-        Assert.Equal(expected switch { "pressed red" => red, "pressed red, doubled" => red with { Multiplier = 2f }, _ => ColorBlock.Default }, button.Colors);
-        Assert.Equal(ColorBlock.Default.Normal, button.GetComponent<UiImage>()!.Tint);
+        var block = expected switch { "pressed red" => red, "pressed red, doubled" => red with { Multiplier = 2f }, _ => ColorBlock.Default };
+        Assert.Equal(block, button.Colors);
+        Assert.Equal(block.Normal * block.Multiplier, button.GetComponent<UiImage>()!.Tint);
     }
 
     [Fact]
