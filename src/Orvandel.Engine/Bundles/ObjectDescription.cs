@@ -12,8 +12,10 @@ namespace Orvandel.Engine;
 ///   "children": [ { "name": "Flag" } ] }
 /// </code>
 /// Components are found by full type name; "values" set public fields or settable properties of text, number, flag,
-/// enumeration (name or number), vector ([x, y(, z(, w))]), colour ("#RRGGBB[AA]" or [r, g, b(, a)]) and array of
-/// text or number types. Anything that does not fit is reported and skipped; the rest of the object is built.
+/// enumeration (name or number), vector ([x, y(, z(, w))]), colour ("#RRGGBB[AA]" or [r, g, b(, a)]), a
+/// selectable's state colours (<see cref="ColorBlock"/>: {"Normal", "Highlighted", "Pressed", "Selected", "Disabled":
+/// colours, "Multiplier": a number}, a member not given keeps <see cref="ColorBlock.Default"/>'s) and array of text
+/// or number types. Anything that does not fit is reported and skipped; the rest of the object is built.
 /// </summary>
 public static class ObjectDescription
 {
@@ -232,6 +234,9 @@ public static class ObjectDescription
             return false;
         }
 
+        if (type == typeof(ColorBlock))
+            return TryReadColorBlock(value, out result);
+
         if (type == typeof(Vector2) && TryReadFloats(value, 2, 2, out var v2)) { result = new Vector2(v2[0], v2[1]); return true; }
         if (type == typeof(Vector3) && TryReadFloats(value, 2, 3, out var v3)) { result = new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0f); return true; }
         if (type == typeof(Vector4) && TryReadFloats(value, 4, 4, out var v4)) { result = new Vector4(v4[0], v4[1], v4[2], v4[3]); return true; }
@@ -253,6 +258,43 @@ public static class ObjectDescription
         }
 
         return false;
+    }
+
+    // State colours: members by name, each optional, so a template written before a member existed still reads.
+    static bool TryReadColorBlock(JsonElement value, out object? result)
+    {
+        result = null;
+        if (value.ValueKind != JsonValueKind.Object)
+            return false;
+        var block = ColorBlock.Default;
+        foreach (var p in value.EnumerateObject())
+        {
+            if (p.Name == "Multiplier")
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out var m) || !double.IsFinite(m) || m < 0)
+                    return false;
+                block = block with { Multiplier = (float)m };
+                continue;
+            }
+
+            if (!TryConvert(p.Value, typeof(Color), out var c) || c is not Color color)
+                return false;
+            ColorBlock? next = p.Name switch
+            {
+                "Normal" => block with { Normal = color },
+                "Highlighted" => block with { Highlighted = color },
+                "Pressed" => block with { Pressed = color },
+                "Selected" => block with { Selected = color },
+                "Disabled" => block with { Disabled = color },
+                _ => null,
+            };
+            if (next is not { } changed)
+                return false;
+            block = changed;
+        }
+
+        result = block;
+        return true;
     }
 
     // Particle and line values: a MinMax is a number or [min, max]; a burst is [time, count]; a curve is points

@@ -18,8 +18,9 @@ namespace Orvandel.Engine;
 /// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
 /// <c>"layout"</c> (<c>{"width", "height", "flex"}</c> preferred sizes; <c>"ignore": true</c> leaves the node where it
 /// is placed, out of its parent's stack), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
-/// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"highlightTarget"</c> (a name for
-/// <see cref="UiMarker"/>), <c>"active"</c>, and
+/// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"states"</c> (a button's or toggle's
+/// tint for each state, see <see cref="StatesOf"/>; one without takes the theme's <see cref="UiTheme.ButtonStyle"/>
+/// style's), <c>"highlightTarget"</c> (a name for <see cref="UiMarker"/>), <c>"active"</c>, and
 /// <c>"children"</c>. A node with an unknown component, a missing sprite, a bad anchor or a wrong value is
 /// reported with the source's name and the node's path and left out (with its children); the rest is built.
 /// Colours name the engine's theme (<see cref="UiSystem.Theme"/>, see <see cref="UiTheme"/>): <c>"@name"</c> or
@@ -182,7 +183,31 @@ public static class UiLayoutSource
         return doc.RootElement.Clone();
     }
 
-    sealed record Context(string Source, Scene Scene, UiTheme Theme, Dictionary<string, JsonElement> Styles, Dictionary<string, JsonElement?> Resolved, List<Problem> Problems);
+    sealed record Context(string Source, Scene Scene, UiTheme Theme, Dictionary<string, JsonElement> Styles, Dictionary<string, JsonElement?> Resolved, List<Problem> Problems)
+    {
+        ColorBlock? buttonStates;
+        bool buttonStatesRead;
+
+        /// <summary>
+        /// The states of the theme's <see cref="UiTheme.ButtonStyle"/> style, which a button or toggle without states
+        /// of its own shows, so the theme gives every pressable node its look; null when that style gives none.
+        /// </summary>
+        public ColorBlock? ButtonStates
+        {
+            get
+            {
+                if (!buttonStatesRead)
+                {
+                    buttonStates = Theme.Styles.ContainsKey(UiTheme.ButtonStyle) && Resolve(UiTheme.ButtonStyle, this) is { } style && style.TryGetProperty("states", out var states)
+                        ? StatesOf(states, this)
+                        : null;
+                    buttonStatesRead = true;
+                }
+
+                return buttonStates;
+            }
+        }
+    }
 
     sealed class NodeError(string message) : Exception(message);
 
@@ -255,6 +280,10 @@ public static class UiLayoutSource
             Expect(Get("image"), "image");
             Expect(Get("text"), "text");
             Expect(Get("layout"), "layout");
+            var selectable = components.Contains("button") || components.Contains("toggle");
+            var states = Get("states") is { } own
+                ? selectable ? StatesOf(own, context) : throw new NodeError("\"states\" are a button's or a toggle's")
+                : selectable ? context.ButtonStates : null;
             UiSprite? sprite = null;
             if (Get("image") is { } image && Str(image, "sprite") is { } spritePath)
             {
@@ -386,10 +415,10 @@ public static class UiLayoutSource
                 switch (c)
                 {
                     case "button":
-                        go.AddComponent<Button>();
+                        go.AddComponent<Button>()!.Colors = states ?? ColorBlock.Default;
                         break;
                     case "toggle":
-                        go.AddComponent<Toggle>();
+                        go.AddComponent<Toggle>()!.Colors = states ?? ColorBlock.Default;
                         break;
                     case "mask":
                         go.AddComponent<RectMask>();
@@ -527,6 +556,36 @@ public static class UiLayoutSource
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || MathF.Abs(p.X) > 100_000f || MathF.Abs(p.Y) > 100_000f)
             throw new NodeError("a pair's numbers are out of range");
         return p;
+    }
+
+    /// <summary>
+    /// A selectable's state colours from <c>"states"</c>: <c>"normal"</c>, <c>"highlighted"</c>, <c>"pressed"</c>,
+    /// <c>"selected"</c> and <c>"disabled"</c> name theme colours, each a tint over the node's own colour; a state not
+    /// given keeps <see cref="ColorBlock.Default"/>'s; <c>"multiplier"</c> (0 to 5) scales them all.
+    /// </summary>
+    static ColorBlock StatesOf(JsonElement states, Context context)
+    {
+        if (states.ValueKind != JsonValueKind.Object)
+            throw new NodeError("\"states\" is an object of state colours");
+        foreach (var p in states.EnumerateObject())
+        {
+            if (p.Name is not ("normal" or "highlighted" or "pressed" or "selected" or "disabled" or "multiplier"))
+                throw new NodeError($"unknown state \"{p.Name}\"");
+        }
+
+        Color State(string key, Color given)
+        {
+            var s = Str(states, key);
+            if (s == null)
+                return given;
+            return context.Theme.TryResolve(s, out var c, out var error) ? c : throw new NodeError($"state \"{key}\": {error}");
+        }
+
+        var d = ColorBlock.Default;
+        var multiplier = Num(states, "multiplier") ?? 1f;
+        if (multiplier is < 0f or > 5f)
+            throw new NodeError("\"multiplier\" is a number from 0 to 5");
+        return new ColorBlock(State("normal", d.Normal), State("highlighted", d.Highlighted), State("pressed", d.Pressed), State("selected", d.Selected), State("disabled", d.Disabled), multiplier);
     }
 
     /// <summary>The theme colour a value names (<c>"@name"</c>, <c>"@name/percent"</c>); a literal is refused.</summary>

@@ -7,8 +7,9 @@ namespace Orvandel.Engine;
 /// <summary>
 /// Writes interface objects as the engine's object descriptions (what bundle templates carry and
 /// <see cref="ObjectDescription"/> builds): each object's name, active flag and local scale, and for each
-/// interface component its type and the public settable values of text, number, flag, enumeration, vector and
-/// colour type that differ from a new component's. References between components are not written: a scroll view
+/// interface component its type and the public settable values of text, number, flag, enumeration, vector,
+/// colour and state colour (<see cref="ColorBlock"/>, an object of its colours and multiplier) type that differ from a
+/// new component's. References between components are not written: a scroll view
 /// finds its "Content" child again, an image its sprite by <see cref="UiImage.SpriteName"/>.
 /// </summary>
 public static class UiTemplateWriter
@@ -75,7 +76,7 @@ public static class UiTemplateWriter
             if (p.SetMethod?.IsPublic != true || p.GetMethod?.IsPublic != true || p.GetIndexParameters().Length > 0 || p.DeclaringType == typeof(Component) || IsDerived(p.Name))
                 continue;
             var t = p.PropertyType;
-            if (!(t == typeof(string) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Color)))
+            if (!(t == typeof(string) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Color) || t == typeof(ColorBlock)))
                 continue;
             object? value, initial;
             try
@@ -122,15 +123,32 @@ public static class UiTemplateWriter
                     json.WriteEndArray();
                     break;
                 case Color col:
-                    json.WriteStartArray();
-                    json.WriteNumberValue(col.R);
-                    json.WriteNumberValue(col.G);
-                    json.WriteNumberValue(col.B);
-                    json.WriteNumberValue(col.A);
-                    json.WriteEndArray();
+                    WriteColor(json, col);
+                    break;
+                case ColorBlock block:
+                    // Every member, so the template reads the same whatever a new block's values become.
+                    json.WriteStartObject();
+                    foreach (var (state, col) in (ReadOnlySpan<(string, Color)>)[("Normal", block.Normal), ("Highlighted", block.Highlighted), ("Pressed", block.Pressed), ("Selected", block.Selected), ("Disabled", block.Disabled)])
+                    {
+                        json.WritePropertyName(state);
+                        WriteColor(json, col);
+                    }
+
+                    json.WriteNumber("Multiplier", block.Multiplier);
+                    json.WriteEndObject();
                     break;
             }
         }
+    }
+
+    static void WriteColor(Utf8JsonWriter json, Color col)
+    {
+        json.WriteStartArray();
+        json.WriteNumberValue(col.R);
+        json.WriteNumberValue(col.G);
+        json.WriteNumberValue(col.B);
+        json.WriteNumberValue(col.A);
+        json.WriteEndArray();
     }
 
     // Anchors before positions and sizes (offsets are written as those), a sprite's name before its type.

@@ -17,6 +17,12 @@ public sealed class UiTheme
     /// <summary>The file a theme is read from, beside the interface's layouts.</summary>
     public const string FileName = "theme.json";
 
+    /// <summary>
+    /// The style whose <c>"states"</c> (a selectable's tint for each state) every button and toggle of a layout shows
+    /// unless it or its style gives its own.
+    /// </summary>
+    public const string ButtonStyle = "button";
+
     /// <summary>A theme with no colours and no styles: what an engine has until one is loaded.</summary>
     public static UiTheme Empty { get; } = new(new Dictionary<string, Color>(), new Dictionary<string, JsonElement>(), "(no theme)");
 
@@ -213,7 +219,8 @@ public sealed class UiTheme
 
         if (node.TryGetProperty("states", out var states) && states.ValueKind == JsonValueKind.Object)
         {
-            foreach (var p in states.EnumerateObject())
+            // Its "multiplier" is a number, read with the node.
+            foreach (var p in states.EnumerateObject().Where(p => p.Name != "multiplier"))
                 yield return ("states." + p.Name, p.Value);
         }
     }

@@ -2,24 +2,30 @@ namespace Orvandel.Engine.Tests.Ui;
 
 public sealed class UiLayoutSourceTests
 {
-    /// <summary>A small theme: a few colours, a text style and a button style built on a panel style.</summary>
-    internal static UiTheme Theme()
+    /// <summary>A small theme: a few colours, a text style and a button style (with its state tints) built on a panel style.</summary>
+    internal static UiTheme Theme(string pressed = "#808080")
     {
         var problems = new List<UiLayoutSource.Problem>();
         var theme = UiTheme.Parse("""
             {
               // comments are allowed, as in layouts
-              "colors": { "panel": "#2B3550", "row": "#3A4668", "red": "#FF0000", "green": "#00FF00", "blue": "#0000FF", "white": "#FFFFFF", "veil": "#00000080" },
+              "colors": { "panel": "#2B3550", "row": "#3A4668", "red": "#FF0000", "green": "#00FF00", "blue": "#0000FF", "white": "#FFFFFF", "veil": "#00000080",
+                "lit": "#F0F0F0", "held": "PRESSED", "grey": "#A0A0A080" },
               "styles": {
                 "caption": { "text": { "size": 18, "align": "middle-left", "color": "@red" } },
                 "panel": { "image": { "sprite": "ui/panel", "type": "sliced", "color": "@panel" } },
-                "button": { "style": "panel", "components": ["button"], "image": { "color": "@blue/50" } }
+                "button": { "style": "panel", "components": ["button"], "image": { "color": "@blue/50" },
+                  "states": { "normal": "@white", "highlighted": "@lit", "pressed": "@held", "selected": "@lit", "disabled": "@grey" } }
               }
             }
-            """, "theme.json", problems);
+            """.Replace("PRESSED", pressed, StringComparison.Ordinal), "theme.json", problems);
         Assert.Empty(problems);
         return theme!;
     }
+
+    /// <summary>The state tints of <see cref="Theme"/>'s button style.</summary>
+    internal static ColorBlock ThemeStates(Color pressed) =>
+        new(Color.White, new Color(0xF0 / 255f, 0xF0 / 255f, 0xF0 / 255f), pressed, new Color(0xF0 / 255f, 0xF0 / 255f, 0xF0 / 255f), new Color(0xA0 / 255f, 0xA0 / 255f, 0xA0 / 255f, 0x80 / 255f));
 
     const string source = """
         {
@@ -160,6 +166,56 @@ public sealed class UiLayoutSourceTests
         Assert.Equal(new Color(0f, 0f, 0f, 0x80 / 255f * 0.5f), root.FindChild("Veiled")!.GetComponent<UiImage>()!.Color);
     }
 
+    /// <summary>
+    /// Every button and toggle shows the theme's button states: one of the button style or a style built on it, one
+    /// with a button of its own and a toggle alike; a node's own "states" are laid over them member by member, and
+    /// the normal tint leaves the node's own colour as it is. A theme whose button style gives no states leaves the
+    /// toolkit's tints.
+    /// </summary>
+    [Fact]
+    public void Every_button_and_toggle_takes_the_themes_button_states_and_a_node_may_change_one()
+    {
+        const string text = """
+            {
+              "styles": { "wide": { "style": "button", "size": [300, 50] } },
+              "root": { "name": "Root", "anchor": "stretch", "size": [0, 0], "children": [
+                { "name": "Press", "style": "button" },
+                { "name": "Wide", "style": "wide" },
+                { "name": "Plain", "components": ["button"], "image": { "color": "@red" } },
+                { "name": "Switch", "components": ["toggle"], "image": { "color": "@green" } },
+                { "name": "Own", "style": "button", "states": { "pressed": "@red", "multiplier": 2 } }
+              ] }
+            }
+            """;
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = Theme();
+        var atlas = new SpriteAtlas("ui", "ui");
+        atlas.Add(new UiSprite("panel", "ui", new Rect(0, 0, 32, 32), 64, 64, new Vector4(10, 10, 10, 10)));
+        ui.Engine.Ui.Atlases.Register(atlas);
+        var problems = new List<UiLayoutSource.Problem>();
+
+        var root = UiLayoutSource.Build(text, "states.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        ui.Layout();
+
+        Assert.Empty(problems);
+        var themed = ThemeStates(new Color(0x80 / 255f, 0x80 / 255f, 0x80 / 255f));
+        foreach (var name in (string[])["Press", "Wide", "Plain", "Switch"])
+        {
+            var node = root.FindChild(name)!;
+            Assert.Equal(themed, node.GetComponent<Selectable>()!.Colors);
+            var image = node.GetComponent<UiImage>()!;
+            Assert.Equal(image.Color, image.DrawColor);
+        }
+
+        Assert.Equal(themed with { Pressed = new Color(1f, 0f, 0f), Multiplier = 2f }, root.FindChild("Own")!.GetComponent<Button>()!.Colors);
+
+        var bare = UiTheme.Parse("""{ "colors": { "blue": "#0000FF" }, "styles": { "button": { "components": ["button"], "image": { "color": "@blue" } } } }""", "bare.json", problems)!;
+        ui.Engine.Ui.Theme = bare;
+        var plain = UiLayoutSource.Build("""{ "root": { "name": "B", "style": "button" } }""", "bare.layout.json", ui.Engine.ActiveScene, ui.Root, problems)!;
+        Assert.Empty(problems);
+        Assert.Equal(ColorBlock.Default, plain.GetComponent<Button>()!.Colors);
+    }
+
     /// <summary>What a layout may not do with colours and styles: each refused with the source and the path.</summary>
     [Theory]
     [InlineData("""{ "root": { "name": "R", "image": { "color": "#2B3550" } } }""", "root(R)", "a colour literal \"#2B3550\": a layout names a theme colour (\"@name\")")]
@@ -170,6 +226,12 @@ public sealed class UiLayoutSourceTests
     [InlineData("""{ "styles": { "caption": { "text": { "size": 18 } } }, "root": { "name": "R" } }""", "styles.caption", "style \"caption\" is the theme's (theme.json); a layout's own style has a name of its own")]
     [InlineData("""{ "styles": { "a": { "style": "b" }, "b": { "style": "a" } }, "root": { "name": "R", "style": "a" } }""", "root(R)", "style \"a\" has an unknown or circular base style")]
     [InlineData("""{ "styles": { "a": { "style": "nosuch" } }, "root": { "name": "R" } }""", "styles.a", "unknown base style \"nosuch\"")]
+    [InlineData("""{ "root": { "name": "R", "style": "button", "states": { "pressed": "#FF0000" } } }""", "root(R)", "state \"pressed\": a colour literal \"#FF0000\": a layout names a theme colour (\"@name\")")]
+    [InlineData("""{ "root": { "name": "R", "components": ["toggle"], "states": { "disabled": "@gold" } } }""", "root(R)", "state \"disabled\": no theme colour \"gold\"")]
+    [InlineData("""{ "styles": { "own": { "style": "button", "states": { "normal": "#FFFFFF" } } }, "root": { "name": "R" } }""", "styles.own.states.normal", "a colour literal \"#FFFFFF\": a layout names a theme colour (\"@name\")")]
+    [InlineData("""{ "root": { "name": "R", "style": "button", "states": { "fade": 0.1 } } }""", "root(R)", "unknown state \"fade\"")]
+    [InlineData("""{ "root": { "name": "R", "style": "button", "states": { "multiplier": 9 } } }""", "root(R)", "\"multiplier\" is a number from 0 to 5")]
+    [InlineData("""{ "root": { "name": "R", "style": "panel", "states": { "pressed": "@red" } } }""", "root(R)", "\"states\" are a button's or a toggle's")]
     public void A_colour_literal_an_unknown_colour_or_a_copied_theme_style_is_refused(string text, string path, string message)
     {
         using var ui = new UiTestScene(1000, 500);
@@ -335,6 +397,62 @@ public sealed class UiTemplateTests : IDisposable
         Assert.Equal(ImageType.Sliced, image.Type);
         Assert.Equal("panel", image.Sprite!.Name);
         Assert.NotNull(copy.GameObject.GetComponent<Button>());
+    }
+
+    /// <summary>
+    /// A button's state tints go into its template and come back from it: the theme's on one node, a node's own on
+    /// another; the template keeps them through a change of the toolkit's defaults, as every member is written.
+    /// </summary>
+    [Fact]
+    public void A_written_template_keeps_each_buttons_state_tints()
+    {
+        const string buttons = """
+            { "root": { "name": "Bar", "anchor": "stretch", "size": [0, 0], "children": [
+                { "name": "Themed", "style": "button" },
+                { "name": "Own", "style": "button", "states": { "highlighted": "@green", "disabled": "@veil", "multiplier": 1.5 } }
+              ] } }
+            """;
+        using var ui = new UiTestScene(1000, 500);
+        ui.Engine.Ui.Theme = UiLayoutSourceTests.Theme();
+        ui.Engine.Ui.Atlases.Register(Atlas());
+        var problems = new List<UiLayoutSource.Problem>();
+        var direct = UiLayoutSource.Build(buttons, "bar.layout.json", ui.Engine.TemplateScene, null, problems)!;
+        Assert.Empty(problems);
+
+        var text = UiTemplateWriter.Write(direct);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        var copy = ObjectDescription.Build(doc.RootElement, ui.Engine.ActiveScene, ui.Root.Transform, "Bar.template.json")!;
+
+        var themed = UiLayoutSourceTests.ThemeStates(new Color(0x80 / 255f, 0x80 / 255f, 0x80 / 255f));
+        Assert.Equal(themed, copy.FindChild("Themed")!.GetComponent<Button>()!.Colors);
+        Assert.Equal(themed with { Highlighted = new Color(0f, 1f, 0f), Disabled = new Color(0f, 0f, 0f, 0x80 / 255f), Multiplier = 1.5f }, copy.FindChild("Own")!.GetComponent<Button>()!.Colors);
+        Assert.Equal(direct.FindChild("Own")!.GetComponent<Button>()!.Colors, copy.FindChild("Own")!.GetComponent<Button>()!.Colors);
+    }
+
+    /// <summary>
+    /// A template's state tints as the reader takes them: none (a template written before they were) is the
+    /// toolkit's tints as before, members not given keep those, and a block that cannot be read is skipped whole.
+    /// </summary>
+    [Theory]
+    [InlineData("", "default")]
+    [InlineData(""", "Colors": { "Pressed": [1, 0, 0, 1] }""", "pressed red")]
+    [InlineData(""", "Colors": { "Pressed": "#FF0000", "Multiplier": 2 }""", "pressed red, doubled")]
+    [InlineData(""", "Colors": { "Pressed": [1, 0, 0, 1], "Fade": 0.1 }""", "default")]
+    [InlineData(""", "Colors": { "Pressed": "#GG0000" }""", "default")]
+    [InlineData(""", "Colors": { "Multiplier": -1 }""", "default")]
+    [InlineData(""", "Colors": [1, 1, 1, 1]""", "default")]
+    public void A_templates_state_tints_read_member_by_member_and_without_them_as_before(string colors, string expected)
+    {
+        using var ui = new UiTestScene();
+        var template = $$"""{ "name": "B", "components": [ { "type": "Orvandel.Engine.UiImage", "values": {} }, { "type": "Orvandel.Engine.Button", "values": { "Interactable": true{{colors}} } } ] }""";
+        using var doc = System.Text.Json.JsonDocument.Parse(template);
+
+        var button = ObjectDescription.Build(doc.RootElement, ui.Engine.ActiveScene, ui.Root.Transform, "B.template.json")!.GetComponent<Button>()!;
+
+        var red = ColorBlock.Default with { Pressed = new Color(1f, 0f, 0f) };
+        var block = expected switch { "pressed red" => red, "pressed red, doubled" => red with { Multiplier = 2f }, _ => ColorBlock.Default };
+        Assert.Equal(block, button.Colors);
+        Assert.Equal(block.Normal * block.Multiplier, button.GetComponent<UiImage>()!.Tint);
     }
 
     [Fact]

@@ -120,6 +120,88 @@ public sealed class UiLayoutBuildTests
         }
     }
 
+    /// <summary>
+    /// The theme's button style gives every button and toggle of the layouts its state tints: built against the
+    /// shipped theme each shows the style's pressed tint, and with that style's pressed colour changed each shows the
+    /// new one, its other states as before.
+    /// </summary>
+    [Fact]
+    public void Changing_the_theme_button_pressed_colour_changes_every_buttons_pressed_colour()
+    {
+        var shipped = Path.GetDirectoryName(LayoutsFolder())!;
+        var ui = Directory.CreateTempSubdirectory("ui");
+        try
+        {
+            var sources = ui.CreateSubdirectory("layouts");
+            foreach (var file in Directory.GetFiles(LayoutsFolder(), "*" + UiLayoutBuildCommand.SourceSuffix))
+                File.Copy(file, Path.Combine(sources.FullName, Path.GetFileName(file)));
+            var theme = File.ReadAllText(Path.Combine(shipped, "theme.json"));
+            Assert.Contains("\"pressed\": \"@tint-pressed\"", theme);
+            Assert.Contains("\"tint-pressed\": \"#BDBDBD\"", theme);
+            File.WriteAllText(Path.Combine(ui.FullName, "theme.json"), theme.Replace("\"pressed\": \"@tint-pressed\"", "\"pressed\": \"@alert\"", StringComparison.Ordinal));
+            var atlas = Path.Combine(AppContext.BaseDirectory, "data", "ui", "ui.atlas.json");
+
+            var before = UiLayoutBuildCommand.Build(LayoutsFolder(), atlas, out var shippedProblems);
+            var after = UiLayoutBuildCommand.Build(sources.FullName, atlas, out var problems);
+
+            Assert.Empty(shippedProblems);
+            Assert.Empty(problems);
+            var pressed = new Color(0xBD / 255f, 0xBD / 255f, 0xBD / 255f);
+            var alert = new Color(0xC0 / 255f, 0x39 / 255f, 0x2B / 255f);
+            var buttons = 0;
+            foreach (var name in before.Keys)
+            {
+                var old = StateColors(before[name]);
+                var now = StateColors(after[name]);
+                Assert.Equal(old.Count, now.Count);
+                for (var i = 0; i < old.Count; i++)
+                {
+                    Assert.True(Near(old[i]["Pressed"], pressed), $"{name}: a button pressed in {old[i]["Pressed"]}");
+                    Assert.True(Near(now[i]["Pressed"], alert), $"{name}: a button pressed in {now[i]["Pressed"]}");
+                    foreach (var state in (string[])["Normal", "Highlighted", "Selected", "Disabled"])
+                        Assert.Equal(old[i][state], now[i][state]);
+                }
+
+                buttons += old.Count;
+            }
+
+            Assert.True(buttons > 100, $"only {buttons} buttons and toggles");
+        }
+        finally
+        {
+            ui.Delete(true);
+        }
+    }
+
+    /// <summary>The state tints of every button and toggle of a built template, in order; each has them written.</summary>
+    static List<Dictionary<string, Color>> StateColors(string template)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(template);
+        var blocks = new List<Dictionary<string, Color>>();
+        void Walk(System.Text.Json.JsonElement e)
+        {
+            if (e.ValueKind == System.Text.Json.JsonValueKind.Object)
+            {
+                if (e.TryGetProperty("type", out var type) && type.GetString() is var t && (t == typeof(Button).FullName || t == typeof(Toggle).FullName))
+                {
+                    Assert.True(e.GetProperty("values").TryGetProperty("Colors", out var colors), $"a {t} without state tints");
+                    blocks.Add(colors.EnumerateObject().Where(p => p.Name != "Multiplier").ToDictionary(p => p.Name, p => ReadColor(p.Value)));
+                }
+
+                foreach (var p in e.EnumerateObject())
+                    Walk(p.Value);
+            }
+            else if (e.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                foreach (var item in e.EnumerateArray())
+                    Walk(item);
+            }
+        }
+
+        Walk(doc.RootElement);
+        return blocks;
+    }
+
     static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.01f;
 
     /// <summary>The colours of every image of a built template, in order.</summary>
