@@ -263,7 +263,8 @@ public sealed class KingdomMapBars : Component
         FortressDestroyed.RemoveListener(destroyed);
     }
 
-    static KingdomMap? Map => KingdomMapGameObjectLifetime.Instance?.Map;
+    // The map whose object the bars live on.
+    KingdomMap? Map => GameObject.GetComponent<KingdomMap>();
 
     static int? NextLevelCost(int level)
     {
