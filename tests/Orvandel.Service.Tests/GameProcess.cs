@@ -23,16 +23,17 @@ public sealed partial class GameProcess
 
     public string Error { get; }
 
-    /// <summary>The player the run reported when it reached the fortress view; absent when it did not.</summary>
+    /// <summary>The player the run reported when it reached the state it quits in; absent when it did not.</summary>
     public string? Player => ReachedLine().Match(Output) is { Success: true } match ? match.Groups[1].Value : null;
 
     public string Describe() => $"exit {ExitCode}\n--- output\n{Output}\n--- errors\n{Error}";
 
     /// <summary>
     /// Runs the game headless with <paramref name="userData"/> as its user-data folder until it reaches the fortress
-    /// view (or <paramref name="frames"/> pass), with <paramref name="gameArguments"/> after the host's options.
+    /// view, or the game-mode state <paramref name="state"/> (or <paramref name="frames"/> pass), with
+    /// <paramref name="gameArguments"/> after the host's options.
     /// </summary>
-    public static GameProcess Run(string userData, IEnumerable<string> gameArguments, int frames = 30_000, string[]? hostOptions = null)
+    public static GameProcess Run(string userData, IEnumerable<string> gameArguments, int frames = 30_000, string[]? hostOptions = null, string state = FortressView)
     {
         // NOTE: uncapped frames take next to no time while start-up waits on the service and the disk, so the
         // default frame limit is generous: a run that reaches the fortress view quits there, and a busy machine
@@ -49,7 +50,7 @@ public sealed partial class GameProcess
         foreach (var option in hostOptions ?? ["--uncapped"])
             start.ArgumentList.Add(option);
         start.ArgumentList.Add("--");
-        foreach (var argument in gameArguments.Append("--skip-tutorials").Append("--quit-in-state").Append(FortressView))
+        foreach (var argument in gameArguments.Append("--skip-tutorials").Append("--quit-in-state").Append(state))
             start.ArgumentList.Add(argument);
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game process did not start");
@@ -111,6 +112,6 @@ public sealed partial class GameProcess
         throw new InvalidOperationException($"no checkout above {testFolder.FullName}");
     }
 
-    [GeneratedRegex(FortressView + @" reached [0-9.]+ s after the process started \(frame \d+\); player (\S+)")]
+    [GeneratedRegex(@"GameMode\w+ reached [0-9.]+ s after the process started \(frame \d+\); player (\S+)")]
     private static partial Regex ReachedLine();
 }

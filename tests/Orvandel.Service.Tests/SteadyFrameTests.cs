@@ -23,13 +23,13 @@ public abstract class SteadyFrameTests : IDisposable
 
     // A fixed step: the measured frames cover the same game time however busy the machine is (uncapped frames on
     // a loaded machine would each catch up several turns, and how many would vary from run to run).
-    protected void AssertSteadyFramesAllocateNothing(string secondsAFrame)
+    protected void AssertSteadyFramesAllocateNothing(string secondsAFrame, string state = GameProcess.FortressView, params string[] gameArguments)
     {
-        var run = GameProcess.Run(userData.Path, Backend.Append("--steady-frames").Append("200"), frames: 1_000_000,
-            hostOptions: ["--uncapped", "--fixed-step", secondsAFrame]);
+        var run = GameProcess.Run(userData.Path, Backend.Concat(gameArguments).Append("--steady-frames").Append("200"), frames: 1_000_000,
+            hostOptions: ["--uncapped", "--fixed-step", secondsAFrame], state: state);
 
         Assert.True(run.ExitCode == 0 && run.Player != null, run.Describe());
-        Assert.True(run.Output.Contains($"{GameProcess.FortressView}: 200 steady frames allocated 0 bytes", StringComparison.Ordinal), run.Describe());
+        Assert.True(run.Output.Contains($"{state}: 200 steady frames allocated 0 bytes", StringComparison.Ordinal), run.Describe());
     }
 
     public sealed class OnTheEmbeddedService : SteadyFrameTests
@@ -39,6 +39,12 @@ public abstract class SteadyFrameTests : IDisposable
         // At 0.2 s a frame the count covers 40 s of the service's time: a heartbeat goes out and is answered in it.
         [Fact]
         public void ALongRunWithAHeartbeatAllocatesNothing() => AssertSteadyFramesAllocateNothing("0.2");
+
+        // The kingdom map screen over the new player's fortress, with the bars of the fortresses and outposts in view
+        // and their spacing, the map's hex objects and the screen's widgets.
+        [Fact]
+        public void SteadyFramesOnTheKingdomMapAllocateNothing() =>
+            AssertSteadyFramesAllocateNothing("0.0333", "GameModeKingdoms", "--kingdom-map");
     }
 
     public sealed class Offline : SteadyFrameTests

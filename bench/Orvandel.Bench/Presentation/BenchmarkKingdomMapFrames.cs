@@ -10,7 +10,8 @@ namespace Orvandel.Bench.Presentation;
 /// <summary>
 /// Frames of the kingdom map, headless: the shipped 64 × 64 terrain, a fortress on every fourth hex of every third
 /// row with its territory, outposts between, the map's camera at its middle zoom over the middle of the map; each
-/// operation one engine frame (the data handler, the terrain, the objects and the outlines) and the render list. At
+/// operation one engine frame (the data handler, the terrain, the objects and the outlines, the bars over fortresses
+/// and outposts as the map screen puts them up, with the spacing of every label) and the render list. At
 /// rest nothing moves; panning moves the view one column (3 units) a frame, back and forth across the map. The merge is
 /// one 24 × 24 answer (nine hex groups) taken into the cache. With airships, 30 enemy parties fly by the service's
 /// clock (a frame's time a frame) from all round toward the player's fortress, over which ten of its kingdom cards'
@@ -65,6 +66,7 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
     public void Setup()
     {
         var root = StartMap(Motion == "airships" ? (x1, y1, x2, y2) => WithCards(Groups(x1, y1, x2, y2)) : Groups);
+        var bars = root.AddComponent<KingdomMapBars>()!;
         view = new GameObject("view").AddComponent<KingdomCameraBehaviour>();
         view.IsDragging = () => false;
         view.IsPinching = () => false;
@@ -74,6 +76,8 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
         for (var i = 0; i < 20; i++)
             MapFrame();
         ThrowUnlessLoaded();
+        if (bars.FortressAt(new XnaGeometry.Int2(32, 30)) == null)
+            throw new InvalidOperationException("the bars did not bind the player's fortress");
         if (Motion == "airships")
         {
             map.Raids!.Now = () => serviceClock;

@@ -254,7 +254,7 @@ public sealed class KingdomMap : Component
         }
 
         // A tap on an airship or its bar opens its party's query before anything on the ground.
-        foreach (var ship in Raids?.UsedWidgets ?? [])
+        foreach (var ship in Raids?.UsedWidgets ?? Enumerable.Empty<RaidPartyInfo>())
         {
             if (ship.IsUnder(camera, finger.ScreenPosition))
             {

@@ -76,7 +76,8 @@ public sealed class RaidManager : MapBaseView
 
     public int FreeCount => unusedRaidPartyInfo.Count;
 
-    public IEnumerable<RaidPartyInfo> UsedWidgets => usedRaidPartyInfo.Values;
+    /// <summary>The widgets in use; as the dictionary's own collection, so a foreach over it each frame allocates nothing.</summary>
+    public Dictionary<string, RaidPartyInfo>.ValueCollection UsedWidgets => usedRaidPartyInfo.Values;
 
     /// <summary>The party ids seen heading for the hex.</summary>
     public IReadOnlyList<string> TrackedFor(Int2 hex) => airshipTracker.TryGetValue(KingdomMapHelper.GetGridId(hex), out var ids) ? ids : [];

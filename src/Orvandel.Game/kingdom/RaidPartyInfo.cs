@@ -280,7 +280,8 @@ public sealed class RaidPartyInfo : Component
             if (flying ? left != shownLeft : shownLeft != -1)
             {
                 shownLeft = flying ? left : -1;
-                bar.Text = flying ? senderName + "\n" + (left / 60) + ":" + (left % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) : senderName;
+                // Once a second while flying: the one string of the new text, formatted in place.
+                bar.Text = flying ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{senderName}\n{left / 60}:{left % 60:00}") : senderName;
             }
 
             bar.GameObject.SetActive(Airship.ActiveSelf);

@@ -185,6 +185,7 @@ public class KingdomMapBarTests
         Assert.False(info.Tick(89f));
         Assert.True(info.Tick(1.5f));
         Assert.False(info.ShieldActive);
+        Assert.DoesNotContain(PlayerBasicInfo.ShieldMark, info.Text);
 
         info.SetFortressData(new Building { OwnerId = "x", Level = 1, ShieldedUntilTs = Ms(now.AddSeconds(600)) }, null, now, 20, _ => 1);
         Assert.True(info.ShieldActive);
@@ -205,6 +206,18 @@ public class KingdomMapBarTests
         info.SetOutpostData(new Outpost { EncounterType = encounter, Level = 7, LeaderId = 3 }, Ms(now.AddSeconds(defeatedSecondsAgo)), 3600);
         Assert.Equal(leader, info.LeaderShown(now));
         Assert.Equal("7", info.Text);
+    }
+
+    [Fact]
+    public void AReusedOutpostBarShowsTheLevelOfTheOutpostItWasBoundToLast()
+    {
+        var info = new OutpostInfo();
+        info.SetOutpostData(new Outpost { EncounterType = OutpostEncounter.camp, Level = 7 }, 0, 3600);
+        var first = info.Label;
+        info.SetOutpostData(new Outpost { EncounterType = OutpostEncounter.gateKeeper, Level = 12 }, 0, 3600);
+
+        Assert.EndsWith(" · 7", first, StringComparison.Ordinal);
+        Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.gateKeeper) + " · 12", info.Label);
     }
 
     [Theory]

@@ -45,6 +45,9 @@ public sealed class PlayerBasicInfo
 
     public float ShieldTimeRemaining { get; private set; }
 
+    // The bar's text, made when what it shows changes (the bars ask for it every frame).
+    string? text;
+
     /// <summary>
     /// Binds the bar to a fortress. <paramref name="nextLevelCost"/> gives the stone the next level costs, or none
     /// when the level has no cost row (then no upgrade reads as affordable); <paramref name="maxLevel"/> is the
@@ -70,6 +73,7 @@ public sealed class PlayerBasicInfo
             }
         }
 
+        text = null;
         SetShieldExpirationTime(building?.ShieldedUntilTs ?? 0, now);
     }
 
@@ -86,6 +90,8 @@ public sealed class PlayerBasicInfo
     public void SetShieldExpirationTime(long expiryMs, DateTime now)
     {
         ShieldTimeRemaining = (float)(BackendManager.ServerTimestampToDateTime(expiryMs) - now).TotalSeconds;
+        if (ShieldActive != ShieldTimeRemaining > 0f)
+            text = null;
         ShieldActive = ShieldTimeRemaining > 0f;
     }
 
@@ -98,24 +104,14 @@ public sealed class PlayerBasicInfo
         if (ShieldTimeRemaining > 0f)
             return false;
         ShieldActive = false;
+        text = null;
         return true;
     }
 
     /// <summary>The bar's text: name and level, then the guild, upgrade and shield marks that apply.</summary>
-    public string Text
-    {
-        get
-        {
-            var text = Name + " · " + Level.ToString(CultureInfo.InvariantCulture);
-            if (ShowsGuild)
-                text += " " + GuildMark;
-            if (ShowsUpgradeArrow)
-                text += " " + UpgradeMark;
-            if (ShieldActive)
-                text += " " + ShieldMark;
-            return text;
-        }
-    }
+    public string Text => text ??= string.Concat(
+        Name, " · ", Level.ToString(CultureInfo.InvariantCulture),
+        ShowsGuild ? " " + GuildMark : "", ShowsUpgradeArrow ? " " + UpgradeMark : "", ShieldActive ? " " + ShieldMark : "");
 }
 
 /// <summary>
@@ -158,14 +154,42 @@ public sealed class OutpostInfo
 
     public DateTime DefeatedTime { get; private set; }
 
-    public string Text => Level.ToString(CultureInfo.InvariantCulture);
+    // The level's text and the bar's label, made when the outpost or the name in the player's language changes
+    // (the bars ask for the label every frame).
+    string? text, label, labelName;
+
+    public string Text => text ??= Level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The outpost's name in the player's language ("$KINGDOM_BUILDING_" and the encounter's name), never its raw id.</summary>
-    public static string EncounterName(OutpostEncounter encounter) =>
-        KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToString().ToUpperInvariant());
+    public static string EncounterName(OutpostEncounter encounter) => KingdomQueryBackend.Localize(EncounterKey(encounter));
+
+    // Each encounter's string-table key, made once (the main thread asks for them).
+    static readonly Dictionary<OutpostEncounter, string> encounterKeys = [];
+
+    static string EncounterKey(OutpostEncounter encounter)
+    {
+        if (!encounterKeys.TryGetValue(encounter, out var key))
+            encounterKeys[encounter] = key = "$KINGDOM_BUILDING_" + encounter.ToString().ToUpperInvariant();
+        return key;
+    }
 
     /// <summary>The outpost's bar: its name and level.</summary>
-    public string Label => EncounterName(EncounterType) + " · " + Text;
+    public string Label
+    {
+        get
+        {
+            // The table hands out the same string for a key until it is loaded again, so a name of another
+            // reference means another language or table, and the label is made again.
+            var name = EncounterName(EncounterType);
+            if (label == null || !ReferenceEquals(name, labelName))
+            {
+                labelName = name;
+                label = name + " · " + Text;
+            }
+
+            return label;
+        }
+    }
 
     public static bool HasLeader(OutpostEncounter encounter) => encounter is OutpostEncounter.camp or OutpostEncounter.crystalCave;
 
@@ -175,6 +199,8 @@ public sealed class OutpostInfo
         LeaderId = outpost?.LeaderId ?? 0;
         EncounterType = outpost?.EncounterType ?? OutpostEncounter.camp;
         DefeatedTime = BackendManager.ServerTimestampToDateTime(lastDefeatedMs) + TimeSpan.FromSeconds(refreshSeconds);
+        text = null;
+        label = null;
     }
 
     /// <summary>Whether the leader stands at the outpost at <paramref name="now"/>.</summary>
@@ -237,7 +263,8 @@ public sealed class KingdomMapBars : Component
         FortressDestroyed.RemoveListener(destroyed);
     }
 
-    static KingdomMap? Map => KingdomMapGameObjectLifetime.Instance?.Map;
+    // The map whose object the bars live on.
+    KingdomMap? Map => GameObject.GetComponent<KingdomMap>();
 
     static int? NextLevelCost(int level)
     {

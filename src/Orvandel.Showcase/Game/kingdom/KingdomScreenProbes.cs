@@ -119,7 +119,7 @@ public static class KingdomScreenProbes
         AddUi("inventory button", screen.InventoryButton?.GameObject, 0.08f, blue, 40, 0.3f);
 
         var local = map.Handler.LocalProfile()?.PlayerId;
-        foreach (var ship in map.Raids?.UsedWidgets ?? [])
+        foreach (var ship in map.Raids?.UsedWidgets ?? Enumerable.Empty<RaidPartyInfo>())
         {
             if (ship.Allegience != RaidPartyAllegience.LocalPlayer || !ship.Airship.ActiveInHierarchy || local == null)
                 continue;
