@@ -254,7 +254,9 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         int level = card?.Level ?? 0;
         HasPortrait = portrait != null && CardArt.Apply(portrait, null, CardId, nameText?.Text ?? string.Empty, CardFaceRules.IsLocked(level));
         if (portraitFrame != null)
-            portraitFrame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+            CardFrames.Apply(portraitFrame, portrait, CardId);
+        if (rarityText != null)
+            rarityText.Color = CardFrames.RarityTextColor(GameObject.Scene.Engine, CardFrames.KindOf(CardId).Rarity);
         if (levelText != null)
             levelText.Text = level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
 
