@@ -228,6 +228,23 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Knight, CardRarity.Common)]
+    [InlineData(Archer, CardRarity.Rare)]
+    [InlineData(Fireball, CardRarity.Common)]
+    public void TheDetailsFrameThePortraitByTypeAndColourTheRarityByTheCardFrames(int cardId, CardRarity rarity)
+    {
+        var screen = Show();
+        if (cardId == Fireball)
+            screen.GetTab(1)!.OnClick.Invoke();
+        var details = OpenDetails(screen, cardId);
+        var frames = CardFrameSet.Of(fixture.Scope.Engine);
+        var kind = frames.Kind(cardId == Fireball ? CardType.Spell : CardType.Hero);
+
+        Assert.Equal((kind.Frame, frames.Rarity(rarity).Frame, kind.PictureScale), details.PortraitFraming);
+        Assert.Equal(frames.Rarity(rarity).Text, details.RarityTextColor);
+    }
+
+    [Theory]
     [InlineData("en-us", "+8 XP")]
     [InlineData("zh-cn", "+8 经验值")]
     public void TheUpgradeButtonsPriceShowsTheGoldPictureAndItsExperienceSaysWhatItIs(string language, string xp)

@@ -94,6 +94,13 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
     public string CountText => countText?.Text ?? string.Empty;
 
+    /// <summary>The colour of the text naming the card's rarity.</summary>
+    public Color RarityTextColor => rarityText?.Color ?? default;
+
+    /// <summary>The portrait's frame: its sprite and tint, and the portrait's scale inside it.</summary>
+    public (string? Sprite, Color Tint, float PictureScale) PortraitFraming =>
+        (portraitFrame?.SpriteName, portraitFrame?.Color ?? default, portrait?.GameObject.Transform.LocalScale.X ?? 0f);
+
     public string PriceText => priceText?.Text ?? string.Empty;
 
     public UiText? PriceLabel => priceText;
