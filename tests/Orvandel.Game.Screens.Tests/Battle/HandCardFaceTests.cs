@@ -80,6 +80,19 @@ public sealed class HandCardFaceTests : IDisposable
         Assert.All(slots.Take(3), s => Assert.True(s.ArtImage!.GameObject.ActiveInHierarchy));
     }
 
+    [Fact]
+    public void EachFaceIsFramedByItsTypesFrameInItsRaritysTint()
+    {
+        var slots = Deal();
+        var frames = CardFrameSet.Of(ui.Engine);
+        Assert.NotSame(CardFrameSet.Default, frames);
+        Assert.Equal([frames.Kind(CardType.Ability).Frame, frames.Kind(CardType.Hero).Frame, frames.Kind(CardType.Spell).Frame], slots.Take(3).Select(s => s.Frame.Sprite));
+        // The playable card shows the tint as it is; the state darkens the others' (the hero card cannot be played).
+        Assert.Equal(frames.Rarity(CardRarity.Common).Frame, slots[0].Frame.Tint);
+        Assert.True(slots[1].Frame.Tint.R < frames.Rarity(CardRarity.Common).Frame.R, "the unplayable hero card's frame is darkened");
+        Assert.Equal(frames.Kind(CardType.Spell).PictureScale, slots[2].ArtImage!.GameObject.Transform.LocalScale.X);
+    }
+
     public static TheoryData<int, int, string> Windows => new()
     {
         { 1920, 1080, "Shield Bash" },

@@ -140,19 +140,29 @@ public sealed class CollectionsScreenTests : IDisposable
     public void AFaceTakesItsRarityFrameAndKindArtAndAReusedFaceTakesTheNextCardsOwn()
     {
         var screen = Show();
+        var frames = CardFrameSet.Of(fixture.Scope.Engine);
+        Assert.NotSame(CardFrameSet.Default, frames); // the shipped file read
         CollectionsScreen.CardView Face(int id) => screen.Cards.Single(c => c.Entry!.Value.CardId == id);
+        var hero = frames.Kind(CardType.Hero);
+        var spell = frames.Kind(CardType.Spell);
 
         var archer = Face(Archer);
-        Assert.Equal((CardFrames.Rare, CardFrames.KindColor(CardType.Hero), "A", false), (archer.FrameColor, archer.ArtColor, archer.Glyph, archer.ArtGrey));
+        Assert.Equal((frames.Rarity(CardRarity.Rare).Frame, hero.Frame, hero.PictureScale, CardFrames.KindColor(CardType.Hero), "A", false),
+            (archer.FrameColor, archer.FrameSprite, archer.ArtScale, archer.ArtColor, archer.Glyph, archer.ArtGrey));
+        var heroPlace = archer.ArtPosition;
         var mage = Face(Mage);
-        Assert.Equal((CardFrames.Common, "M", true), (mage.FrameColor, mage.Glyph, mage.ArtGrey)); // locked: grey art
+        Assert.Equal((frames.Rarity(CardRarity.Common).Frame, "M", true), (mage.FrameColor, mage.Glyph, mage.ArtGrey)); // locked: grey art
 
         screen.GetTab(1)!.OnClick.Invoke();
+        screen.GetTab(0)!.OnClick.Invoke();
+        screen.GetTab(1)!.OnClick.Invoke();
 
-        // the reused face drops the hero's rare frame and locked grey
+        // the reused face drops the hero's rare frame and locked grey, and its picture sits at the spell's offset
+        // from the layout's place however often the face was reused
         var fireball = Face(Fireball);
-        Assert.Equal((CardFrames.Common, CardFrames.KindColor(CardType.Spell), "F", false),
-            (fireball.FrameColor, fireball.ArtColor, fireball.Glyph, fireball.ArtGrey));
+        Assert.Equal((frames.Rarity(CardRarity.Common).Frame, spell.Frame, spell.PictureScale, CardFrames.KindColor(CardType.Spell), "F", false),
+            (fireball.FrameColor, fireball.FrameSprite, fireball.ArtScale, fireball.ArtColor, fireball.Glyph, fireball.ArtGrey));
+        Assert.Equal(heroPlace - hero.PictureOffset + spell.PictureOffset, fireball.ArtPosition);
     }
 
     [Fact]
@@ -215,6 +225,23 @@ public sealed class CollectionsScreenTests : IDisposable
         var details = Assert.IsType<CardDetailsScreen>(Screens.TopLayout);
         Assert.Equal(cardId, details.CardId);
         return details;
+    }
+
+    [Theory]
+    [InlineData(Knight, CardRarity.Common)]
+    [InlineData(Archer, CardRarity.Rare)]
+    [InlineData(Fireball, CardRarity.Common)]
+    public void TheDetailsFrameThePortraitByTypeAndColourTheRarityByTheCardFrames(int cardId, CardRarity rarity)
+    {
+        var screen = Show();
+        if (cardId == Fireball)
+            screen.GetTab(1)!.OnClick.Invoke();
+        var details = OpenDetails(screen, cardId);
+        var frames = CardFrameSet.Of(fixture.Scope.Engine);
+        var kind = frames.Kind(cardId == Fireball ? CardType.Spell : CardType.Hero);
+
+        Assert.Equal((kind.Frame, frames.Rarity(rarity).Frame, kind.PictureScale), details.PortraitFraming);
+        Assert.Equal(frames.Rarity(rarity).Text, details.RarityTextColor);
     }
 
     [Theory]

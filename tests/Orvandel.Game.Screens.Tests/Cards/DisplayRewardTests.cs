@@ -46,6 +46,34 @@ public sealed class DisplayRewardTests : IDisposable
     }
 
     [Fact]
+    public void ACardOfEachTypeAndRarityTakesItsFramesFrameTintAndPictureFramingOnOneReusedView()
+    {
+        var kinds = CardFrameSet.Kinds.Select(k => k.Type).ToList();
+        var rarities = CardFrameSet.Rarities.Select(r => r.Rarity).ToList();
+        var cards = kinds.SelectMany((type, t) => rarities.Select(rarity => (Id: 50000 + t * 10 + (int)rarity, Type: type, Rarity: rarity))).ToList();
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. cards.Select(c => (object)new { cardid = c.Id, targetid = c.Id, targettype = (int)c.Type, status = 0, rarity = (int)c.Rarity, leaguelevel = 1 })]));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. cards.Select(c => (object)new { cardid = c.Id, displayname = "$C", imagename = "" })]));
+        var frames = CardFrameSet.Of(fixture.Scope.Engine);
+        Assert.NotSame(CardFrameSet.Default, frames);
+        var view = Make();
+        var frame = view.Root.FindDescendant("Card")!.GetComponent<Orvandel.Engine.UiImage>()!;
+        var art = view.Root.FindDescendant("Art")!;
+        var place = art.GetComponent<Orvandel.Engine.RectTransform>()!.AnchoredPosition;
+
+        // Twice round, so each card is drawn over a face that showed another type before it.
+        foreach (var card in cards.Concat(cards))
+        {
+            view.SetData(card.Id, 1, showCountBelow: true);
+            var kind = frames.Kind(card.Type);
+            Assert.Equal((kind.Frame, frames.Rarity(card.Rarity).Frame, kind.PictureScale, place + kind.PictureOffset),
+                (frame.SpriteName, frame.Color, art.Transform.LocalScale.X, art.GetComponent<Orvandel.Engine.RectTransform>()!.AnchoredPosition));
+        }
+
+        Assert.Equal(kinds.Count, kinds.Select(k => frames.Kind(k).Frame).Distinct().Count());
+        Assert.Equal(rarities.Count, rarities.Select(r => frames.Rarity(r).Frame).Distinct().Count());
+    }
+
+    [Fact]
     public void ACardRewardShowsTheCardAtLevelOneWithACardCountAndTheViewSwitchesBackToAPicture()
     {
         var view = Make();

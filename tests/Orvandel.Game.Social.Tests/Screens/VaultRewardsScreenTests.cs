@@ -155,7 +155,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
 
             var common = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
             Assert.Equal((Common, true, ZorvClient.UI.Cards.CardArt.AtlasName), (common.CardId, common.HasPicture, common.Face!.Picture!.Value.TextureName));
-            Assert.Equal(ZorvClient.UI.Cards.CardFrames.Common, common.Face.FrameColor);
+            Assert.Equal(ZorvClient.UI.Cards.CardFrames.RarityColor(scope.Scope.Engine, BrenkCommon.Client.RulesDataSets.CardRarity.Common), common.Face.FrameColor);
             Assert.NotNull(common.Face.InnerFrame);
             Assert.True(common.Face.Fill < 1f, "the picture fills as the card flies in");
             var fills = new List<float>();
@@ -170,7 +170,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
 
             screen.OnStateClicked();
             var rare = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
-            Assert.Equal((Rare, false, ZorvClient.UI.Cards.CardFrames.Rare), (rare.CardId, rare.HasPicture, rare.Face!.FrameColor));
+            Assert.Equal((Rare, false, ZorvClient.UI.Cards.CardFrames.RarityColor(scope.Scope.Engine, BrenkCommon.Client.RulesDataSets.CardRarity.Rare)), (rare.CardId, rare.HasPicture, rare.Face!.FrameColor));
             // A tap that finishes the reveal shows the whole picture on the next frame.
             rare.GetComponent<WorldVaultReward>()!.AnimationFinished = true;
             Step();

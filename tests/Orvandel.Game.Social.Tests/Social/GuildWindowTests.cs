@@ -521,9 +521,9 @@ public sealed class GuildWindowTests : IDisposable
 
         var knight = screen.SlotArt(SlotOf(1))!;
         Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1));
-        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1), false, ZorvClient.UI.Cards.CardFrames.Common), (knight.Sprite, knight.Greyscale, FrameOf(SlotOf(1))));
+        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1), false, ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Common)), (knight.Sprite, knight.Greyscale, FrameOf(SlotOf(1))));
         var rogue = screen.SlotArt(SlotOf(9))!;
-        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 9), true, ZorvClient.UI.Cards.CardFrames.Rare), (rogue.Sprite, rogue.Greyscale, FrameOf(SlotOf(9))));
+        Assert.Equal((ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 9), true, ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Rare)), (rogue.Sprite, rogue.Greyscale, FrameOf(SlotOf(9))));
         Assert.Equal("Rogue", rogue.Sprite?.Name);
 
         // Without a picture the tile shows the kind's colour and the name's initial; the texts stay beside it.

@@ -175,7 +175,7 @@ public sealed class PlayerProfileScreenTests : IDisposable
         Assert.Equal(["Knight", "Rogue", "Zap"], party.Select(c => TextOf(c, "Name")));
         Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight));
         Assert.Equal([ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight), ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Rogue)], party.Take(2).Select(c => ImageOf(c, "Art").Sprite));
-        Assert.Equal([ZorvClient.UI.Cards.CardFrames.Common, ZorvClient.UI.Cards.CardFrames.Epic], party.Take(2).Select(c => ImageOf(c, "Frame").Color));
+        Assert.Equal([ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Common), ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Epic)], party.Take(2).Select(c => ImageOf(c, "Frame").Color));
         Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardType.Spell), "Z"), (ImageOf(party[2], "Art").Color, TextOf(party[2], "Glyph")));
         Assert.All(party, c => Assert.False(c.FindDescendant("Count")!.ActiveSelf));
         Assert.Equal(string.Empty, screen.RaidPartyEmptyText);

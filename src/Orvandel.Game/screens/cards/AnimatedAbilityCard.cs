@@ -61,9 +61,8 @@ public sealed class AnimatedAbilityCard : Component
         Card = card;
         var owned = LocalPlayer.Instance?.Profile?.GetPlayerCard(card.CardId);
         Unlocked = owned != null;
-        int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
         if (frame != null)
-            frame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+            CardFrames.Apply(frame, art, card.CardId);
         if (art != null)
             CardArt.Apply(art, null, card.CardId, string.Empty, locked: !Unlocked);
         lockMark?.SetActive(!Unlocked);

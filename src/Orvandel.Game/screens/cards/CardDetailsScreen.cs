@@ -94,6 +94,13 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
     public string CountText => countText?.Text ?? string.Empty;
 
+    /// <summary>The colour of the text naming the card's rarity.</summary>
+    public Color RarityTextColor => rarityText?.Color ?? default;
+
+    /// <summary>The portrait's frame: its sprite and tint, and the portrait's scale inside it.</summary>
+    public (string? Sprite, Color Tint, float PictureScale) PortraitFraming =>
+        (portraitFrame?.SpriteName, portraitFrame?.Color ?? default, portrait?.GameObject.Transform.LocalScale.X ?? 0f);
+
     public string PriceText => priceText?.Text ?? string.Empty;
 
     public UiText? PriceLabel => priceText;
@@ -254,7 +261,9 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         int level = card?.Level ?? 0;
         HasPortrait = portrait != null && CardArt.Apply(portrait, null, CardId, nameText?.Text ?? string.Empty, CardFaceRules.IsLocked(level));
         if (portraitFrame != null)
-            portraitFrame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+            CardFrames.Apply(portraitFrame, portrait, CardId);
+        if (rarityText != null)
+            rarityText.Color = CardFrames.RarityTextColor(GameObject.Scene.Engine, CardFrames.KindOf(CardId).Rarity);
         if (levelText != null)
             levelText.Text = level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + level : CardTexts.Localize("$TEXT_CARD_LOCKED");
 

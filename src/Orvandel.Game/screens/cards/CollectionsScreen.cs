@@ -264,6 +264,14 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
 
         public bool ArtGrey => art?.Greyscale ?? false;
 
+        /// <summary>The frame's sprite ("atlas/name").</summary>
+        public string? FrameSprite => frame?.SpriteName;
+
+        /// <summary>The picture's scale (both axes take it) and its place in the face.</summary>
+        public float ArtScale => art?.GameObject.Transform.LocalScale.X ?? 0f;
+
+        public Vector2 ArtPosition => art?.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+
         public string Glyph => glyph?.Text ?? string.Empty;
 
         /// <summary>The art shows the card's rendered picture (not the kind's placeholder).</summary>
@@ -284,7 +292,7 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
             bool locked = CardFaceRules.IsLocked(entry.Level);
             lockOverlay?.SetActive(locked);
             if (frame != null)
-                frame.Color = CardFrames.RarityColor((CardRarity)entry.Rarity);
+                CardFrames.Apply(frame, art, CardFrames.KindOf(entry.CardId).Type, (CardRarity)entry.Rarity);
             HasPicture = art != null && CardArt.Apply(art, glyph, entry.CardId, name?.Text ?? CardTexts.Localize(entry.NameKey), locked);
             badge?.GameObject.SetActive(Status.MarkerShown);
             barRoot?.SetActive(Status.BarShown);

@@ -27,13 +27,16 @@ public sealed class DisplayReward
         RandomCards = 6,
     }
 
-    /// <summary>The picture of each display type: a random card is a card frame in its rarity's colour, a pile of any rarity a white one.</summary>
-    public static (string Sprite, Color Tint) PictureOf(DisplayType type) => type switch
+    /// <summary>
+    /// The picture of each display type: a random card is a card frame in its rarity's tint of
+    /// <paramref name="frames"/>, a pile of any rarity a white one.
+    /// </summary>
+    public static (string Sprite, Color Tint) PictureOf(CardFrameSet frames, DisplayType type) => type switch
     {
-        DisplayType.RandomCardRarity0 => ("ui/frame", CardFrames.Common),
-        DisplayType.RandomCardRarity1 => ("ui/frame", CardFrames.Rare),
-        DisplayType.RandomCardRarity2 => ("ui/frame", CardFrames.Epic),
-        DisplayType.RandomCardRarity3 => ("ui/frame", CardFrames.Legendary),
+        DisplayType.RandomCardRarity0 => ("ui/frame", frames.Rarity(CardRarity.Common).Frame),
+        DisplayType.RandomCardRarity1 => ("ui/frame", frames.Rarity(CardRarity.Rare).Frame),
+        DisplayType.RandomCardRarity2 => ("ui/frame", frames.Rarity(CardRarity.Epic).Frame),
+        DisplayType.RandomCardRarity3 => ("ui/frame", frames.Rarity(CardRarity.Legendary).Frame),
         DisplayType.Crowns => ("ui/icon_star", new Color(0.95f, 0.82f, 0.42f, 1f)),
         DisplayType.Gold => ("ui/icon_gold", Color.White),
         _ => ("ui/frame", Color.White),
@@ -88,7 +91,7 @@ public sealed class DisplayReward
         Common(false, amount, type, showCountBelow);
         if (pictureImage != null)
         {
-            var (sprite, tint) = PictureOf(type);
+            var (sprite, tint) = PictureOf(CardFrameSet.Of(pictureImage.GameObject.Scene.Engine), type);
             pictureImage.SpriteName = sprite;
             pictureImage.Color = tint;
         }
@@ -99,9 +102,8 @@ public sealed class DisplayReward
     {
         Common(true, amount, DisplayType.RandomCardRarity0, showCountBelow);
         Card = new Card { CardId = cardId, Level = 1 };
-        int index = CardSimDataFacade.Instance.GetIndex(cardId);
         if (frame != null)
-            frame.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+            CardFrames.Apply(frame, art, cardId);
         if (art != null)
             CardArt.Apply(art, null, cardId, string.Empty, locked: false);
     }

@@ -59,7 +59,7 @@ public sealed class WorldVaultCard : Component
         }
 
         card.OuterColor = OuterFrameColor;
-        card.FrameColor = CardFrames.RarityColor(rarity);
+        card.FrameColor = (engine != null ? CardFrameSet.Of(engine) : CardFrameSet.Default).Rarity(rarity).Frame;
         card.PictureColor = CardFrames.KindColor(type);
         (card.TextureScale, card.VerticalOffset) = PictureFraming(type);
         // A new card is thrown out with its Reveal motion, so its picture starts empty.

@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
+using ZorvClient.UI.Cards;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -35,8 +36,10 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     UiText? titleText;
     UiImage? artImage;
     UiText? glyphText;
+    UiImage? bodyImage;
     Color artBase = Color.White;
     Color faceBase = Color.White;
+    Color bodyBase = Color.White;
     IHandBattle? battle;
 
     public CombatDeckCard? Card { get; private set; }
@@ -99,6 +102,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         {
             faceImage = image;
             faceBase = image.Color;
+            bodyImage = Nodes.Body;
+            bodyBase = bodyImage?.Color ?? Color.White;
         }
 
         costText ??= Nodes.Cost?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
@@ -109,6 +114,7 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         if (titleText != null)
             titleText.Text = name;
         ShowArt(card, name);
+        ShowFrame(card);
         FillStats(card == null || battle == null || CardType == CardType.Hero ? [] : battle.CombatStatLabels(card.CardId));
         ShowStats(false);
         ResetFace();
@@ -128,6 +134,21 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         HasPicture = ZorvClient.UI.Cards.CardArt.Apply(artImage, glyphText, card.CardId, name, locked: false);
         artBase = artImage.Color;
     }
+
+    /// <summary>
+    /// The face's own image is the card's frame: its type's sprite in its rarity's tint, the picture scaled and moved
+    /// as the type asks; the tint is the colour the state darkens.
+    /// </summary>
+    void ShowFrame(CombatDeckCard? card)
+    {
+        if (faceImage == null || card == null)
+            return;
+        CardFrames.Apply(faceImage, artImage, CardType, CardFrames.KindOf(card.CardId).Rarity);
+        faceBase = faceImage.Color;
+    }
+
+    /// <summary>The frame's sprite and tint, as the state leaves them.</summary>
+    public (string? Sprite, Color Tint) Frame => (faceImage?.SpriteName, faceImage?.Color ?? default);
 
     /// <summary>The statistics shown while the card is held, one per line of the panel.</summary>
     public IReadOnlyList<string> StatLines { get; private set; } = [];
@@ -193,6 +214,8 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         // not pay for the card, and goes grey while it cannot be played at all.
         if (faceImage != null)
             faceImage.Color = Tinted(faceBase, tint);
+        if (bodyImage != null)
+            bodyImage.Color = Tinted(bodyBase, tint);
         if (artImage != null)
         {
             artImage.Color = Tinted(artBase, tint);

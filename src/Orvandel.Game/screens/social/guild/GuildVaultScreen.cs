@@ -410,8 +410,7 @@ public sealed class GuildVaultScreen : GameScreen
         if (nodes.Frame is not { } border)
             return;
         border.GameObject.SetActive(true);
-        int index = CardSimDataFacade.Instance.GetIndex(card.CardId);
-        border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+        CardFrames.Apply(border, nodes.Art, card.CardId);
         if (nodes.Art is { } art)
             CardArt.Apply(art, nodes.Glyph, card.CardId, CardName(card.CardId), locked: !fits);
     }

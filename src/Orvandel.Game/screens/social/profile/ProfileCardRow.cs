@@ -85,9 +85,8 @@ public sealed class ProfileCardRow
     {
         var nodes = cell.Nodes;
         nodes.Frame?.GameObject.SetActive(true);
-        int index = CardSimDataFacade.Instance.GetIndex(cardId);
         if (nodes.Frame is { } border)
-            border.Color = CardFrames.RarityColor(index >= 0 ? CardSimDataFacade.Instance.GetRarity(index) : CardRarity.Common);
+            CardFrames.Apply(border, nodes.Art, cardId);
         if (nodes.Frame != null && nodes.Art is { } art)
             CardArt.Apply(art, nodes.Glyph, cardId, name, locked: false);
         SocialViews.Text(nodes.Name)?.SetPlayerText(name);
