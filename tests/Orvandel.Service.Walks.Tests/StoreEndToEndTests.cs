@@ -67,6 +67,8 @@ public sealed class StoreEndToEndTests : IDisposable
         ShowCategory(store, "crystals");
         var pouch = TileOf(store, "hard_crystal_pouch");
         Assert.Equal("$4.99", pouch.PriceText);
+        // The crystal pouch shows the crystals' picture, and a real-money price no currency picture.
+        Assert.Equal(("ui/currency_crystals", ""), (pouch.IconSprite, pouch.PriceIconSprite));
         Assert.True(pouch.PriceGreyed);
         Assert.False(string.IsNullOrEmpty(pouch.NoteText));
         var before = game.StoredProfile().ToJsonString();
@@ -79,6 +81,8 @@ public sealed class StoreEndToEndTests : IDisposable
         // Too dear: 300 gold for the wooden vault with 50 held.
         ShowCategory(store, "vaults");
         Assert.Equal(["vault_wooden", "vault_iron"], store.Tiles.Select(t => t.IconName));
+        // Each price beside its currency's picture: gold for the wooden vault, crystals for the iron one.
+        Assert.Equal(["ui/currency_gold", "ui/currency_crystals"], store.Tiles.Select(t => t.PriceIconSprite));
         game.Click(TileOf(store, "soft_vault_wooden").Button, "the wooden vault");
         var funds = store.OpenDialog!;
         Assert.Contains("250", funds.MessageText);
@@ -246,6 +250,9 @@ public sealed class StoreEndToEndTests : IDisposable
         Assert.Equal("resources", store.ShownCategories[store.SelectedCategory].CategoryId);
         Assert.Null(store.OpenDialog);
         Assert.False(store.Swipe!.Dragging);
+
+        // The gold pile shows the gold picture; its price in crystals the crystals' one.
+        Assert.Equal(("ui/currency_gold", "ui/currency_crystals"), (TileOf(store, "soft_gold_pile").IconSprite, TileOf(store, "soft_gold_pile").PriceIconSprite));
 
         // Gold for crystals: the gold flies from the tile to its counter, then the icons go.
         game.Click(TileOf(store, "soft_gold_pile").Button, "the gold pile");

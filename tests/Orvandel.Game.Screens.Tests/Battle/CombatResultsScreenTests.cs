@@ -1,4 +1,6 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
@@ -146,6 +148,24 @@ public sealed class CombatResultsScreenTests : IDisposable
         screen.TapButton.OnClick.Invoke();
         Run(1);
         Assert.Equal(1, finishes);
+    }
+
+    [Theory]
+    [InlineData(1, "ui/vault_wooden")]
+    [InlineData(5, "ui/vault_legendary")]
+    public void AWonVaultShowsItsTiersPictureAndEachCurrencyLineItsCurrencysPicture(int tier, string vaultSprite)
+    {
+        VaultSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { vaultId = 1, internalName = "vault_wooden", imageName = "vault_wooden" },
+            new { vaultId = 5, internalName = "vault_legendary", imageName = "vault_legendary" }));
+        input = Input(already: [R(RewardType.Gold, 100), R(RewardType.Crystals, 5), R(RewardType.Medals, 12), R(RewardType.Vault, 1, typeId: tier)]);
+        var panel = Show().Panel!;
+        Run(StarResults.RevealLength + 0.2);
+
+        Assert.True(panel.VaultItem!.Root.ActiveSelf);
+        Assert.Equal(vaultSprite, panel.VaultItem.SpriteName);
+        Assert.Equal(("ui/currency_gold", "ui/currency_crystals"), (panel.WinGroup.Gold!.SpriteName, panel.WinGroup.Crystal!.SpriteName));
+        Assert.Equal(CombatReward.SeasonsOn() ? "ui/currency_medals" : CombatReward.NonSeasonMedalIcon, panel.WinGroup.Medal!.SpriteName);
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public sealed class DisplayRewardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(DisplayType.Gold, 1200, true, "ui/icon_gold")]
-    [InlineData(DisplayType.Crowns, 50, false, "ui/icon_star")]
+    [InlineData(DisplayType.Gold, 1200, true, "ui/currency_gold")]
+    [InlineData(DisplayType.Crowns, 50, false, "ui/currency_crowns")]
     [InlineData(DisplayType.RandomCards, 12, true, "ui/frame")]
     [InlineData(DisplayType.RandomCardRarity2, 3, false, "ui/frame")]
     public void APictureRewardShowsItsTypesPictureAndItsCountInOnePlace(DisplayType type, int count, bool below, string sprite)

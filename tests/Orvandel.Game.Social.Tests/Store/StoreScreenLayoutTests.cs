@@ -15,8 +15,8 @@ public sealed class StoreScreenLayoutTests : IDisposable
     public void Dispose() => fixture.Dispose();
 
     [Theory]
-    [InlineData("GoldIcon", "icon_gold")]
-    [InlineData("CrystalsIcon", "icon_gem")]
+    [InlineData("GoldIcon", "currency_gold")]
+    [InlineData("CrystalsIcon", "currency_crystals")]
     public void EachCounterShowsItsOwnCurrencysPicture(string node, string picture)
     {
         var screen = fixture.ShowScreen<StoreScreen>(2);

@@ -76,6 +76,13 @@ public sealed class CurrencyBar
             pressed[i] = () => Toggle(currency);
         }
 
+        // Each counter shows its currency's picture.
+        RewardPictures.ShowCurrency(barParts?.GoldIcon, RewardType.Gold);
+        RewardPictures.ShowCurrency(barParts?.CrystalsIcon, RewardType.Crystals);
+        RewardPictures.ShowCurrency(barParts?.StoneIcon, RewardType.Stone);
+        RewardPictures.ShowCurrency(barParts?.CrownsIcon, RewardType.Crowns);
+        RewardPictures.ShowCurrency(barParts?.PepIcon, RewardType.PEP);
+
         popup = popupNode;
         var popupParts = popupNode == null ? null : new CurrencyPopupPart(popupNode);
         popupText = popupParts?.Text;

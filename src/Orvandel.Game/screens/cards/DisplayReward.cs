@@ -37,8 +37,8 @@ public sealed class DisplayReward
         DisplayType.RandomCardRarity1 => ("ui/frame", frames.Rarity(CardRarity.Rare).Frame),
         DisplayType.RandomCardRarity2 => ("ui/frame", frames.Rarity(CardRarity.Epic).Frame),
         DisplayType.RandomCardRarity3 => ("ui/frame", frames.Rarity(CardRarity.Legendary).Frame),
-        DisplayType.Crowns => ("ui/icon_star", new Color(0.95f, 0.82f, 0.42f, 1f)),
-        DisplayType.Gold => ("ui/icon_gold", Color.White),
+        DisplayType.Crowns => (RewardPictures.CurrencySprite(ZorvCore.Backend.Model.RewardType.Crowns), Color.White),
+        DisplayType.Gold => (RewardPictures.CurrencySprite(ZorvCore.Backend.Model.RewardType.Gold), Color.White),
         _ => ("ui/frame", Color.White),
     };
 

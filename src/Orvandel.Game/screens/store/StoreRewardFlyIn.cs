@@ -55,12 +55,7 @@ public sealed class StoreRewardFlyIn : Component
             var end = TimeMin + (float)random.NextDouble() * (TimeMax - TimeMin);
             curve.RecalculateCurve(new Vector3(start.X, start.Y, 0f), new Vector3(middle.X, middle.Y, 0f), new Vector3(goal.X, goal.Y, 0f), 0.3f * TimeMin, end);
             image.Color = ColorOf(rewardType);
-            image.SpriteName = rewardType switch
-            {
-                (int)RewardType.Gold => "ui/icon_gold",
-                (int)RewardType.Crystals => "ui/icon_gem",
-                _ => "ui/icon_star",
-            };
+            RewardPictures.ShowCurrency(image, (RewardType)rewardType);
             image.GameObject.SetActive(true);
         }
 
@@ -119,7 +114,7 @@ public sealed class StoreRewardFlyIn : Component
             rect.Pivot = new Vector2(0.5f, 0.5f);
             rect.SizeDelta = new Vector2(36f, 36f);
             var image = rect.GameObject.AddComponent<UiImage>()!;
-            image.SpriteName = "ui/icon_star";
+            image.SpriteName = RewardPictures.CurrencyFallback;
             image.RaycastTarget = false;
             rect.GameObject.SetActive(false);
             icons.Add((image, new ThreePointKinematicCurve()));

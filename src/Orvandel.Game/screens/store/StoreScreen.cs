@@ -109,6 +109,8 @@ public sealed class StoreScreen : GameScreen
             swipe.Pages = () => (selected, shownCategories.Count);
         }
 
+        RewardPictures.ShowCurrency(layout.GoldIcon, RewardType.Gold);
+        RewardPictures.ShowCurrency(layout.CrystalsIcon, RewardType.Crystals);
         flyIn = GameObject.GetComponent<StoreRewardFlyIn>() ?? GameObject.AddComponent<StoreRewardFlyIn>()!;
         if (layout.GoldIcon?.GetComponent<RectTransform>() is { } gold)
             flyIn.Counters[(int)RewardType.Gold] = gold;
@@ -421,6 +423,21 @@ public sealed class StoreScreen : GameScreen
     /// <summary>A product's own key with a suffix: "$VAULT_NAME_1" and "_NAME_STORE" give "$VAULT_NAME_1_NAME_STORE".</summary>
     public static string ProductKey(Product product, string suffix) => (product.LocalizationKey ?? string.Empty) + suffix;
 
+    /// <summary>
+    /// The picture of a product's tile when its shown rewards are of one kind: one currency's (its first shown reward's)
+    /// or one vault tier's; none for a mix or no rewards.
+    /// </summary>
+    public static (string Sprite, bool Vault)? TilePicture(Product product)
+    {
+        var shown = (product.Rewards ?? []).Where(r => r is { IsHidden: false }).ToList();
+        if (shown.Count == 0 || shown.Any(r => r.Type != shown[0].Type))
+            return null;
+        var type = (RewardType)shown[0].Type;
+        if (type is RewardType.Vault or RewardType.UnlockedVault)
+            return shown.All(r => r.TypeId == shown[0].TypeId) ? (RewardPictures.VaultSprite(shown[0].TypeId), true) : null;
+        return RewardPictures.IsCurrency(type) ? (RewardPictures.CurrencySprite(type), false) : null;
+    }
+
     /// <summary>What the tile and the dialog show as the price: the cost for the player's league, or the platform's price.</summary>
     public static string PriceText(Product product, PlayerProfile? profile, StoreManager? manager = null) => product switch
     {
@@ -548,7 +565,7 @@ public sealed class StoreScreen : GameScreen
         readonly StoreScreen owner;
         readonly Action onClick;
         readonly UiText? nameText, rewardsText, priceText, noteText, timeText;
-        readonly UiImage? icon;
+        readonly UiImage? icon, priceIcon;
         readonly UiSprite? defaultIcon;
 
         internal Tile(StoreScreen owner, GameObject root)
@@ -563,6 +580,7 @@ public sealed class StoreScreen : GameScreen
             noteText = parts.Note;
             timeText = parts.TimeLeft;
             icon = parts.Icon;
+            priceIcon = parts.PriceIcon;
             defaultIcon = icon?.Sprite;
             onClick = () => owner.Pressed(this);
         }
@@ -584,6 +602,12 @@ public sealed class StoreScreen : GameScreen
         /// <summary>The icon's sprite name ("" without one).</summary>
         public string IconName => icon?.Sprite?.Name ?? string.Empty;
 
+        /// <summary>The sprite the icon draws, with its atlas ("" without one).</summary>
+        public string IconSprite => icon?.SpriteName ?? string.Empty;
+
+        /// <summary>The sprite of the price's currency picture ("" when none is shown).</summary>
+        public string PriceIconSprite => priceIcon is { } shown && shown.GameObject.ActiveSelf ? shown.SpriteName ?? string.Empty : string.Empty;
+
         internal void Place(float x, float y, float width, float height)
         {
             if (Root.GetComponent<RectTransform>() is not { } rect)
@@ -601,9 +625,29 @@ public sealed class StoreScreen : GameScreen
                 rewardsText.Text = RewardsText(product);
             if (icon != null)
             {
-                // The product's own icon from the interface atlas; the template's when the atlas has none of that name.
-                var named = string.IsNullOrEmpty(product.Icon) ? null : icon.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + product.Icon);
-                icon.Sprite = named ?? defaultIcon;
+                // A product of one currency or one vault shows that currency's or that tier's picture; any other its
+                // own icon from the interface atlas, or the template's when the atlas has none of that name.
+                if (TilePicture(product) is { } picture)
+                {
+                    icon.SpriteName = picture.Vault
+                        ? RewardPictures.Resolve(icon.GameObject.Scene?.Engine, picture.Sprite, RewardPictures.VaultFallback)
+                        : RewardPictures.Resolve(icon.GameObject.Scene?.Engine, picture.Sprite, RewardPictures.CurrencyFallback);
+                }
+                else
+                {
+                    var named = string.IsNullOrEmpty(product.Icon) ? null : icon.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + product.Icon);
+                    icon.Sprite = named ?? defaultIcon;
+                }
+            }
+
+            // The price's currency picture beside a price in game currency; none for a real-money price.
+            if (priceIcon != null)
+            {
+                var cost = (product as SoftCurrencyProduct)?.CostFor(profile?.LeagueLevel ?? 0)?.Cost;
+                var costType = cost == null ? RewardType.None : (RewardType)cost.Type;
+                priceIcon.GameObject.SetActive(RewardPictures.IsCurrency(costType));
+                if (RewardPictures.IsCurrency(costType))
+                    RewardPictures.ShowCurrency(priceIcon, costType);
             }
 
             var hard = product as HardCurrencyProduct;

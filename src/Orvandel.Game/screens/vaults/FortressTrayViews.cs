@@ -137,7 +137,8 @@ public sealed class DisplayVault : Component
         Set(label, vault == null ? EmptyKey : IsFree ? FreeKey : string.Format(System.Globalization.CultureInfo.InvariantCulture, NameFormat, vault.Tier));
         if (picture != null)
         {
-            var name = vault == null ? "ui/" + VaultSlotRules.DefaultImage : "ui/" + VaultSlotRules.ImageName(VaultRules(), vault.Tier);
+            var name = vault == null ? RewardPictures.VaultFallback
+                : RewardPictures.Resolve(picture.Image.GameObject.Scene?.Engine, RewardPictures.VaultSprite(vault.Tier, VaultRules()), RewardPictures.VaultFallback);
             if (picture.Image.SpriteName != name)
                 picture.Image.SpriteName = name;
             var alpha = vault == null ? 0.25f : 1f;

@@ -13,21 +13,13 @@ namespace ZorvClient.UI;
 /// </summary>
 public sealed class CombatReward
 {
-    public const string GoldIcon = "ui/icon_gold";
-    public const string CrystalIcon = "ui/icon_gem";
-    public const string MedalIcon = "ui/icon_star";
     public const string NonSeasonMedalIcon = "ui/icon_shield";
     public const string VictoryPointIcon = "ui/icon_sword";
-    public const string PepIcon = "ui/circle";
     public const string KingdomDamageIcon = "ui/icon_sword";
     public const string CardsIcon = "ui/icon_cards";
-    public const string CrownsIcon = "ui/icon_medal";
 
     /// <summary>The line of the cards a win paid and of its crowns, with the count in words.</summary>
     public const string CardsKey = "$TEXT_CAMPAIGN_REWARD_CARDS", CrownsKey = "$TEXT_CAMPAIGN_REWARD_CROWNS";
-
-    /// <summary>The atlas folder of the vault pictures: a vault's icon is drawn as the tray draws its tier.</summary>
-    public const string VaultSpriteFolder = "ui/";
 
     readonly UiImage? image;
     readonly UiText? countText;
@@ -71,23 +63,21 @@ public sealed class CombatReward
         switch ((RewardType)reward.Type)
         {
             case RewardType.Gold:
-                Show(GoldIcon, count);
-                break;
             case RewardType.Crystals:
-                Show(CrystalIcon, count);
+                Show(RewardPictures.CurrencySprite((RewardType)reward.Type), count);
                 break;
             case RewardType.Vault:
             case RewardType.UnlockedVault:
                 ShowVault(reward.TypeId);
                 break;
             case RewardType.Medals:
-                Show(SeasonsOn() ? MedalIcon : NonSeasonMedalIcon, count);
+                Show(SeasonsOn() ? RewardPictures.CurrencySprite(RewardType.Medals) : NonSeasonMedalIcon, count);
                 break;
             case RewardType.VictoryPoints:
                 Show(VictoryPointIcon, count);
                 break;
             case RewardType.PEP:
-                Show(PepIcon, count);
+                Show(RewardPictures.CurrencySprite(RewardType.PEP), count);
                 break;
             case RewardType.KingdomsDamage:
                 Show(KingdomDamageIcon, count);
@@ -96,7 +86,7 @@ public sealed class CombatReward
                 Show(CardsIcon, StringTableComponent.Instance?.LocalizeFormat(CardsKey, reward.Count) ?? count);
                 break;
             case RewardType.Crowns:
-                Show(CrownsIcon, StringTableComponent.Instance?.LocalizeFormat(CrownsKey, reward.Count) ?? count);
+                Show(RewardPictures.CurrencySprite(RewardType.Crowns), StringTableComponent.Instance?.LocalizeFormat(CrownsKey, reward.Count) ?? count);
                 break;
         }
     }
@@ -115,7 +105,7 @@ public sealed class CombatReward
     {
         IconName = icon;
         if (image != null)
-            image.SpriteName = icon;
+            image.SpriteName = RewardPictures.Resolve(image.GameObject.Scene?.Engine, icon, RewardPictures.CurrencyFallback);
         SetText(text);
     }
 
@@ -136,8 +126,7 @@ public sealed class CombatReward
         }
 
         IconName = string.IsNullOrEmpty(name) ? ResultsRules.FreeVaultIcon : name;
-        if (image != null)
-            image.SpriteName = VaultSpriteFolder + IconName;
+        RewardPictures.ShowVault(image, vaultId);
         var key = id is { } known
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, VaultSimDataFacade.VaultNameKeyFormat, known)
             : "$TEXT_VAULT";

@@ -648,8 +648,7 @@ public sealed class DailyMissionScreen : GameScreen
                 cardName.Text = state == DailyEntryState.InProgress ? usingCard : string.Empty;
 
             SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
-            if (vaultIcon != null)
-                vaultIcon.SpriteName = "ui/" + VaultSlotRules.ImageName(VaultSimDataFacade.Instance, mission.VaultTier);
+            RewardPictures.ShowVault(vaultIcon, mission.VaultTier);
             if (bar != null)
                 bar.FillAmount = mission.RequiredCount <= 0 ? 0f : mission.RequiredComplete / (float)mission.RequiredCount;
             if (count != null)

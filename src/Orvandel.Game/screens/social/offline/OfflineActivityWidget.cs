@@ -527,7 +527,7 @@ public sealed class OfflineActivityWidget : GameScreen
             slotTiers.Add(shown ? tiers[i] : -1);
             vaultSlots[i].Button.GameObject.SetActive(shown);
             if (shown && vaultSlots[i].Image is { } image)
-                image.SpriteName = "ui/" + VaultSlotRules.ImageName(rules, tiers[i]);
+                image.SpriteName = RewardPictures.Resolve(image.GameObject.Scene?.Engine, RewardPictures.VaultSprite(tiers[i], rules), RewardPictures.VaultFallback);
         }
     }
 
