@@ -278,13 +278,13 @@ public sealed class MissionScreenTests : IDisposable
     {
         VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { tier = 2, league = 3, weight = 1, gold = 400, crowns = 6, commonCardCount = 5, rareCardCount = 2 }));
-        VaultSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { vaultId = 2, internalName = "silver", imageName = "UT_ICN_SilverVault" }));
+        VaultSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { vaultId = 2, internalName = "vault_iron", imageName = "vault_iron" }));
         profile.LeagueLevel = 3;
         profile.Missions[1].VaultTier = 2;
         profile.Missions[0].VaultTier = 9;
         var screen = Show();
         Assert.False(screen.PreviewShown);
-        Assert.Equal(["ui/" + VaultSlotRules.DefaultImage, "ui/UT_ICN_SilverVault"], screen.DailyEntries.Take(2).Select(e => e.VaultSprite));
+        Assert.Equal(["ui/" + VaultSlotRules.DefaultImage, "ui/vault_iron"], screen.DailyEntries.Take(2).Select(e => e.VaultSprite));
 
         screen.DailyEntries[0].PreviewVaultButton!.OnClick.Invoke();
         Assert.False(screen.PreviewShown);

@@ -24,4 +24,30 @@ public sealed class StoreScreenLayoutTests : IDisposable
         var icon = screen.GameObject.FindDescendant(node)!.GetComponent<UiImage>()!;
         Assert.Equal(picture, icon.Sprite?.Name);
     }
+
+    [Fact]
+    public void APictureTheAtlasLacksFallsBackAndIsLoggedOnce()
+    {
+        var engine = fixture.Scope.Engine;
+        var warnings = new List<string>();
+        void Listen(LogEntry e)
+        {
+            if (e.Type == LogType.Warning && e.Message.Contains("currency_not_drawn", StringComparison.Ordinal))
+                warnings.Add(e.Message);
+        }
+
+        Log.MessageLogged += Listen;
+        try
+        {
+            Assert.Equal(RewardPictures.CurrencyFallback, RewardPictures.Resolve(engine, "ui/currency_not_drawn", RewardPictures.CurrencyFallback));
+            Assert.Equal(RewardPictures.VaultFallback, RewardPictures.Resolve(engine, "ui/currency_not_drawn", RewardPictures.VaultFallback));
+            Assert.Equal("ui/currency_gold", RewardPictures.Resolve(engine, "ui/currency_gold", RewardPictures.CurrencyFallback));
+        }
+        finally
+        {
+            Log.MessageLogged -= Listen;
+        }
+
+        Assert.Single(warnings);
+    }
 }
