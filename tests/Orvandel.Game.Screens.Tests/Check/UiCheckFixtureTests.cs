@@ -47,7 +47,13 @@ public sealed class UiCheckFixtureTests : IDisposable
             { "name": "Flat", "anchor": "bottom-left", "components": ["button"], "image": { "color": "@flat" }, "pos": [20, 40], "size": [120, 40],
               "children": [ { "name": "Label", "anchor": "stretch", "size": [0, 0], "text": { "value": "Go", "size": 20 } } ] },
             { "name": "GemIcon", "style": "at", "pos": [200, 40], "size": [40, 40], "image": { "color": "@gem" } },
-            { "name": "Lost", "style": "at", "pos": [300, 40], "size": [40, 40], "image": { "sprite": "ui/button" } }
+            { "name": "Lost", "style": "at", "pos": [300, 40], "size": [40, 40], "image": { "sprite": "ui/button" } },
+
+            { "name": "Empty", "style": "at", "pos": [400, 40], "size": [60, 40], "image": { "color": "@gem" } },
+            { "name": "Note", "style": "at", "pos": [500, 40], "size": [120, 40], "image": { "color": "@flat" },
+              "children": [ { "name": "Label", "anchor": "stretch", "size": [0, 0], "text": { "value": "Note", "size": 20 } } ] },
+            { "name": "Rule", "style": "at", "pos": [650, 60], "size": [200, 2], "image": { "color": "@flat" } },
+            { "name": "Shade", "style": "at", "pos": [200, 380], "size": [40, 40], "image": { "color": "@shade" } }
           ] }
         }
         """;
@@ -65,7 +71,7 @@ public sealed class UiCheckFixtureTests : IDisposable
         engine.Ui.Atlases.Register(atlas);
         engine.Textures.Register(new Texture("ui", 64, 64));
         var problems = new List<UiLayoutSource.Problem>();
-        engine.Ui.Theme = UiTheme.Parse("""{ "colors": { "flat": "#3E9A5C", "gem": "#8040C0" } }""", "theme.json", problems)!;
+        engine.Ui.Theme = UiTheme.Parse("""{ "colors": { "flat": "#3E9A5C", "gem": "#8040C0", "shade": "#00000080" } }""", "theme.json", problems)!;
         root = UiLayoutSource.Build(fixture, "fixture.layout.json", engine.ActiveScene, canvas.GameObject, problems)!;
         Assert.Empty(problems);
         // Code names a sprite no atlas has.
@@ -96,6 +102,7 @@ public sealed class UiCheckFixtureTests : IDisposable
             (UiFindingKind.RawText, "Canvas/Fixture/Blank/Label"),
             (UiFindingKind.MissingArt, "Canvas/Fixture/Flat"),
             (UiFindingKind.MissingArt, "Canvas/Fixture/GemIcon"),
+            (UiFindingKind.NoSprite, "Canvas/Fixture/Empty"),
             (UiFindingKind.MissingContent, "Canvas/Fixture/Lost"),
             (UiFindingKind.MissingContent, "GameMenu"),
         ], findings.Select(f => (f.Kind, f.Path)));

@@ -32,6 +32,12 @@ public enum UiFindingKind
     /// <summary>An image with no art where art is due: a flat rectangle in place of a button's or an icon's picture.</summary>
     MissingArt,
 
+    /// <summary>
+    /// An image with no sprite anywhere: an empty coloured box of at least a control's size that draws no sprite or
+    /// texture, with nothing else (no text, no picture, no other element) drawn in it or under it.
+    /// </summary>
+    NoSprite,
+
     /// <summary>A text whose contrast against what is drawn behind it is below 4.5:1.</summary>
     LowContrast,
 

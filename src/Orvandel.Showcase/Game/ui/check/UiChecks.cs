@@ -50,6 +50,7 @@ public static partial class UiChecks
         findings.AddRange(OutsideWindow(front, scene.Width, scene.Height));
         findings.AddRange(RawTexts(front));
         findings.AddRange(MissingArt(front));
+        findings.AddRange(NoSprite(front));
         findings.AddRange(MissingContent(scene));
         return findings;
     }
@@ -206,6 +207,28 @@ public static partial class UiChecks
         }
     }
 
+    /// <summary>
+    /// Images with no sprite anywhere: flat boxes at least <see cref="MinControlSide"/> on each side with nothing in
+    /// them. Another element whose middle lies in the box and that is no larger than it (a label, a picture, a bar's
+    /// fill, the picture a tint darkens) makes it a panel, a frame or a tint; a box alone is an empty place where a
+    /// picture was due. Backdrops, and images the art rule or the missing-content rule already reports, are left out.
+    /// </summary>
+    public static IEnumerable<UiFinding> NoSprite(IReadOnlyList<UiCheckNode> nodes)
+    {
+        foreach (var n in nodes)
+        {
+            if (n.Kind != UiCheckNodeKind.Image || n.HasArt || n.ArtDue || n.MissingName != null || n.Backdrop || Shown(n) is not { } box
+                || box.Width < MinControlSide - 0.5f || box.Height < MinControlSide - 0.5f)
+                continue;
+            var area = box.Width * box.Height;
+            var holds = nodes.Any(o => !ReferenceEquals(o, n) && (o.Kind != UiCheckNodeKind.Text || o.Text.Trim().Length > 0)
+                && (o.Kind == UiCheckNodeKind.Text && o.Ink != null ? Visible(o) : Shown(o)) is { } r
+                && r.Width * r.Height <= area + Slack && Contains(box, r.Center));
+            if (!holds)
+                yield return new(UiFindingKind.NoSprite, n.Path, $"an empty {Size(box)} box with no sprite and nothing in it");
+        }
+    }
+
     /// <summary>Sprites and textures the nodes name that do not exist, and the layouts and sprites the scene reports missing.</summary>
     public static IEnumerable<UiFinding> MissingContent(UiCheckScene scene)
     {
@@ -235,6 +258,8 @@ public static partial class UiChecks
 
     static bool Contains(Rect outer, Rect inner) =>
         inner.XMin >= outer.XMin - Slack && inner.XMax <= outer.XMax + Slack && inner.YMin >= outer.YMin - Slack && inner.YMax <= outer.YMax + Slack;
+
+    static bool Contains(Rect box, Vector2 point) => point.X >= box.XMin && point.X <= box.XMax && point.Y >= box.YMin && point.Y <= box.YMax;
 
     static bool IsUnder(string path, string ancestor) => path.Length > ancestor.Length && path.StartsWith(ancestor, StringComparison.Ordinal) && path[ancestor.Length] == '/';
 
