@@ -63,6 +63,7 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
         var home = game.Home();
         game.Steps(2);
         Assert.Equal(("1,234", "56", "78"), (home.GoldShown, home.CrystalsShown, home.CrownsShown));
+        Assert.Equal(["ui/currency_gold", "ui/currency_crystals", "ui/currency_crowns"], home.CounterSprites);
         var table = StringTableComponent.Instance!;
         var strip = home.GameObject.FindDescendant("Currencies")!;
         foreach (var (node, key) in new[] { ("Gold", "$CURRENCY_NAME_GOLD"), ("Crystals", "$CURRENCY_NAME_CRYSTALS"), ("Crowns", "$CURRENCY_NAME_CROWNS") })

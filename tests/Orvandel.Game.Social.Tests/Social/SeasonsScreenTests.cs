@@ -77,6 +77,19 @@ public sealed class SeasonsScreenTests : IDisposable
         new(new BackendResponse.BaseResponseData(true, new ErrorContainer { Code = "timeout", Level = ErrorContainer.LevelError }), null, null);
 
     [Theory]
+    [InlineData(1, "ui/vault_wooden")]
+    [InlineData(4, "ui/vault_royal")]
+    [InlineData(5, "ui/vault_legendary")]
+    public void TheSeasonVaultsHeaderShowsThePictureOfTheVaultsTier(int tier, string sprite)
+    {
+        profile.Vaults = [new Vault { Id = "v1", Type = (int)VaultType.League, Tier = tier, PlayerLeagueLevel = 2 }];
+        var screen = Show();
+
+        Assert.True(screen.VaultHeaderShown);
+        Assert.Equal(sprite, screen.VaultSprite);
+    }
+
+    [Theory]
     [InlineData(false, false, LeaderboardType.Top, false)]
     [InlineData(true, false, LeaderboardType.Bracket, true)]
     [InlineData(false, true, LeaderboardType.Bracket, true)]

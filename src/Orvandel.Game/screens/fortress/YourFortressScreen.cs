@@ -190,6 +190,10 @@ public sealed class YourFortressScreen : GameScreen
         goldText = CurrencyText(layout.GoldName, layout.GoldValue);
         crystalsText = CurrencyText(layout.CrystalsName, layout.CrystalsValue);
         crownsText = CurrencyText(layout.CrownsName, layout.CrownsValue);
+        RewardPictures.ShowCurrency(layout.GoldIcon, RewardType.Gold);
+        RewardPictures.ShowCurrency(layout.CrystalsIcon, RewardType.Crystals);
+        RewardPictures.ShowCurrency(layout.CrownsIcon, RewardType.Crowns);
+        counterIcons = [layout.GoldIcon, layout.CrystalsIcon, layout.CrownsIcon];
         missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.MissionsButtonCTABadge?.GameObject, CTACategory.MissionRootButton, 3);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = layout.VaultSlots?.GetComponent<RectTransform>();
@@ -556,6 +560,11 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The gold, crystals and crowns the home screen shows, as written last.</summary>
     public string GoldShown => goldText?.Text ?? string.Empty;
+
+    /// <summary>The pictures beside the gold, crystal and crown counters.</summary>
+    public IReadOnlyList<string> CounterSprites => counterIcons.Select(i => i?.SpriteName ?? string.Empty).ToList();
+
+    UiImage?[] counterIcons = [];
 
     public string CrystalsShown => crystalsText?.Text ?? string.Empty;
 

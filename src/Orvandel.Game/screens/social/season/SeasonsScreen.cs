@@ -89,6 +89,7 @@ public sealed class SeasonsScreen : GameScreen
     Button? backButton, allRewardsButton, openVaultButton, closeQueryButton, battleButton;
     FluidText? seasonName, timeLeft, description, leagueName, rankText, avatarName, leagueRewardsTitle, status, queryTitle, queryLines;
     UiImage? badge, seasonPicture, seasonAvatar;
+    UiImage? vaultIcon;
     GameObject? rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
     FluidScrollRect? board;
     RectTransform? content;
@@ -150,6 +151,9 @@ public sealed class SeasonsScreen : GameScreen
 
     public bool VaultHeaderShown => vaultHeader is { ActiveSelf: true };
 
+    /// <summary>The picture the season vault's header shows: the vault's tier's.</summary>
+    public string VaultSprite => vaultIcon?.SpriteName ?? string.Empty;
+
     public bool QueryOpen => queryPanel is { ActiveSelf: true };
 
     public string QueryTitle => queryTitle?.Text ?? string.Empty;
@@ -205,6 +209,7 @@ public sealed class SeasonsScreen : GameScreen
         seasonPicture = layout.SeasonPicture;
         seasonAvatar = layout.SeasonAvatar;
         vaultHeader = layout.VaultHeader?.GameObject;
+        vaultIcon = layout.VaultIcon;
         queryPanel = layout.RewardQuery?.GameObject;
         queryPanel?.SetActive(false);
         if (queryPanel != null)
@@ -667,6 +672,8 @@ public sealed class SeasonsScreen : GameScreen
     {
         currentLeagueFocus = vault != null ? vault.PlayerLeagueLevel : LocalPlayer.Instance?.Profile?.LeagueLevel ?? 0;
         vaultHeader?.SetActive(vault != null);
+        if (vault != null)
+            RewardPictures.ShowVault(vaultIcon, vault.Tier);
     }
 
     void UpdateBattleButton()
