@@ -84,6 +84,8 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.True(FortressViewComponent.Instance?.IsShown, "the portal choice has no ground");
         Assert.Equal($"{500 + 50 * 12} gold", portals.RewardShown);
         Assert.NotEmpty(portals.WavesShown);
+        // The challenge's leader, as its rules row names it, beside its title.
+        Assert.Equal("cards/avatar_gruntling", portals.PortraitShown);
         // The waves name their troops from the string table rather than showing their numbers.
         Assert.EndsWith(": 3 × Gruntling, 2 × Swordsman", portals.WavesShown[0]);
         game.Click(portals.NextButton, "next");

@@ -1,7 +1,9 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Backend;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.Kingdoms;
@@ -233,6 +235,31 @@ public sealed class KingdomQueryScreensTests : IDisposable
         Frames();
         service.Answer("GetTravelTime", new TravelTimeResponse(QueryCommunicator.Ok, 60, 0));
         Assert.Null(query.TravelTime);
+    }
+
+    [Fact]
+    public void TheQueryShowsThePictureOfTheBuildingItIsAbout()
+    {
+        // The building rows as the shipped rules give them: each kind's header picture.
+        KingdomMapBuildingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new[] { "fortress", "camp", "crystalCave", "citadelBastion", "citadel" }
+                .Select(e => new { encounterType = e, headerImage = "kingdom_header_" + e.ToLowerInvariant() }).ToArray()));
+        var query = Push<AttackQuery>();
+        var shown = new List<string>();
+        foreach (var encounter in new[] { OutpostEncounter.camp, OutpostEncounter.crystalCave, OutpostEncounter.citadelBastion, OutpostEncounter.citadel })
+        {
+            query.InitOutpost(new Outpost { EncounterType = encounter, Level = 1 }, new Int2(3, 3), null, false, false, 1, 1);
+            shown.Add(query.PictureShown);
+        }
+
+        query.InitFortress(Fortress("rival"), new Int2(12, 12), null, false, false, 1, 1);
+        shown.Add(query.PictureShown);
+        query.InitRepair(Fortress("me"), null, new Int2(10, 10));
+        shown.Add(query.PictureShown);
+
+        Assert.Equal(
+            ["ui/kingdom_header_camp", "ui/kingdom_header_crystalcave", "ui/kingdom_header_citadelbastion", "ui/kingdom_header_citadel",
+             "ui/kingdom_header_fortress", "ui/kingdom_header_fortress"], shown);
     }
 
     [Fact]

@@ -274,6 +274,16 @@ public sealed class MissionScreenTests : IDisposable
     }
 
     [Fact]
+    public void EachEntryShowsThePictureOfWhatItsMissionAsksFor()
+    {
+        profile.Missions[1].RequiredType = MissionRequirementType.Destroy;
+        profile.Missions[2].RequiredType = MissionRequirementType.Raids;
+        var screen = Show();
+
+        Assert.Equal(["ui/mission_stars", "ui/mission_destroy", "ui/mission_raids"], screen.DailyEntries.Select(e => e.MissionSprite));
+    }
+
+    [Fact]
     public void AnEntryShowsItsVaultAndThePreviewShowsTheReadyVaultsContentsTogglesAndBackClosesItFirst()
     {
         VaultRewardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(

@@ -37,6 +37,7 @@ public sealed class AttackQuery : KingdomQueryScreen
     readonly Action attackClicked, repairClicked, repairFullClicked, upgradeClicked;
     Button? attackButton, repairButton, repairFullButton, upgradeButton;
     UiText? nameText, levelText, coordsText, travelText, healthModText, lootText, inboundText, enemyHealthText, guildText;
+    UiImage? buildingPicture;
     GameObject? inboundTitle;
     UiText? fortressHealthText, repairLabel, repairFullLabel, upgradeLabel, upgradeInfoText, maxUpgradeText, statusText;
     GameObject? repairArea, upgradeArea, window;
@@ -136,6 +137,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         base.GatherViews();
         var layout = new AttackQueryLayout(GameObject);
         nameText = layout.Name;
+        buildingPicture = layout.BuildingPicture;
         levelText = layout.Level;
         coordsText = layout.Coords;
         travelText = layout.TravelTime;
@@ -243,6 +245,24 @@ public sealed class AttackQuery : KingdomQueryScreen
         WriteInbound();
     }
 
+    /// <summary>The picture of what the query is about: a kingdom card's own picture, else its building kind's.</summary>
+    public string PictureShown => buildingPicture?.SpriteName ?? string.Empty;
+
+    void ShowPicture(int cardId, string encounter)
+    {
+        if (buildingPicture == null)
+            return;
+        if (cardId != 0 && ZorvClient.UI.Cards.CardArt.SpriteOf(buildingPicture.GameObject.Scene.Engine, cardId) is { } card)
+        {
+            buildingPicture.Sprite = card;
+            buildingPicture.Color = Color.White;
+        }
+        else
+        {
+            MissionPictures.ShowBuilding(buildingPicture, encounter);
+        }
+    }
+
     static void Set(UiText? text, string value)
     {
         if (text != null)
@@ -257,6 +277,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         KingdomQueryBackend.SetPlain(nameText, isCard ? "#" + building!.CardId.ToString(CultureInfo.InvariantCulture) : building?.OwnerName ?? building?.OwnerId ?? "?");
         Set(levelText, (building?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize(isCard ? "$KINGDOM_BUILDING_KINGDOMCARD" : "$KINGDOM_BUILDING_FORTRESS");
+        ShowPicture(isCard ? building!.CardId : 0, KingdomMapBuildingDataFacade.FortressEncounter);
         ShowDescription();
         var id = fill;
         if (!string.IsNullOrEmpty(building?.OwnerId))
@@ -274,6 +295,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         KingdomQueryBackend.SetPlain(nameText, KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToUpperInvariant()));
         Set(levelText, (outpost?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToUpperInvariant());
+        ShowPicture(0, encounter);
         ShowDescription();
         var (gold, crystals) = outpost == null ? (0, 0) : KingdomQueryBackend.OutpostRewards(encounter, outpost.Level);
         SetRewards(gold, crystals);
@@ -290,6 +312,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         KingdomQueryBackend.SetPlain(nameText, building?.OwnerName ?? building?.OwnerId ?? "?");
         Set(levelText, (building?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_FORTRESS");
+        ShowPicture(0, KingdomMapBuildingDataFacade.FortressEncounter);
         ShowDescription();
         Set(statusText, KingdomQueryBackend.Localize("$DLG_WAIT_MSG_SERVER_CALL"));
         SetRepairButtons();

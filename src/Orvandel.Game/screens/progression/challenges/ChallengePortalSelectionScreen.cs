@@ -42,6 +42,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     Button? nextButton, backButton, startButton, exitButton;
     GameObject? infoPanel, portalRow, waveTemplate;
     UiText? titleText, descriptionText, rewardText, bonusText;
+    UiImage? portrait;
     MultiOptionDialog? noPortalDialog;
 
     public ChallengePortalSelectionScreen()
@@ -60,6 +61,9 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     public bool InfoPanelShown => infoPanel?.ActiveSelf ?? false;
 
     public string TitleShown => titleText?.Text ?? string.Empty;
+
+    /// <summary>The picture beside the title: the challenge's leader or the challenges' portal.</summary>
+    public string PortraitShown => portrait?.SpriteName ?? string.Empty;
     public string RewardShown => rewardText?.Text ?? string.Empty;
     public string BonusShown => bonusText?.Text ?? string.Empty;
 
@@ -87,6 +91,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         infoPanel = layout.InfoPanel?.GameObject;
         portalRow = layout.Portals;
         titleText = layout.Title;
+        portrait = layout.ChallengePortrait;
         descriptionText = layout.Description;
         rewardText = layout.Reward;
         bonusText = layout.Bonus;
@@ -147,6 +152,9 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         var known = challenge >= 0 && challenge < rules.Count;
         if (titleText != null)
             titleText.Text = known ? SocialViews.Localize(rules.GetTitle(challenge) ?? string.Empty) : string.Empty;
+        // The challenge's leader where the rules name one, else the challenges' portal.
+        if (!known || !SocialViews.SetAvatar(portrait, rules.GetAvatar(challenge)))
+            MissionPictures.ShowChallenge(portrait);
         if (descriptionText != null)
             descriptionText.Text = SocialViews.Localize(DescriptionKey);
         PopulateWaves(challenge);

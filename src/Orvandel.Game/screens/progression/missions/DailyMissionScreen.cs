@@ -589,6 +589,9 @@ public sealed class DailyMissionScreen : GameScreen
         /// <summary>The name of the card an entry in progress is about, empty without one.</summary>
         public string CardNameText => cardName?.Text ?? string.Empty;
 
+        /// <summary>The sprite of what the mission asks for (stars, battles, rooms destroyed).</summary>
+        public string MissionSprite => icon?.SpriteName ?? string.Empty;
+
         /// <summary>The sprite of the vault the mission awards.</summary>
         public string VaultSprite => vaultIcon?.SpriteName ?? string.Empty;
 
@@ -647,7 +650,7 @@ public sealed class DailyMissionScreen : GameScreen
             if (cardName != null)
                 cardName.Text = state == DailyEntryState.InProgress ? usingCard : string.Empty;
 
-            SocialViews.SetSprite(icon, "UT_Mission_" + ((int)mission.RequiredType).ToString(CultureInfo.InvariantCulture));
+            MissionPictures.ShowMission(icon, mission.RequiredType);
             RewardPictures.ShowVault(vaultIcon, mission.VaultTier);
             if (bar != null)
                 bar.FillAmount = mission.RequiredCount <= 0 ? 0f : mission.RequiredComplete / (float)mission.RequiredCount;
