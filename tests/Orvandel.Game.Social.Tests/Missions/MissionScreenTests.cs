@@ -274,13 +274,15 @@ public sealed class MissionScreenTests : IDisposable
     }
 
     [Fact]
-    public void EachEntryShowsThePictureOfWhatItsMissionAsksFor()
+    public void EachEntryAndRowShowsThePictureOfWhatItsMissionAsksFor()
     {
         profile.Missions[1].RequiredType = MissionRequirementType.Destroy;
         profile.Missions[2].RequiredType = MissionRequirementType.Raids;
         var screen = Show();
 
         Assert.Equal(["ui/mission_stars", "ui/mission_destroy", "ui/mission_raids"], screen.DailyEntries.Select(e => e.MissionSprite));
+        // The more-missions rows too: stars, and a card upgrade shows the cards' picture.
+        Assert.Equal([(11, "ui/mission_stars"), (12, "ui/icon_cards")], screen.PlusEntries.Select(p => (p.InternalId, p.MissionSprite)));
     }
 
     [Fact]

@@ -65,19 +65,19 @@ public sealed class ShippedPicturesTests
             ("banner piece " + Id(Number(r, "id")), "ui/" + Text(r, "imageName")),
             ("banner piece " + Id(Number(r, "id")) + "'s mask", "ui/" + Text(r, "maskName")),
         }),
-        ["mission"] = () => Rows("dailyMissionData.json").Select(r => (MissionRequirementType)Number(r, "requirementType")).Distinct()
-            .Select(t => ("mission of " + t, MissionPictures.MissionSprite(t))),
+        ["mission"] = () => Rows("dailyMissionData.json").Concat(Rows("missionsPlusData.json")).Select(r => (MissionRequirementType)Number(r, "requirementType")).Distinct()
+            .Select(t => ("mission of " + t, MissionPictures.Missions.GetValueOrDefault(t, "(none of its own)"))),
         ["challenge"] = () => Rows("challengeData.json").Select(r => ("challenge " + Id(Number(r, "challengeId")) + "'s leader", "cards/" + Text(r, "avatar")))
             .Append(("a challenge", MissionPictures.Challenge)),
-        ["kingdom building"] = () => Rows("kingdomBuildingData.json").Select(r => (Text(r, "encounterType"), MissionPictures.BuildingSprite(Text(r, "encounterType"), Buildings()))),
+        ["kingdom building"] = () =>
+        {
+            var rules = new KingdomMapBuildingDataFacade();
+            rules.OnLoadSet(File.ReadAllText(Path.Combine(data, "rules", "kingdomBuildingData.json")));
+            // A row without a header image of its own would show the fallback: that is no picture of its own.
+            return Rows("kingdomBuildingData.json").Select(r => Text(r, "encounterType"))
+                .Select(e => (e, string.IsNullOrEmpty(rules.GetHeaderImage(e)) ? "(none of its own)" : MissionPictures.BuildingSprite(e, rules)));
+        },
     };
-
-    static KingdomMapBuildingDataFacade Buildings()
-    {
-        var set = new KingdomMapBuildingDataFacade();
-        set.OnLoadSet(File.ReadAllText(Path.Combine(data, "rules", "kingdomBuildingData.json")));
-        return set;
-    }
 
     public static TheoryData<string> Kinds => new(kinds.Keys);
 

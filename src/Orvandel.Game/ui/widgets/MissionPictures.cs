@@ -6,7 +6,8 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The one look-up of the pictures of missions, challenges and the kingdom's buildings: a mission by what it asks
-/// for (stars, battles or rooms destroyed, each with the kinds that count the same thing), a challenge by its portal
+/// for (stars, battles, rooms destroyed, replays watched, or the thing it is about: cards, the fortress, a harvester's
+/// gold, a vault, medals), a challenge by its portal
 /// picture, a kingdom building by its rules row's header image. A sprite the interface atlas does not hold falls
 /// back as <see cref="RewardPictures.Resolve"/> does, logged once per name.
 /// </summary>
@@ -28,6 +29,15 @@ public static class MissionPictures
         [MissionRequirementType.DefeatMinions] = "ui/mission_raids",
         [MissionRequirementType.Destroy] = "ui/mission_destroy",
         [MissionRequirementType.DestroyWithCategory] = "ui/mission_destroy",
+        [MissionRequirementType.WatchReplay] = "ui/mission_replay",
+        // Missions about a thing that has its own picture show that thing.
+        [MissionRequirementType.UpgradeCard] = "ui/icon_cards",
+        [MissionRequirementType.ChangeFortress] = "ui/icon_fortress",
+        [MissionRequirementType.SaveFortressWithDoubleRoom] = "ui/icon_fortress",
+        [MissionRequirementType.CollectFromHarvester] = "ui/currency_gold",
+        [MissionRequirementType.OpenVault] = "ui/vault_wooden",
+        [MissionRequirementType.AdvanceRankInSeason] = "ui/icon_medal",
+        [MissionRequirementType.CollectMedals] = "ui/currency_medals",
     };
 
     public static string MissionSprite(MissionRequirementType type) => Missions.TryGetValue(type, out var sprite) ? sprite : MissionFallback;

@@ -723,7 +723,7 @@ public sealed class DailyMissionScreen : GameScreen
         readonly DailyMissionScreen screen;
         readonly Action onCollect, onGo;
         readonly FluidText? title, description, completion, reward, bonus;
-        readonly UiImage? bar;
+        readonly UiImage? bar, icon;
         readonly GameObject? progressGroup, check;
         readonly Button? collect, go;
         int row = -1, required = 1, progress, tracked;
@@ -742,6 +742,7 @@ public sealed class DailyMissionScreen : GameScreen
             progressGroup = views.ProgressBar?.GameObject;
             bar = progressGroup != null ? views.Fill : null;
             check = views.Checkmark?.GameObject;
+            icon = views.MissionIcon;
             collect = views.Collect;
             go = views.Go;
             onCollect = () => screen.RequestCollect(this);
@@ -759,6 +760,9 @@ public sealed class DailyMissionScreen : GameScreen
         public float Fill => bar?.FillAmount ?? 0f;
 
         public string CompletionText => completion?.Text ?? string.Empty;
+
+        /// <summary>The sprite of what the mission asks for.</summary>
+        public string MissionSprite => icon?.SpriteName ?? string.Empty;
 
         public string RewardText => reward?.Text ?? string.Empty;
 
@@ -782,6 +786,7 @@ public sealed class DailyMissionScreen : GameScreen
                 title.Text = row >= 0 ? SocialViews.Localize(rules.GetTitle(row) ?? string.Empty) : string.Empty;
             if (description != null)
                 description.Text = row >= 0 ? SocialViews.Format(rules.GetDescription(row) ?? string.Empty, required) : string.Empty;
+            MissionPictures.ShowMission(icon, row >= 0 ? rules.GetMissionRequirement(row) : MissionRequirementType.Stars);
             var level = Profile?.Level ?? 1;
             var amount = MissionRules.PlusReward(row, mission.RewardType, level);
             if (reward != null)
