@@ -56,6 +56,7 @@ public sealed class YourFortressScreen : GameScreen
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
     UiText? goldText, crystalsText, crownsText;
+    UiImage?[] counterIcons = [];
     RectTransform? vaultSlotsContainer, freeVaultContainer, displayHarvesterContainer;
     GameObject? shieldContainer;
     FluidText? shieldTimerText, speedUpCountdown;
@@ -561,14 +562,12 @@ public sealed class YourFortressScreen : GameScreen
     /// <summary>The gold, crystals and crowns the home screen shows, as written last.</summary>
     public string GoldShown => goldText?.Text ?? string.Empty;
 
-    /// <summary>The pictures beside the gold, crystal and crown counters.</summary>
-    public IReadOnlyList<string> CounterSprites => counterIcons.Select(i => i?.SpriteName ?? string.Empty).ToList();
-
-    UiImage?[] counterIcons = [];
-
     public string CrystalsShown => crystalsText?.Text ?? string.Empty;
 
     public string CrownsShown => crownsText?.Text ?? string.Empty;
+
+    /// <summary>The pictures beside the gold, crystal and crown counters.</summary>
+    public IReadOnlyList<string> CounterSprites => counterIcons.Select(i => i?.SpriteName ?? string.Empty).ToList();
 
     /// <summary>The currency's counter in the "Currencies" strip: its name localized once, its value to write.</summary>
     static UiText? CurrencyText(UiText? name, UiText? value)
