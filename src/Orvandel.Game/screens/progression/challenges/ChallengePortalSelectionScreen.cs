@@ -64,6 +64,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     /// <summary>The picture beside the title: the challenge's leader or the challenges' portal.</summary>
     public string PortraitShown => portrait?.SpriteName ?? string.Empty;
+
     public string RewardShown => rewardText?.Text ?? string.Empty;
     public string BonusShown => bonusText?.Text ?? string.Empty;
 
@@ -153,7 +154,8 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         if (titleText != null)
             titleText.Text = known ? SocialViews.Localize(rules.GetTitle(challenge) ?? string.Empty) : string.Empty;
         // The challenge's leader where the rules name one, else the challenges' portal.
-        if (!known || !SocialViews.SetAvatar(portrait, rules.GetAvatar(challenge)))
+        var leader = known ? rules.GetAvatar(challenge) : null;
+        if (string.IsNullOrEmpty(leader) || !SocialViews.SetAvatar(portrait, leader))
             MissionPictures.ShowChallenge(portrait);
         if (descriptionText != null)
             descriptionText.Text = SocialViews.Localize(DescriptionKey);
