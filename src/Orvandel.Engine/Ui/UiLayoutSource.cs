@@ -15,7 +15,7 @@ namespace Orvandel.Engine;
 /// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font", "shrink"}</c>; with <c>"shrink"</c> the text
 /// is drawn smaller, down to that size, where it would overflow its box), <c>"stack"</c> (<c>"row"</c>,
 /// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c> (a number, or <c>{"left", "right", "top",
-/// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>, <c>"reverseDraw"</c>; see <see cref="RegisterStack"/>), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
+/// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>, <c>"reverseDraw"</c>: placed in order, drawn reversed), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
 /// <c>"layout"</c> (<c>{"width", "height", "flex"}</c> preferred sizes; <c>"ignore": true</c> leaves the node where it
 /// is placed, out of its parent's stack), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
 /// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"states"</c> (a button's or toggle's
@@ -354,9 +354,13 @@ public static class UiLayoutSource
             if (Get("stack") is { } stack)
             {
                 var kind = stack.ValueKind == JsonValueKind.String ? stack.GetString() : Str(stack, "kind");
-                LayoutGroup group = kind is "row" or "column" or "grid"
-                    ? MakeStack(kind, go)
-                    : throw new NodeError($"unknown stack \"{kind}\"");
+                LayoutGroup group = kind switch
+                {
+                    "row" => go.AddComponent<FluidHorizontalLayoutGroup>()!,
+                    "column" => go.AddComponent<FluidVerticalLayoutGroup>()!,
+                    "grid" => go.AddComponent<FluidGridLayoutGroup>()!,
+                    _ => throw new NodeError($"unknown stack \"{kind}\""),
+                };
                 // "reverseDraw": the children are placed in their order and drawn the other way round (the first on top).
                 if (stack.ValueKind == JsonValueKind.Object && stack.TryGetProperty("reverseDraw", out var reverseDraw))
                 {
@@ -468,36 +472,6 @@ public static class UiLayoutSource
         if (go.GetComponent<ScrollView>() is { } scroll)
             scroll.Content = go.FindChild("Content")?.GetComponent<RectTransform>();
         return go;
-    }
-
-    static readonly Dictionary<string, Func<GameObject, LayoutGroup>> stackKinds = new(StringComparer.Ordinal);
-
-    /// <summary>
-    /// Makes the layout group of a stack kind ("row", "column", "grid") with <paramref name="make"/> from now on,
-    /// in place of the plain group: a group of the same arrangement with more to it (a derived group).
-    /// </summary>
-    public static void RegisterStack(string kind, Func<GameObject, LayoutGroup> make)
-    {
-        ArgumentNullException.ThrowIfNull(make);
-        if (kind is not ("row" or "column" or "grid"))
-            throw new ArgumentException($"unknown stack \"{kind}\"", nameof(kind));
-        lock (stackKinds)
-            stackKinds[kind] = make;
-    }
-
-    static LayoutGroup MakeStack(string kind, GameObject go)
-    {
-        Func<GameObject, LayoutGroup>? make;
-        lock (stackKinds)
-            stackKinds.TryGetValue(kind, out make);
-        if (make != null)
-            return make(go);
-        return kind switch
-        {
-            "row" => go.AddComponent<HorizontalLayoutGroup>()!,
-            "column" => go.AddComponent<VerticalLayoutGroup>()!,
-            _ => go.AddComponent<GridLayoutGroup>()!,
-        };
     }
 
     static (Vector2 Min, Vector2 Max, Vector2 Pivot) Anchor(JsonElement? value)

@@ -1,6 +1,4 @@
-using Orvandel.Engine;
-
-namespace BrenkCommon.Client.UI;
+namespace Orvandel.Engine;
 
 /// <summary>
 /// Puts a group's children back into the order they are placed in before its layout pass, and reverses them again
@@ -15,18 +13,6 @@ internal static class ReversedDrawing
         var t = node.Transform;
         for (var k = t.ChildCount - 2; k >= 0; k--)
             t.GetChild(k).SetAsLastSibling();
-    }
-
-    // Registered when the game's code loads, before any of its layouts is built.
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterStacks()
-#pragma warning restore CA2255
-    {
-        // Every stack a layout builds is one of these groups: they arrange as the plain groups do and add to them.
-        UiLayoutSource.RegisterStack("column", static go => go.AddComponent<FluidVerticalLayoutGroup>()!);
-        UiLayoutSource.RegisterStack("row", static go => go.AddComponent<FluidHorizontalLayoutGroup>()!);
-        UiLayoutSource.RegisterStack("grid", static go => go.AddComponent<FluidGridLayoutGroup>()!);
     }
 }
 
@@ -65,13 +51,13 @@ public class FluidVerticalLayoutGroup : VerticalLayoutGroup, IReverseDrawOrder
         ReversedDrawing.ReverseChildIndexes(GameObject);
     }
 
-    protected override void BeforeArrange()
+    protected internal override void BeforeArrange()
     {
         if (reverseDrawOrder && isReversed)
             ReverseChildIndexes();
     }
 
-    protected override void AfterArrange()
+    protected internal override void AfterArrange()
     {
         if (reverseDrawOrder)
             ReverseChildIndexes();
@@ -99,7 +85,7 @@ public class FluidVerticalLayoutGroup : VerticalLayoutGroup, IReverseDrawOrder
         {
             var child = t.GetChild(i).GameObject;
             if (child.GetComponent<FluidVerticalLayoutGroup>() != null && child.GetComponent<RectTransform>() is { } rect)
-                height += Engine.Ui.PreferredSize(rect, 1);
+                height += GameObject.Scene.Engine.Ui.PreferredSize(rect, 1);
         }
 
         SetHeight(height);
@@ -154,13 +140,13 @@ public class FluidHorizontalLayoutGroup : HorizontalLayoutGroup, IReverseDrawOrd
         ReversedDrawing.ReverseChildIndexes(GameObject);
     }
 
-    protected override void BeforeArrange()
+    protected internal override void BeforeArrange()
     {
         if (reverseDrawOrder && isReversed)
             ReverseChildIndexes();
     }
 
-    protected override void AfterArrange()
+    protected internal override void AfterArrange()
     {
         if (reverseDrawOrder)
             ReverseChildIndexes();
@@ -184,7 +170,7 @@ public class FluidGridLayoutGroup : GridLayoutGroup
         get
         {
             var rect = GetComponent<RectTransform>()!;
-            var width = Engine.Ui.PreferredSize(rect, 0);
+            var width = GameObject.Scene.Engine.Ui.PreferredSize(rect, 0);
             return (int)MathF.Floor((width - Padding.Horizontal) / (CellSize.X + Spacing.X));
         }
     }
