@@ -18,8 +18,8 @@ namespace Orvandel.Bench.Ui;
 /// the aim point moves every frame, so every frame asks the hero's route of the detached search and lays its dots.
 /// Each operation is one frame measured on its own, so the percentiles are per frame. Goal: 0 bytes a frame without
 /// a route.
-/// Figures (shared machine): without a route p50 61 us, p95 80 us, max 89 us, 184 B; with a route p50 267 us,
-/// p95 389 us, max 474 us, 1528 B.
+/// Figures (shared machine): without a route p50 63 us, p95 104 us, max 136 us, 368 B; with a route p50 218 us,
+/// p95 426 us, max 533 us, 368 B: asking and drawing the route adds no bytes once its lists have grown.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkHandAim*'</c>)
 /// </summary>
 [MemoryDiagnoser]

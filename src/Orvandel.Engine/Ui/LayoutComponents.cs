@@ -80,6 +80,28 @@ public abstract class LayoutGroup : Component
     protected override void OnEnabled() => UiSystem.MarkDirtyFor(this);
 
     protected override void OnDisabled() => UiSystem.MarkDirtyFor(this);
+
+    /// <summary>
+    /// Called by the layout just before it places this group's children, while it lays out: a group may put its
+    /// children in the order they are to be placed. Moves of children here mark nothing for layout again.
+    /// </summary>
+    protected internal virtual void BeforeArrange()
+    {
+    }
+
+    /// <summary>Called by the layout once it has placed this group's children, before it visits them.</summary>
+    protected internal virtual void AfterArrange()
+    {
+    }
+}
+
+/// <summary>
+/// A group that can draw its children in the reverse of the order it places them in (the first child on top).
+/// Layout sources set it from a stack's <c>"reverseDraw"</c>.
+/// </summary>
+public interface IReverseDrawOrder
+{
+    bool ReverseDrawOrder { get; set; }
 }
 
 /// <summary>A row (<see cref="HorizontalLayoutGroup"/>) or column (<see cref="VerticalLayoutGroup"/>) of children, <see cref="Spacing"/> apart.</summary>
@@ -100,19 +122,19 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     public bool ChildForceExpandHeight { get => expandHeight; set => Changed(ref expandHeight, value); }
 
-    /// <summary>The last child first.</summary>
+    /// <summary>The last child placed first (the drawing order stays the children's order).</summary>
     public bool ReverseArrangement { get => reverse; set => Changed(ref reverse, value); }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     public abstract int Axis { get; }
 }
 
-public sealed class HorizontalLayoutGroup : LinearLayoutGroup
+public class HorizontalLayoutGroup : LinearLayoutGroup
 {
     public override int Axis => 0;
 }
 
-public sealed class VerticalLayoutGroup : LinearLayoutGroup
+public class VerticalLayoutGroup : LinearLayoutGroup
 {
     public override int Axis => 1;
 }
@@ -126,7 +148,7 @@ public enum GridConstraint
 }
 
 /// <summary>Children as cells of <see cref="CellSize"/>, filled row by row from the top left.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     Vector2 cellSize = new(100f, 100f);
     Vector2 spacing;

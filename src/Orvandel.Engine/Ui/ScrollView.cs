@@ -120,6 +120,20 @@ public class ScrollView : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops any glide.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without it counting as scrolling: a drag under way goes on from
+    /// the moved place and the move adds no speed. Content that grew or shrank before the view keeps the view on
+    /// what it showed.
+    /// </summary>
+    public void ShiftContent(Vector2 delta)
+    {
+        if (content == null)
+            return;
+        content.AnchoredPosition += delta;
+        contentStart += delta;
+        previousPosition += delta;
+    }
+
     void Fresh() => owner?.Scene.Engine.Ui.EnsureLayout();
 
     // Content and view in screen pixels; content stretched to at least the view's size around its pivot.

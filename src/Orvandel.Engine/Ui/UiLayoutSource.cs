@@ -15,7 +15,7 @@ namespace Orvandel.Engine;
 /// <c>"text"</c> (<c>{"value", "size", "color", "align", "wrap", "font", "shrink"}</c>; with <c>"shrink"</c> the text
 /// is drawn smaller, down to that size, where it would overflow its box), <c>"stack"</c> (<c>"row"</c>,
 /// <c>"column"</c> or <c>"grid"</c> with <c>"spacing"</c>, <c>"padding"</c> (a number, or <c>{"left", "right", "top",
-/// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
+/// "bottom"}</c>), <c>"align"</c>, <c>"cell"</c>, <c>"reverseDraw"</c>: placed in order, drawn reversed), <c>"fit"</c> (<c>"width"</c>, <c>"height"</c>, <c>"both"</c>),
 /// <c>"layout"</c> (<c>{"width", "height", "flex"}</c> preferred sizes; <c>"ignore": true</c> leaves the node where it
 /// is placed, out of its parent's stack), <c>"components"</c> (names: <c>"button"</c>, <c>"toggle"</c>, <c>"mask"</c>,
 /// <c>"group"</c>, <c>"scroll"</c>, <c>"safe-area"</c>, <c>"canvas"</c>), <c>"states"</c> (a button's or toggle's
@@ -356,11 +356,20 @@ public static class UiLayoutSource
                 var kind = stack.ValueKind == JsonValueKind.String ? stack.GetString() : Str(stack, "kind");
                 LayoutGroup group = kind switch
                 {
-                    "row" => go.AddComponent<HorizontalLayoutGroup>()!,
-                    "column" => go.AddComponent<VerticalLayoutGroup>()!,
-                    "grid" => go.AddComponent<GridLayoutGroup>()!,
+                    "row" => go.AddComponent<FluidHorizontalLayoutGroup>()!,
+                    "column" => go.AddComponent<FluidVerticalLayoutGroup>()!,
+                    "grid" => go.AddComponent<FluidGridLayoutGroup>()!,
                     _ => throw new NodeError($"unknown stack \"{kind}\""),
                 };
+                // "reverseDraw": the children are placed in their order and drawn the other way round (the first on top).
+                if (stack.ValueKind == JsonValueKind.Object && stack.TryGetProperty("reverseDraw", out var reverseDraw))
+                {
+                    if (reverseDraw.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        throw new NodeError("\"reverseDraw\" is true or false");
+                    if (group is not IReverseDrawOrder reversible)
+                        throw new NodeError($"a \"{kind}\" stack cannot draw its children reversed");
+                    reversible.ReverseDrawOrder = reverseDraw.ValueKind == JsonValueKind.True;
+                }
                 var spacing = Num(node, "spacing") ?? (stack.ValueKind == JsonValueKind.Object ? Num(stack, "spacing") : null) ?? 0f;
                 group.Padding = PaddingOf(node.TryGetProperty("padding", out var pv) ? pv
                     : stack.ValueKind == JsonValueKind.Object && stack.TryGetProperty("padding", out var spv) ? spv : null);

@@ -682,6 +682,18 @@ public sealed class UiSystem
         return s != 0f ? rt.screenRect.Size[axis] / s : rt.SizeDelta[axis];
     }
 
+    /// <summary>
+    /// The size a layout group above would give a rectangle along an axis (0 width, 1 height) from what it holds:
+    /// its own group's children, its text or picture, its layout element; heights at its current width.
+    /// </summary>
+    public float PreferredSize(RectTransform rt, int axis)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        if (axis is not (0 or 1))
+            throw new ArgumentOutOfRangeException(nameof(axis));
+        return Sizes(rt, axis, axis == 1 ? OwnSize(rt, 0) : 0f).Pref;
+    }
+
     // The min, preferred and flexible size of a rectangle along an axis; for heights, at the given width.
     AxisSizes Sizes(RectTransform rt, int axis, float width)
     {
@@ -807,9 +819,11 @@ public sealed class UiSystem
         var children = RentList();
         try
         {
+            group.BeforeArrange();
             CollectLayoutChildren(rt, children);
             if (children.Count > 0)
                 Arrange(rt, group, children);
+            group.AfterArrange();
         }
         finally
         {

@@ -31,7 +31,10 @@ public sealed class FluidPopupListTests : IDisposable
         return rt;
     }
 
-    FluidPopupList Picker(params string[] entries)
+    FluidPopupList Picker(params string[] entries) => Picker(entryHeightInLayoutOnly: false, entries);
+
+    // With entryHeightInLayoutOnly, an entry's own height is 0 and only its layout element gives it 40.
+    FluidPopupList Picker(bool entryHeightInLayoutOnly, params string[] entries)
     {
         var root = UiFactory.Create("Picker", ui.Canvas.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40));
         var list = root.GameObject.AddComponent<FluidPopupList>()!;
@@ -51,6 +54,8 @@ public sealed class FluidPopupListTests : IDisposable
 
         var item = ButtonView("Entry");
         item.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = 40;
+        if (entryHeightInLayoutOnly)
+            item.SizeDelta = new Vector2(200, 0);
         list.ItemTemplate = item.GameObject.AddComponent<FluidPopupListItem>();
 
         var activation = UiFactory.Create("Activation", root.GameObject).GameObject.AddComponent<ViewLoader>()!;
@@ -130,11 +135,20 @@ public sealed class FluidPopupListTests : IDisposable
         Assert.Equal("3", Label(list.ActivationButton));
     }
 
-    [Fact]
-    public void AShortListShrinksToItsEntries()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AShortListShrinksToItsEntriesAndItsEndsLetTheFirstAndLastReachTheMiddle(bool entryHeightInLayoutOnly)
     {
-        var list = Picker("A", "B", "C");
-        Assert.Equal(120f, list.ScrollRect!.GetComponent<RectTransform>()!.SizeDelta.Y, 3);
+        var list = Picker(entryHeightInLayoutOnly, "A", "B", "C");
+        var view = list.ScrollRect!.GetComponent<RectTransform>()!;
+        Assert.Equal(120f, view.SizeDelta.Y, 3);
+
+        // The view's pivot is on its top edge: each end is half the view less half an entry.
+        var content = list.ScrollRect.Content!.Transform;
+        var header = content.GetChild(0).GameObject.GetComponent<LayoutElement>()!;
+        var footer = content.GetChild(content.ChildCount - 1).GameObject.GetComponent<LayoutElement>()!;
+        Assert.Equal((40f, 40f), (header.PreferredHeight, footer.PreferredHeight));
     }
 
     [Fact]

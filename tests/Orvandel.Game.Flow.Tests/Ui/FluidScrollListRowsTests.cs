@@ -144,6 +144,63 @@ public sealed class FluidScrollListRowsTests : IDisposable
     }
 
     [Fact]
+    public void Rows_inserted_or_removed_before_the_view_leave_the_view_on_the_rows_it_showed()
+    {
+        var list = Column(100);
+        list.VerticalNormalizedPosition = 0.5f;
+        list.Step(1f / 60);
+        var watched = data[list.FirstVisibleRow + RowMargin(list) + 1];
+        float PlaceOfWatched()
+        {
+            list.Content!.ForceUpdate();
+            return list.Items.Single(v => v.GameObject.ActiveSelf && TextOf(v) == watched).ScreenRect.Max.Y;
+        }
+
+        var before = PlaceOfWatched();
+        data.Insert(2, "New 2");
+        list.InsertRow(2, immediate: true);
+        list.Step(1f / 60);
+        Assert.Equal(before, PlaceOfWatched(), 2);
+
+        data.RemoveAt(0);
+        list.RemoveRow(0, immediate: false);
+        list.Step(1f / 60);
+        Assert.Equal(before, PlaceOfWatched(), 2);
+        Assert.Empty(list.SpacersInUse);
+        AssertRowsInPlace(list);
+    }
+
+    static int RowMargin(FluidScrollList list) => list.RowMargin;
+
+    [Theory]
+    // Row r spans y 340 - 44r (top) down to 300 - 44r; the view spans y 150..350.
+    [InlineData(320f, 0)]
+    [InlineData(298f, 1)]
+    [InlineData(247f, 2)]
+    [InlineData(213f, 2)]
+    public void A_column_maps_a_screen_point_to_the_row_under_it_by_its_height(float y, int row)
+    {
+        var list = Column(20);
+        list.Step(1f / 60);
+        Assert.Equal(row, list.RowForChildIndex(list.GetListIndexForScreenPosition(new Vector2(500, y))));
+        Assert.Equal(row, list.DropRowAt(new Vector2(380, y)));
+    }
+
+    [Theory]
+    [InlineData(245f, 2)]
+    [InlineData(220f, 3)]
+    public void A_finger_in_a_column_opens_the_gap_above_or_below_the_row_by_its_centre(float y, int gapBeforeRow)
+    {
+        var list = Column(20);
+        list.Step(1f / 60);
+        list.OnFingerDrag(new Vector2(500, y), overUi: true);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(gapBeforeRow, list.RowForChildIndex(gap.SiblingIndex));
+        gap.Step(Time);
+        Assert.Equal(RowHeight, gap.Size);
+    }
+
+    [Fact]
     public void A_page_turn_brings_the_pages_first_row_to_the_top_of_the_view()
     {
         var list = Column(1000);

@@ -58,6 +58,29 @@ public sealed class FluidScrollListTests : IDisposable
         Assert.Equal(4, list.Items.Count);
     }
 
+    [Theory]
+    // A template built from a layout source: only its size, or a layout element that sets one axis.
+    [InlineData("""{"root": {"name": "Card", "size": [120, 90]}}""", 120f, 90f)]
+    [InlineData("""{"root": {"name": "Card", "size": [80, 90], "layout": {"width": 130}}}""", 130f, 90f)]
+    [InlineData("""{"root": {"name": "Card", "size": [120, 60], "layout": {"height": 150}}}""", 120f, 150f)]
+    public void A_list_of_layout_built_items_opens_its_gaps_to_the_items_size(string source, float width, float height)
+    {
+        var problems = new List<UiLayoutSource.Problem>();
+        var template = UiLayoutSource.Build(source, "card", ui.Engine.ActiveScene, ui.Canvas.GameObject, problems)!.GetComponent<RectTransform>()!;
+        Assert.Empty(problems);
+        var list = List(2);
+        list.ItemTemplate = template;
+        Assert.Equal(new Vector2(width, height), list.ListItemPreferredSize);
+
+        var item = list.InsertListItem(1, false);
+        var spacer = Assert.Single(list.SpacersInUse);
+        Assert.False(item.GameObject.ActiveSelf);
+        spacer.Step(Time / 2);
+        Assert.Equal(width / 2, spacer.Width, 3);
+        spacer.Step(Time / 2);
+        Assert.True(item.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void An_insertion_next_to_an_open_gap_shows_the_item_at_once_in_its_place()
     {

@@ -458,6 +458,25 @@ public sealed class GuildWindowTests : IDisposable
         Assert.Equal("1/2", screen.PageText);
     }
 
+    [Fact]
+    public void TheVaultPagesAsManyCardsAsItsGridsAreaHolds()
+    {
+        InVault();
+        var screen = OpenVault();
+        Assert.Equal(8, screen.PageSize);
+
+        // Cells twice as wide leave room for two columns of two rows: nine cards take three pages of four.
+        var grid = new ZorvClient.UI.Layouts.GuildVaultScreenLayout(screen.GameObject).CardGrid!.GetComponent<Orvandel.Engine.FluidGridLayoutGroup>()!;
+        grid.CellSize = new Orvandel.Engine.Vector2(500, 150);
+        screen.StepPage(0);
+        Assert.Equal((4, "1/3", 4), (screen.PageSize, screen.PageText, screen.CardsShown));
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(i < 4, screen.Slot(i)!.GameObject.ActiveSelf));
+        screen.NextButton!.OnClick.Invoke();
+        screen.NextButton!.OnClick.Invoke();
+        Assert.Equal(("3/3", 1), (screen.PageText, screen.CardsShown));
+        Assert.Equal(screen.Cards[8], screen.Cards[screen.Page * screen.PageSize]);
+    }
+
     [Theory]
     [InlineData(0, 3, 30, 90)]
     [InlineData(80, 0, 30, 0)]

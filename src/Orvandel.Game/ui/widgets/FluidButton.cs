@@ -196,3 +196,28 @@ public class FluidToggle : Component
         return false;
     }
 }
+
+/// <summary>
+/// Labels the button or toggle that a <see cref="ViewLoader"/> on the same object loads: the text given, or
+/// <see cref="ButtonText"/> when none is, set on the loaded view's <see cref="FluidButton"/>, else its
+/// <see cref="FluidToggle"/>. The view is loaded when it is not yet. On enable it writes <see cref="ButtonText"/>.
+/// </summary>
+public sealed class FluidButtonTools : Component
+{
+    /// <summary>The label used when <see cref="SetText"/> is given none.</summary>
+    public string ButtonText { get; set; } = string.Empty;
+
+    public void SetText(string? text = null)
+    {
+        text = string.IsNullOrEmpty(text) ? ButtonText : text;
+        var view = GetComponent<ViewLoader>()?.GetChildView(loadIfNull: true);
+        if (view == null)
+            return;
+        if (view.GetComponent<FluidButton>() is { } button)
+            button.SetText(text);
+        else
+            view.GetComponent<FluidToggle>()?.SetText(text);
+    }
+
+    protected override void OnEnabled() => SetText();
+}

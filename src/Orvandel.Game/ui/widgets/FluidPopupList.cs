@@ -154,7 +154,7 @@ public sealed class FluidPopupList : Component
 
         var viewport = ScrollRect.GetComponent<RectTransform>()!;
         viewport.ForceUpdate();
-        var itemHeight = ItemTemplate?.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
+        var itemHeight = ItemHeight;
         var spacer = MathF.Max(0f, MathF.Abs(viewport.Rect.Y) * 0.5f - itemHeight * 0.5f);
         foreach (var end in new[] { header, footer })
         {
@@ -197,6 +197,12 @@ public sealed class FluidPopupList : Component
         header?.Transform.SetAsFirstSibling();
     }
 
+    /// <summary>
+    /// An entry's height: its template's layout height where its layout element sets one (a template built from a
+    /// layout often sizes its entries that way), else the template's own height.
+    /// </summary>
+    public float ItemHeight => ItemTemplate?.GetComponent<RectTransform>() is { } rect ? FluidScrollList.PreferredSizeOf(rect).Y : 0f;
+
     /// <summary>A list of fewer entries than it has room for shrinks to fit them.</summary>
     public void AdjustListHeight()
     {
@@ -204,7 +210,7 @@ public sealed class FluidPopupList : Component
             return;
         rect.ForceUpdate();
         var n = ElementCount;
-        var h = ItemTemplate?.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
+        var h = ItemHeight;
         if (h <= 0f)
             return;
         if (n < MaxVisibleElements || n < rect.Rect.Height / h)

@@ -41,10 +41,23 @@ public class FluidScrollList : FluidScrollRect
         set
         {
             listItemPool.Template = value;
-            var layout = value?.GameObject.GetComponent<LayoutElement>();
-            if (layout != null)
-                ListItemPreferredSize = new Vector2(layout.PreferredWidth, layout.PreferredHeight);
+            if (value != null)
+                ListItemPreferredSize = PreferredSizeOf(value);
         }
+    }
+
+    /// <summary>
+    /// The open size of a gap for items of this template: per axis its layout element's preferred size where that is
+    /// set, else the template's own size (a template built from a layout source often has only its size, or a layout
+    /// element with one axis set).
+    /// </summary>
+    public static Vector2 PreferredSizeOf(RectTransform template)
+    {
+        var layout = template.GameObject.GetComponent<LayoutElement>();
+        var own = template.SizeDelta;
+        return new Vector2(
+            layout != null && layout.PreferredWidth >= 0f ? layout.PreferredWidth : Math.Max(0f, own.X),
+            layout != null && layout.PreferredHeight >= 0f ? layout.PreferredHeight : Math.Max(0f, own.Y));
     }
 
     public IReadOnlyList<RectTransform> Items => listItemPool.Allocated;
@@ -187,7 +200,7 @@ public class FluidScrollList : FluidScrollRect
             var index = GetListIndexForScreenPosition(screenPosition);
             var previous = GetPreviousActiveListIndex(index);
             if (index < content.ChildCount && content.GetChild(index).GetComponent<RectTransform>() is { } under
-                && screenPosition.X > under.ScreenRect.Center.X)
+                && PastCentre(screenPosition, under.ScreenRect))
             {
                 previous = index;
                 index = GetNextActiveListIndex(index);
@@ -215,9 +228,14 @@ public class FluidScrollList : FluidScrollRect
     public RectTransform InsertListItem(Vector2 screenPosition, bool immediate) =>
         InsertListItem(GetListIndexForScreenPosition(screenPosition), immediate);
 
+    // Past a child's centre along the list: right of it in a row, below it in a column (screen y grows upward).
+    bool PastCentre(Vector2 screenPosition, Rect child) =>
+        ScrollAxis == 0 ? screenPosition.X > child.Center.X : screenPosition.Y < child.Center.Y;
+
     /// <summary>
-    /// The child index before which a drop at this screen x lands: the first active child (items and spacers alike)
-    /// whose right edge is at or right of it, else the child count. Only x is compared.
+    /// The child index before which a drop at this screen point lands: the first active child (items and spacers
+    /// alike) whose far edge along the list is at or past it (a row's right edge, a column's bottom edge), else
+    /// the child count.
     /// </summary>
     public int GetListIndexForScreenPosition(Vector2 screenPosition)
     {
@@ -226,6 +244,7 @@ public class FluidScrollList : FluidScrollRect
         if (n <= 0)
             return n;
         ContentRect.ForceUpdate();
+        var column = ScrollAxis == 1;
         Span<Vector3> corners = stackalloc Vector3[4];
         for (var i = 0; i < n; i++)
         {
@@ -233,7 +252,7 @@ public class FluidScrollList : FluidScrollRect
             if (!child.ActiveSelf || child.GetComponent<RectTransform>() is not { } rect)
                 continue;
             rect.GetWorldCorners(corners);
-            if (screenPosition.X <= corners[2].X)
+            if (column ? screenPosition.Y >= corners[0].Y : screenPosition.X <= corners[2].X)
                 return i;
         }
 
@@ -451,6 +470,7 @@ public class FluidScrollList : FluidScrollRect
         if (row < firstRow)
         {
             firstRow++;
+            KeepViewOver(+1);
         }
         else if (row <= firstRow + rowViews.Count)
         {
@@ -506,6 +526,7 @@ public class FluidScrollList : FluidScrollRect
         if (row < firstRow)
         {
             firstRow--;
+            KeepViewOver(-1);
         }
         else if (row < firstRow + rowViews.Count)
         {
@@ -516,6 +537,16 @@ public class FluidScrollList : FluidScrollRect
 
         windowDirty = true;
         UpdateRowGaps();
+    }
+
+    // Rows added (or taken) before the window lengthen (or shorten) the content ahead of the view: the content moves
+    // by as much the other way, so the view stays on the rows it showed.
+    void KeepViewOver(int rows)
+    {
+        var axis = ScrollAxis;
+        var (_, pitch, _) = RowMetrics(axis);
+        var length = rows * pitch;
+        ShiftContent(axis == 0 ? new Vector2(-length, 0f) : new Vector2(0f, length));
     }
 
     /// <summary>The row a child index of the content stands for: the rows whose views lie before it, counted from the first.</summary>

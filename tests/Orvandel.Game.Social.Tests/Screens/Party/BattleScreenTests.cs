@@ -99,6 +99,24 @@ public sealed class BattleScreenTests : IDisposable
     }
 
     /// <summary>A face's info button opens, through the menu by the details' registered name, the details of that card over the editor; back returns to it.</summary>
+    [Fact]
+    public void LibraryCardsThatADailyMissionUsesCarryTheMissionMark()
+    {
+        var profile = Profile([HeroA, SpellA]);
+        // Missions on a party hero (no library face), a library hero and a library spell.
+        profile.Missions = [new Mission { UsingCardId = SpellC }, new Mission { UsingCardId = HeroA }, new Mission { UsingCardId = HeroC }];
+        var editor = Open(profile);
+
+        Assert.Equal([HeroC], editor.HeroCards.Where(f => f.MissionMarked).Select(f => f.Card!.CardId));
+        Assert.Equal([SpellC], editor.SpellCards.Where(f => f.MissionMarked).Select(f => f.Card!.CardId));
+        Assert.DoesNotContain(editor.HeroSlots.Concat(editor.SpellSlots), f => f.MissionMarked);
+
+        // A rebuild follows the missions as they are now.
+        profile.Missions = [];
+        editor.Rebuild();
+        Assert.DoesNotContain(editor.HeroCards.Concat(editor.SpellCards), f => f.MissionMarked);
+    }
+
     [Theory]
     [InlineData(SpellB, false)]
     [InlineData(HeroA, true)]

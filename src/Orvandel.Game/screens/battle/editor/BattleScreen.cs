@@ -55,6 +55,7 @@ public sealed class BattleScreen : GameScreen
     readonly List<Action> partyHandlers = [];
     readonly Action onDone;
     GameObject? cardTemplate, heroLibrary, spellLibrary, heroSlotRow, spellSlotRow, planningLayout;
+    readonly List<int> missionCards = [];
     GameObject? heroesFade, spellsFade, heldAnchor, spellsHeader;
     ScrollView? libraryScroll;
     Button? doneButton, backButton, cancelHeroes, cancelSpells;
@@ -275,6 +276,15 @@ public sealed class BattleScreen : GameScreen
                 spellSlots.Add(TakeFace(spellSlotRow, FaceKind.SpellSlot, party.Spells[i], false, i));
         }
 
+        // The cards the player's daily missions use: their library cards carry the mission mark.
+        missionCards.Clear();
+        foreach (var mission in profile?.Missions ?? [])
+        {
+            if (mission != null)
+                missionCards.Add(mission.UsingCardId);
+        }
+
+        missionCards.Sort();
         var index = config?.SelectedRaidPartyDataIndex ?? 0;
         var stored = profile != null && index >= 0 && index < profile.RaidParties.Count ? profile.RaidParties[index]?.Cards : null;
         foreach (var card in config?.GetHeroAndSpellLibraries() ?? [])
@@ -698,6 +708,7 @@ public sealed class BattleScreen : GameScreen
         }
 
         face.Show(kind, card, locked, index);
+        face.SetMissionMark(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && missionCards.BinarySearch(card.CardId) >= 0);
         return face;
     }
 
@@ -711,7 +722,7 @@ public sealed class BattleScreen : GameScreen
         readonly Action onClick, onAction, onInfo;
         readonly UiText? name, level, glyph, actionLabel;
         readonly UiImage? art;
-        readonly GameObject? lockOverlay, highlight, buttons, abilitiesRow;
+        readonly GameObject? lockOverlay, highlight, buttons, abilitiesRow, missionMark;
         readonly List<AbilityFace> abilities = [];
 
         internal Face(BattleScreen owner, GameObject root)
@@ -727,6 +738,7 @@ public sealed class BattleScreen : GameScreen
             art = parts.Art;
             lockOverlay = parts.Lock?.GameObject;
             highlight = parts.Highlight?.GameObject;
+            missionMark = parts.MissionMark?.GameObject;
             buttons = parts.Buttons;
             ActionButton = buttons != null ? parts.Action : null;
             actionLabel = ActionButton != null ? parts.ActionLabel : null;
@@ -828,6 +840,11 @@ public sealed class BattleScreen : GameScreen
         }
 
         internal void SetHighlight(bool on) => highlight?.SetActive(on);
+
+        /// <summary>Whether the daily-mission mark shows: a library card that one of the player's missions uses.</summary>
+        public bool MissionMarked => missionMark?.ActiveSelf ?? false;
+
+        internal void SetMissionMark(bool on) => missionMark?.SetActive(on);
 
         Transform? liftedFrom;
         int liftedIndex;

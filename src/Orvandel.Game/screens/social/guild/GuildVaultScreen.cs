@@ -66,6 +66,7 @@ public sealed class GuildVaultScreen : GameScreen
     Button? backButton, prevButton, nextButton, sortButton, donateOneButton, donateAllButton, closePopupButton;
     FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText;
     GameObject? popup;
+    FluidGridLayoutGroup? grid;
     UiImage? fill;
     Card? selected;
     int requestId;
@@ -90,7 +91,26 @@ public sealed class GuildVaultScreen : GameScreen
 
     public int Page { get; private set; }
 
-    public int Pages => GuildWindowRules.PageCount(cards.Count);
+    public int Pages => GuildWindowRules.PageCount(cards.Count, PageSize);
+
+    /// <summary>
+    /// Cards on a page: as many cells as the card grid's area holds (<see cref="FluidGridLayoutGroup.MaxElementsVisible"/>),
+    /// at most the slots there are; slots past it are hidden.
+    /// </summary>
+    public int PageSize
+    {
+        get
+        {
+            if (grid == null)
+                return slots.Length;
+            Engine.Ui.EnsureLayout();
+            // Before the screen's first layout the area has no size yet: every slot, until it has.
+            var area = grid.GameObject.Parent?.GetComponent<RectTransform>();
+            if (area == null || area.Rect.Width <= 0f || area.Rect.Height <= 0f)
+                return slots.Length;
+            return Math.Clamp(grid.MaxElementsVisible, 1, slots.Length);
+        }
+    }
 
     public CardSort Sort { get; private set; }
 
@@ -125,7 +145,7 @@ public sealed class GuildVaultScreen : GameScreen
     public Button? DonateAllButton => donateAllButton;
 
     /// <summary>How many of the page's slots show a card (the others are placeholders).</summary>
-    public int CardsShown => GuildWindowRules.CardsOnPage(cards.Count, Page);
+    public int CardsShown => GuildWindowRules.CardsOnPage(cards.Count, Page, PageSize);
 
     static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
 
@@ -155,6 +175,7 @@ public sealed class GuildVaultScreen : GameScreen
         pageText = SocialViews.Text(layout.PageText);
         gainText = SocialViews.Text(layout.GainText);
         fill = layout.Fill;
+        grid = layout.CardGrid?.GetComponent<FluidGridLayoutGroup>();
         popup = layout.CardPopup?.GameObject;
         popupName = SocialViews.Text(layout.PopupName);
         popupText = SocialViews.Text(layout.PopupText);
@@ -229,7 +250,7 @@ public sealed class GuildVaultScreen : GameScreen
         int index = cards.FindIndex(c => GuildWindowRules.Offer(GuildUtilities.DonationPoints(c), remaining, c.Count).CanDonate);
         if (index < 0)
             return;
-        Page = index / GuildWindowRules.CardsPerPage;
+        Page = index / PageSize;
         ShowCards();
         selected = cards[index];
         ShowPopup();
@@ -368,11 +389,13 @@ public sealed class GuildVaultScreen : GameScreen
             SocialViews.Text(sortLabel)?.SetPlayerText(SocialViews.Localize(sortKeys[(int)Sort]));
         pageText?.SetPlayerText(GuildWindowRules.PageText(Page, Pages));
         int remaining = GuildUtilities.PointsRemainingToDonate;
+        int pageSize = PageSize;
         for (int i = 0; i < slots.Length; i++)
         {
             if (slots[i] is not { } slot)
                 continue;
-            int index = Page * GuildWindowRules.CardsPerPage + i;
+            slot.GameObject.SetActive(i < pageSize);
+            int index = Page * pageSize + i;
             var card = index < cards.Count ? cards[index] : null;
             slot.Interactable = card != null;
             var nodes = slotNodes[i];
@@ -428,7 +451,7 @@ public sealed class GuildVaultScreen : GameScreen
 
     void OpenPopup(int slot)
     {
-        int index = Page * GuildWindowRules.CardsPerPage + slot;
+        int index = Page * PageSize + slot;
         if (index >= cards.Count)
             return;
         selected = cards[index];
