@@ -101,16 +101,22 @@ public sealed class GuildWindowRulesTests
     }
 
     [Fact]
-    public void RandomBannersDrawEveryRowAndCombinationAndNameNothingFromAnEmptyList()
+    public void RandomBannersNeverDrawTheLastRowOrCombinationAndAListOfOneGivesItsRow()
     {
         string[] icons = ["i0", "i1", "i2"];
         var random = new Random(7);
         var drawn = Enumerable.Range(0, 400).Select(_ => GuildWindowRules.RandomBanner(["f0"], icons, [], random)).ToList();
 
-        Assert.Equal(icons, drawn.Select(b => b.Icon!).Distinct().Order());
-        Assert.Equal(GuildWindowRules.ColourCombinations.Count, drawn.Select(b => b.BackgroundPrimaryColor.ToHex()).Distinct().Count());
-        Assert.Equal(GuildWindowRules.IconPalette.Count, drawn.Select(b => b.IconColor!.Value.ToHex()).Distinct().Count());
+        // Three icon rows: only the first two are ever drawn. One frame row: always that row. No background rows: none.
+        Assert.Equal(["i0", "i1"], drawn.Select(b => b.Icon!).Distinct().Order());
+        Assert.All(drawn, b => Assert.Equal("f0", b.Frame));
         Assert.All(drawn, b => Assert.Null(b.BackgroundPrimaryImage));
+
+        // Every colour combination but the last is drawn, its three colours together.
+        var combos = GuildWindowRules.ColorCombos;
+        var seen = drawn.Select(b => new ColorCombo(b.IconColor!.Value.ToHex()[..6], b.BackgroundPrimaryColor.ToHex()[..6], b.BackgroundSecondaryColor.ToHex()[..6]))
+            .Distinct().ToHashSet();
+        Assert.Equal(combos.Take(combos.Count - 1).ToHashSet(), seen);
     }
 
     [Fact]

@@ -331,9 +331,9 @@ public sealed class GuildWindowTests : IDisposable
         var editor = window.BannerEditor;
         window.EditBannerButton!.OnClick.Invoke();
 
-        // A frame whose mask is not in the atlas has no button; every list shows the set's rows in order.
+        // A frame whose mask is not in the atlas has no button; every list shows the set's rows from the last.
         Assert.Equal(["banner_frame_01"], editor.ElementsOf(GuildBannerEditor.Tab.Frame).Select(e => e.ElementString));
-        Assert.Equal(["banner_icon_01", "banner_icon_02"], editor.ElementsOf(GuildBannerEditor.Tab.Icon).Select(e => e.ElementString));
+        Assert.Equal(["banner_icon_02", "banner_icon_01"], editor.ElementsOf(GuildBannerEditor.Tab.Icon).Select(e => e.ElementString));
         Assert.Equal("banner_frame_01_mask", editor.ElementsOf(GuildBannerEditor.Tab.Frame).Single().Picture!.Sprite!.Name);
 
         // Only the shown tab's buttons are there; the frame tab offers no colours.
