@@ -487,9 +487,16 @@ public sealed class GuildWindowTests : IDisposable
         var slot = Enumerable.Range(0, 8).First(i => screen.Cards[i].CardId == 1);
         screen.Slot(slot)!.OnClick.Invoke();
 
+        // Before a tap the popup shows one copy's gold and experience for the donor.
+        Assert.Equal(("+10", "+5"), (screen.PopupGoldText, screen.PopupXpText));
         screen.DonateAllButton!.OnClick.Invoke();
         screen.DonateOneButton!.OnClick.Invoke();
         Assert.Equal([(1, 3)], donations.Select(d => (d.CardId, d.Count)));
+        // The tap shows what its three copies give and starts the gold, experience and points on their way.
+        Assert.Equal(("+30", "+15"), (screen.PopupGoldText, screen.PopupXpText));
+        Assert.All(screen.DonationFlights, f => Assert.True(f!.Running && f.Flying > 0));
+        Assert.Equal(["ui/currency_gold", "ui/currency_xp", RewardPictures.VaultSprite(GuildVaultScreen.GuildPointsVaultTier)],
+            screen.DonationFlights.Select(f => f!.Sprite));
 
         donations[0].Reply(new GetGuildResponse(Refused("GUILD_VAULT_OVER_DONATION_LIMIT"), null));
         Assert.False(screen.Waiting);
