@@ -306,6 +306,36 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Equal("$TEXT_MAXLEVEL", screen.Cards.Single(c => c.Entry!.Value.CardId == Knight).BarText);
     }
 
+    [Fact]
+    public void AnUpgradesExperienceFliesIntoThePlayersBarShownLargeUntilItHasFilled()
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, xpToNextLevel = 100 }, new { level = 2, xpToNextLevel = 200 }));
+        profile.Level = 1;
+        profile.NextLevelXp = 20;
+        var details = OpenDetails(Show(), Knight);
+        var hud = details.ProfileHud!;
+        // The head shows the level and the bar only: no details, no way into the profile.
+        Assert.False(hud.ShowDetails);
+        Assert.False(hud.PlumpXPBar);
+        Assert.Equal(0.2f, hud.LastFill.Fill, 3);
+
+        details.UpgradeButton!.OnClick.Invoke();
+        Assert.True(hud.PlumpXPBar);
+        Assert.Same(hud.ExpBarFillActive!.GameObject.GetComponent<RectTransform>(), details.Particles!.Target);
+
+        profile.GetPlayerCard(Knight)!.Level = 2;
+        profile.NextLevelXp = 28;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+        Assert.True(hud.PlumpXPBar);
+        Assert.Equal((0.28f, false), (MathF.Round(hud.LastFill.Fill, 3), hud.LastFill.Immediate));
+
+        // Once the large bar has run to its new fill it gives way to the small one, which holds the same fill.
+        fixture.Scope.Engine.Advance(1.0 / 30, 40);
+        Assert.False(hud.PlumpXPBar);
+        Assert.Equal(0.28f, hud.MiniFill, 3);
+    }
+
     public static TheoryData<string?, string> Refusals => new()
     {
         { "CannotAffordCost", CardDetailsScreen.CannotAffordKey },
@@ -333,6 +363,7 @@ public sealed class CollectionsScreenTests : IDisposable
 
         Assert.False(details.Waiting);
         Assert.Equal((false, 0), (details.Particles.Running, details.Particles.Flying)); // the refusal ends the sparks
+        Assert.False(details.ProfileHud!.PlumpXPBar); // and the large bar
         Assert.Equal(expected, details.StatusText);
         Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
         Assert.True(details.UpgradeButton.Interactable);
