@@ -410,6 +410,34 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Null(bar.OpenPopup);
     }
 
+    [Fact]
+    public void TheCountersFollowAProfileChangeThatMovesACurrencyAndCrystalsShowFromTheirLevel()
+    {
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = UnlocksTuningFacade.HideJuicingBelowLevel, value = 3 }));
+        profile.Level = 2;
+        var bar = Show().Currencies!;
+        Assert.False(bar.Shows(CurrencyBar.Currency.Crystals));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Gold));
+
+        // Only the PEP moved: the counters are written again from the new profile, crystals now unlocked.
+        var after = new PlayerProfile { Level = 3, Gold = profile.Gold, Crowns = profile.Crowns, PEP = 9 };
+        EventManager.Instance.SendEvent(new PlayerProfileUpdated(profile, after, null, false));
+        Assert.Equal("9", bar.Text(CurrencyBar.Currency.Pep));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Crystals));
+
+        // A change that moves no currency leaves the counters as they were.
+        EventManager.Instance.SendEvent(new PlayerProfileUpdated(after, new PlayerProfile { Level = 2, PEP = 9, Gold = after.Gold }, null, false));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Crystals));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeYourFortressState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeStoreState), false)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeAttackPlanningState), false)]
+    public void TheCrownsPopupOffersTheStoreExceptFromTheStoreOrAnAttacksPlanning(Type? state, bool offered) =>
+        Assert.Equal(offered, CurrencyBar.StoreOffered(s => s == state));
+
     [Theory]
     [InlineData(2.0, "2500/2500", 1f, true, "5/25", 0.2f)] // gold's cap reached: the timer to the reset shows
     [InlineData(-1.0, "0/2500", 0f, false, "0/25", 0f)] // the day's reset has passed: nothing earned yet today
