@@ -119,6 +119,17 @@ public sealed class GuildWindowRulesTests
         Assert.Equal(combos.Take(combos.Count - 1).ToHashSet(), seen);
     }
 
+    [Theory]
+    [InlineData(0, 250, 1, 250, 1000, 0.25f)]   // the first tier being filled reads as tier 1
+    [InlineData(1, 500, 2, 500, 2000, 0.25f)]
+    [InlineData(2, 0, 2, 2000, 2000, 1f)]       // every tier complete: the last requirement over itself, full
+    [InlineData(5, 0, 2, 2000, 2000, 1f)]       // never past the last tier
+    public void TheVaultsProgressShowsTheTierBeingFilledAndAtTheEndTheLastRequirementFull(int completed, int donated, int tier, int points, int requirement, float fill)
+    {
+        var progress = GuildWindowRules.Progress(completed, donated, [1000, 2000]);
+        Assert.Equal(new VaultProgress(tier, points, requirement, fill), progress);
+    }
+
     [Fact]
     public void ABannerCopyLeavesTheOriginalAsItWas()
     {

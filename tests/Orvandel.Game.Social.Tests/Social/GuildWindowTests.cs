@@ -449,6 +449,8 @@ public sealed class GuildWindowTests : IDisposable
 
         Assert.Equal("1/2", screen.PageText);
         Assert.Equal(8, screen.CardsShown);
+        // A fresh vault is filling its first of two tiers.
+        Assert.Equal((SocialViews.Format("$GUILD_VAULT_TIER", 1, 2), "0/1000"), (screen.TierText, screen.PointsText));
         screen.NextButton!.OnClick.Invoke();
         Assert.Equal("2/2", screen.PageText);
         Assert.Equal(1, screen.CardsShown);

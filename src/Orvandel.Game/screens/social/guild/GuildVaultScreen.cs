@@ -117,6 +117,10 @@ public sealed class GuildVaultScreen : GameScreen
 
     public string TimerText => timerText?.Text ?? string.Empty;
 
+    public string TierText => tierText?.Text ?? string.Empty;
+
+    public string PointsText => pointsText?.Text ?? string.Empty;
+
     public string PopupText => popupText?.Text ?? string.Empty;
 
     /// <summary>The popup's gold for the donor: one copy's until a donate button plays the gains of its copies.</summary>
@@ -365,10 +369,10 @@ public sealed class GuildVaultScreen : GameScreen
         }
         else
         {
-            int need = vault.Tier < tiers ? GuildUtilities.VaultTierRequirements(vault.Tier) : vault.DonatedPoints;
-            tierText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_TIER", vault.Tier, tiers));
-            pointsText?.SetPlayerText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", vault.DonatedPoints, need));
-            if (fill != null) fill.FillAmount = need <= 0 ? 1f : Math.Clamp(vault.DonatedPoints / (float)need, 0f, 1f);
+            var progress = GuildWindowRules.Progress(vault.Tier, vault.DonatedPoints, [.. Enumerable.Range(0, tiers).Select(GuildUtilities.VaultTierRequirements)]);
+            tierText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_TIER", progress.Tier, tiers));
+            pointsText?.SetPlayerText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress.Points, progress.Requirement));
+            if (fill != null) fill.FillAmount = progress.Fill;
         }
 
         remainingText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_REMAINING", GuildUtilities.PointsRemainingToDonate));

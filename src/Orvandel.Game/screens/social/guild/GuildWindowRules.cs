@@ -48,6 +48,9 @@ public enum GuildVaultWidgetState
     RewardWaiting,
 }
 
+/// <summary>What the vault's progress shows: the tier being filled (1-based), the points toward it, its requirement and the bar's fill.</summary>
+public readonly record struct VaultProgress(int Tier, int Points, int Requirement, float Fill);
+
 /// <summary>One colour combination of random banners, each colour a hexadecimal text.</summary>
 public readonly record struct ColorCombo(string IconColor, string BackgroundColor1, string BackgroundColor2);
 
@@ -231,6 +234,22 @@ public static class GuildWindowRules
             BackgroundPrimaryColor = FluidColor.FromHex(combo.BackgroundColor1),
             BackgroundSecondaryColor = FluidColor.FromHex(combo.BackgroundColor2),
         };
+    }
+
+    /// <summary>
+    /// The vault's progress from the tiers completed and the points toward the next: the tier shown is the one being
+    /// filled, counted from 1 and never past the last; once every tier is complete the last tier's requirement shows
+    /// over itself with a full bar. Without tiers nothing is required and the bar is full.
+    /// </summary>
+    public static VaultProgress Progress(int tiersCompleted, int donatedPoints, IReadOnlyList<int> requirements)
+    {
+        int tiers = requirements.Count;
+        if (tiers == 0)
+            return new VaultProgress(0, donatedPoints, 0, 1f);
+        int requirement = requirements[Math.Clamp(tiersCompleted, 0, tiers - 1)];
+        int shown = tiersCompleted >= tiers ? requirement : donatedPoints;
+        float fill = requirement <= 0 ? 1f : Math.Clamp(shown / (float)requirement, 0f, 1f);
+        return new VaultProgress(Math.Min(tiers, tiersCompleted + 1), shown, requirement, fill);
     }
 
     /// <summary>A copy of a banner, so an editor can change it and a cancel leaves the banner as it was.</summary>
