@@ -128,6 +128,14 @@ public sealed class SeasonsScreenTests : IDisposable
         var theme = fixture.Scope.Engine.Ui.Theme;
         Assert.Equal(theme.Colors["prize-rank-1"], screen.TopRewards[0].FrameColor);
         Assert.Equal(theme.Colors["gold-dark"], screen.TopRewards[1].FrameColor);
+
+        // A tap on a prize opens its query; a tap on any prize while it is open closes it.
+        screen.TopRewards[0].Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.True(screen.QueryOpen);
+        screen.TopRewards[1].Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.False(screen.QueryOpen);
+        copy.QueryButton!.OnClick.Invoke();
+        Assert.True(screen.QueryOpen);
     }
 
     [Fact]

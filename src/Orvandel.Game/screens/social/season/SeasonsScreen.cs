@@ -248,7 +248,7 @@ public sealed class SeasonsScreen : GameScreen
         for (int i = 0; i < TopRewardSlots && i < tiles.Length; i++)
         {
             if (tiles[i].Tile?.GameObject is { } tile)
-                topRewards.Add(new TopReward(tile, tiles[i].Rank, tiles[i].Cards, tiles[i].Gold, tiles[i].Crowns, OpenQuery, tiles[i].Frame));
+                topRewards.Add(new TopReward(tile, tiles[i].Rank, tiles[i].Cards, tiles[i].Gold, tiles[i].Crowns, ToggleQuery, tiles[i].Frame));
         }
 
         rowTemplate = layout.RowTemplate;
@@ -598,7 +598,7 @@ public sealed class SeasonsScreen : GameScreen
 
         var copy = GameObject.Instantiate(rewardTemplate!, content!.Transform, keepWorldPlacement: false);
         copy.SetActive(true);
-        return new RewardItem(new SeasonsScreenLayout.RewardItemTemplatePart(copy), OpenQuery);
+        return new RewardItem(new SeasonsScreenLayout.RewardItemTemplatePart(copy), ToggleQuery);
     }
 
     void SetBadge(int league)
@@ -793,6 +793,18 @@ public sealed class SeasonsScreen : GameScreen
         }
 
         queryLines?.SetPlayerText(ExtraLines(group));
+    }
+
+    /// <summary>
+    /// A prize's tap: the query opens on that group when closed and closes when open (whichever prize was tapped
+    /// before); its content always follows the last tapped group.
+    /// </summary>
+    public void ToggleQuery(RankGroupRewardConfig group)
+    {
+        bool open = QueryOpen;
+        OpenQuery(group);
+        if (open)
+            CloseQuery();
     }
 
     // A row of reward views made from their template, spread evenly across the row and scaled to its height.
