@@ -65,6 +65,21 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void AVaultsConfirmationListsWhatTheVaultHoldsAtThePlayersLeague()
+    {
+        BrenkCommon.Client.RulesDataSets.VaultRewardProgressionDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { tier = 1, league = 1, weight = 1, gold = 120, commonCardCount = 5, rareCardCount = 2, epicCardCount = 1, legendaryCardCount = 0 }));
+        var store = fixture.ShowScreen<StoreScreen>(2);
+        store.Tiles.Single(t => t.Product?.BrenkProductId == "priced").Press();
+
+        // The league, the gold and all cards, then the rarities it is sure to hold: no legendary line for none.
+        string Line(string key, int n) => key + " " + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(["$LEAGUE_FULL_1", Line(StoreScreen.VaultGoldKey, 120), Line(StoreScreen.VaultCardsKey, 8), Line(StoreScreen.VaultRareKey, 2), Line(StoreScreen.VaultEpicKey, 1)],
+            store.OpenDialog!.MessageText.Split('\n'));
+        Assert.Null(StoreScreen.VaultContents(new SoftCurrencyProduct { Rewards = [new ProductReward { Type = (int)RewardType.Gold, Count = 500 }] }, profile));
+    }
+
+    [Fact]
     public void FromTheLeagueThatIsSoldItTheProductHasItsPrice()
     {
         profile.LeagueLevel = 4;

@@ -472,7 +472,45 @@ public sealed class StoreScreen : GameScreen
         string.Join(", ", (product.Rewards ?? []).Where(r => r is { IsHidden: false })
             .Select(r => r.Type == (int)RewardType.Vault ? Localize(r.LocalizationKey ?? string.Empty) : r.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Localize(CurrencyKey(r.Type))));
 
-    static string Describe(Product product) => Localize(ProductKey(product, "_DESC")) + "\n" + RewardsText(product);
+    static string Describe(Product product) =>
+        VaultContents(product, LocalPlayer.Instance?.Profile) is { } vault
+            ? string.Join("\n", vault)
+            : Localize(ProductKey(product, "_DESC")) + "\n" + RewardsText(product);
+
+    /// <summary>
+    /// What a vault product holds for the player's league, one line each: the league, the vault's gold and its number
+    /// of cards, then the cards it is sure to hold of each rarity from rare up (a rarity it holds none of is left out);
+    /// none for a product whose first reward is no vault. The commons are not listed apart.
+    /// </summary>
+    public static List<string>? VaultContents(Product product, PlayerProfile? profile)
+    {
+        if (product.Rewards?.FirstOrDefault() is not { Type: (int)RewardType.Vault or (int)RewardType.UnlockedVault } vault)
+            return null;
+        int league = profile?.LeagueLevel ?? 0;
+        var rows = BrenkCommon.Client.RulesDataSets.VaultRewardProgressionDataFacade.Instance;
+        int row = rows.GetIndex(vault.TypeId, league);
+        rows.GetGuaranteedCardCounts(vault.TypeId, league, out var total, out _, out var rares, out var epics, out var legendaries);
+        var lines = new List<string> { Localize("$LEAGUE_FULL_" + league.ToString(System.Globalization.CultureInfo.InvariantCulture)) };
+        if (row >= 0)
+            lines.Add(LocalizeFormat(VaultGoldKey, rows.GetGold(row)));
+        lines.Add(LocalizeFormat(VaultCardsKey, total));
+        foreach (var (key, count) in new[] { (VaultRareKey, rares), (VaultEpicKey, epics), (VaultLegendaryKey, legendaries) })
+        {
+            if (count >= 1)
+                lines.Add(LocalizeFormat(key, count));
+        }
+
+        return lines;
+    }
+
+    public const string VaultGoldKey = "$STORE_VAULT_GOLD";
+    public const string VaultCardsKey = "$STORE_VAULT_CARDS";
+    public const string VaultRareKey = "$STORE_VAULT_RARE";
+    public const string VaultEpicKey = "$STORE_VAULT_EPIC";
+    public const string VaultLegendaryKey = "$STORE_VAULT_LEGENDARY";
+
+    static string LocalizeFormat(string key, int value) =>
+        StringTableComponent.Instance?.LocalizeFormat(key, value) ?? key + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     Tile? TakeTile()
     {
