@@ -194,16 +194,18 @@ public sealed class GuildWindowRulesTests
     public void AMedalRequirementFindsItsEntry(int requirement, int entry) => Assert.Equal(entry, GuildWindowRules.MedalEntry(requirement));
 
     [Theory]
-    [InlineData(true, true, GuildVaultWidgetState.RewardWaiting)]
-    [InlineData(true, false, GuildVaultWidgetState.RewardWaiting)]
-    [InlineData(false, true, GuildVaultWidgetState.Filling)]
-    [InlineData(false, false, GuildVaultWidgetState.Closed)]
-    public void TheVaultWidgetPrefersAWaitingRewardVault(bool rewardWaiting, bool running, GuildVaultWidgetState state)
+    [InlineData(true, true, 50, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(true, false, 50, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(false, true, 50, GuildVaultWidgetState.Filling)]
+    [InlineData(false, true, 0, GuildVaultWidgetState.WindowSpent)] // nothing left this window: when it frees again
+    [InlineData(true, true, 0, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(false, false, 0, GuildVaultWidgetState.Closed)]
+    public void TheVaultWidgetPrefersAWaitingRewardVault(bool rewardWaiting, bool running, int pointsLeft, GuildVaultWidgetState state)
     {
         List<Vault> vaults = [new Vault { Type = (int)VaultType.Raid }];
         if (rewardWaiting)
             vaults.Add(new Vault { Type = (int)VaultType.Guild, Tier = 8 });
 
-        Assert.Equal(state, GuildWindowRules.WidgetState(vaults, running));
+        Assert.Equal(state, GuildWindowRules.WidgetState(vaults, running, pointsLeft));
     }
 }

@@ -46,6 +46,9 @@ public enum GuildVaultWidgetState
 
     /// <summary>A guild reward vault waits among the player's vaults; it comes before a vault being filled.</summary>
     RewardWaiting,
+
+    /// <summary>A vault is being filled but the player's donation window is spent: the time until it frees again.</summary>
+    WindowSpent,
 }
 
 /// <summary>What the vault's progress shows: the tier being filled (1-based), the points toward it, its requirement and the bar's fill.</summary>
@@ -292,9 +295,9 @@ public static class GuildWindowRules
     }
 
     /// <summary>The vault widget's state: a waiting guild reward vault first, then a vault being filled.</summary>
-    public static GuildVaultWidgetState WidgetState(IEnumerable<Vault>? vaults, bool vaultRunning) =>
+    public static GuildVaultWidgetState WidgetState(IEnumerable<Vault>? vaults, bool vaultRunning, int pointsRemaining = 1) =>
         vaults?.Any(v => v != null && v.Type == (int)VaultType.Guild) == true ? GuildVaultWidgetState.RewardWaiting
-        : vaultRunning ? GuildVaultWidgetState.Filling
+        : vaultRunning ? pointsRemaining < 1 ? GuildVaultWidgetState.WindowSpent : GuildVaultWidgetState.Filling
         : GuildVaultWidgetState.Closed;
 
     /// <summary>A gold or experience gain as shown: "+3,750".</summary>
