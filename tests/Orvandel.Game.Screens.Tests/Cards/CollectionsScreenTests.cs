@@ -52,6 +52,8 @@ public sealed class CollectionsScreenTests : IDisposable
             new Card { CardId = Archer, Level = 1, Count = 4 },
             new Card { CardId = Fireball, Level = 2, Count = 3 },
         ];
+        // No unlock level unless a test sets one (the rules sets outlive a test): every counter shows.
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows());
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
         CardDetailsScreen.SendUpgrade = (id, reply) =>
         {
