@@ -130,7 +130,8 @@ public sealed class SeasonEndToEndTests : IDisposable
         var item = seasons.RewardItems.First(i => i.Shown);
         game.Click(item.QueryButton, "a reward item");
         Assert.True(seasons.QueryOpen);
-        Assert.NotEqual(string.Empty, seasons.QueryLines);
+        // The group's gold and random cards show as pictures with their counts.
+        Assert.Contains(seasons.QueryCommonRewards, r => r.Root.ActiveSelf && r.CountText.Length > 0);
         game.PressEscape();
         Assert.False(seasons.QueryOpen);
         Assert.Same(seasons, Top);

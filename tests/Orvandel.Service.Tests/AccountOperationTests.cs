@@ -372,6 +372,26 @@ public sealed class AccountOperationTests : IDisposable
         Assert.Equal(shown.Cost!.Count, StoreOperations.CostFor(product, league)!["count"]!.GetValue<int>());
     }
 
+    [Theory]
+    [InlineData(1, null)]
+    [InlineData(4, 500)]
+    public void AProductPricedAtNothingForTheLeagueIsRefusedNotGivenAway(int league, int? paid)
+    {
+        // Free at the lowest leagues (the store shows it unavailable there), 500 gold from league 4 on.
+        var product = new JsonObject
+        {
+            ["costs"] = new JsonArray(
+                new JsonObject { ["leagueLevel"] = 0, ["cost"] = new JsonObject { ["type"] = 3, ["count"] = 0 } },
+                new JsonObject { ["leagueLevel"] = 4, ["cost"] = new JsonObject { ["type"] = 3, ["count"] = 500 } }),
+        };
+
+        if (paid is { } price)
+            Assert.Equal(price, StoreOperations.PayableCost(product, league)["count"]!.GetValue<int>());
+        else
+            Assert.Equal(OperationErrors.PurchaseInvalid, Assert.Throws<ServiceRefusal>(() => StoreOperations.PayableCost(product, league)).Code);
+        Assert.Equal(OperationErrors.PurchaseInvalid, Assert.Throws<ServiceRefusal>(() => StoreOperations.PayableCost(new JsonObject(), league)).Code);
+    }
+
     [Fact]
     public void PurchasesThatCannotBeMadeChangeNothing()
     {

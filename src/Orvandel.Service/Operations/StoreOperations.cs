@@ -73,8 +73,7 @@ public sealed class StoreOperations
         var reply = service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
-            var cost = CostFor(product, Number(profile, "leagueLevel"))
-                ?? throw Refuse(OperationErrors.PurchaseInvalid, "the product has no price");
+            var cost = PayableCost(product, Number(profile, "leagueLevel"));
             var currency = CurrencyMember(Number(cost, "type")) ?? throw Refuse(OperationErrors.PurchaseInvalid, "the product's price is no currency");
             Pay(profile, currency, Number(cost, "count"));
 
@@ -103,6 +102,19 @@ public sealed class StoreOperations
     {
         SignedIn(session);
         throw Refuse(OperationErrors.PurchaseInvalid, "purchases with real money are not available in this game service");
+    }
+
+    /// <summary>
+    /// The cost a player of <paramref name="leagueLevel"/> pays for a product. A product without a price, or whose
+    /// price at that league is nothing, is not sold to that player (the store screen shows it unavailable): it is
+    /// refused rather than given away.
+    /// </summary>
+    public static JsonObject PayableCost(JsonObject product, int leagueLevel)
+    {
+        var cost = CostFor(product, leagueLevel) ?? throw Refuse(OperationErrors.PurchaseInvalid, "the product has no price");
+        if (Number(cost, "count") <= 0)
+            throw Refuse(OperationErrors.PurchaseInvalid, $"the product is not sold at league {leagueLevel}");
+        return cost;
     }
 
     /// <summary>

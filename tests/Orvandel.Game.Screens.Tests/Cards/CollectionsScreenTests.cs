@@ -52,6 +52,8 @@ public sealed class CollectionsScreenTests : IDisposable
             new Card { CardId = Archer, Level = 1, Count = 4 },
             new Card { CardId = Fireball, Level = 2, Count = 3 },
         ];
+        // No unlock level unless a test sets one (the rules sets outlive a test): every counter shows.
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows());
         GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
         CardDetailsScreen.SendUpgrade = (id, reply) =>
         {
@@ -306,6 +308,36 @@ public sealed class CollectionsScreenTests : IDisposable
         Assert.Equal("$TEXT_MAXLEVEL", screen.Cards.Single(c => c.Entry!.Value.CardId == Knight).BarText);
     }
 
+    [Fact]
+    public void AnUpgradesExperienceFliesIntoThePlayersBarShownLargeUntilItHasFilled()
+    {
+        PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { level = 1, xpToNextLevel = 100 }, new { level = 2, xpToNextLevel = 200 }));
+        profile.Level = 1;
+        profile.NextLevelXp = 20;
+        var details = OpenDetails(Show(), Knight);
+        var hud = details.ProfileHud!;
+        // The head shows the level and the bar only: no details, no way into the profile.
+        Assert.False(hud.ShowDetails);
+        Assert.False(hud.PlumpXPBar);
+        Assert.Equal(0.2f, hud.LastFill.Fill, 3);
+
+        details.UpgradeButton!.OnClick.Invoke();
+        Assert.True(hud.PlumpXPBar);
+        Assert.Same(hud.ExpBarFillActive!.GameObject.GetComponent<RectTransform>(), details.Particles!.Target);
+
+        profile.GetPlayerCard(Knight)!.Level = 2;
+        profile.NextLevelXp = 28;
+        replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+        Assert.True(hud.PlumpXPBar);
+        Assert.Equal((0.28f, false), (MathF.Round(hud.LastFill.Fill, 3), hud.LastFill.Immediate));
+
+        // Once the large bar has run to its new fill it gives way to the small one, which holds the same fill.
+        fixture.Scope.Engine.Advance(1.0 / 30, 40);
+        Assert.False(hud.PlumpXPBar);
+        Assert.Equal(0.28f, hud.MiniFill, 3);
+    }
+
     public static TheoryData<string?, string> Refusals => new()
     {
         { "CannotAffordCost", CardDetailsScreen.CannotAffordKey },
@@ -333,6 +365,7 @@ public sealed class CollectionsScreenTests : IDisposable
 
         Assert.False(details.Waiting);
         Assert.Equal((false, 0), (details.Particles.Running, details.Particles.Flying)); // the refusal ends the sparks
+        Assert.False(details.ProfileHud!.PlumpXPBar); // and the large bar
         Assert.Equal(expected, details.StatusText);
         Assert.Equal("$TEXT_LEVEL 1", details.LevelText);
         Assert.True(details.UpgradeButton.Interactable);
@@ -378,6 +411,34 @@ public sealed class CollectionsScreenTests : IDisposable
         bar.ButtonOf(CurrencyBar.Currency.Crowns)!.OnClick.Invoke(); // the same counter again closes it
         Assert.Null(bar.OpenPopup);
     }
+
+    [Fact]
+    public void TheCountersFollowAProfileChangeThatMovesACurrencyAndCrystalsShowFromTheirLevel()
+    {
+        UnlocksTuningFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = UnlocksTuningFacade.HideJuicingBelowLevel, value = 3 }));
+        profile.Level = 2;
+        var bar = Show().Currencies!;
+        Assert.False(bar.Shows(CurrencyBar.Currency.Crystals));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Gold));
+
+        // Only the PEP moved: the counters are written again from the new profile, crystals now unlocked.
+        var after = new PlayerProfile { Level = 3, Gold = profile.Gold, Crowns = profile.Crowns, PEP = 9 };
+        EventManager.Instance.SendEvent(new PlayerProfileUpdated(profile, after, null, false));
+        Assert.Equal("9", bar.Text(CurrencyBar.Currency.Pep));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Crystals));
+
+        // A change that moves no currency leaves the counters as they were.
+        EventManager.Instance.SendEvent(new PlayerProfileUpdated(after, new PlayerProfile { Level = 2, PEP = 9, Gold = after.Gold }, null, false));
+        Assert.True(bar.Shows(CurrencyBar.Currency.Crystals));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeYourFortressState), true)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeStoreState), false)]
+    [InlineData(typeof(ZorvCore.GameModes.GameModeAttackPlanningState), false)]
+    public void TheCrownsPopupOffersTheStoreExceptFromTheStoreOrAnAttacksPlanning(Type? state, bool offered) =>
+        Assert.Equal(offered, CurrencyBar.StoreOffered(s => s == state));
 
     [Theory]
     [InlineData(2.0, "2500/2500", 1f, true, "5/25", 0.2f)] // gold's cap reached: the timer to the reset shows

@@ -101,16 +101,33 @@ public sealed class GuildWindowRulesTests
     }
 
     [Fact]
-    public void RandomBannersDrawEveryRowAndCombinationAndNameNothingFromAnEmptyList()
+    public void RandomBannersNeverDrawTheLastRowOrCombinationAndAListOfOneGivesItsRow()
     {
         string[] icons = ["i0", "i1", "i2"];
         var random = new Random(7);
         var drawn = Enumerable.Range(0, 400).Select(_ => GuildWindowRules.RandomBanner(["f0"], icons, [], random)).ToList();
 
-        Assert.Equal(icons, drawn.Select(b => b.Icon!).Distinct().Order());
-        Assert.Equal(GuildWindowRules.ColourCombinations.Count, drawn.Select(b => b.BackgroundPrimaryColor.ToHex()).Distinct().Count());
-        Assert.Equal(GuildWindowRules.IconPalette.Count, drawn.Select(b => b.IconColor!.Value.ToHex()).Distinct().Count());
+        // Three icon rows: only the first two are ever drawn. One frame row: always that row. No background rows: none.
+        Assert.Equal(["i0", "i1"], drawn.Select(b => b.Icon!).Distinct().Order());
+        Assert.All(drawn, b => Assert.Equal("f0", b.Frame));
         Assert.All(drawn, b => Assert.Null(b.BackgroundPrimaryImage));
+
+        // Every colour combination but the last is drawn, its three colours together.
+        var combos = GuildWindowRules.ColorCombos;
+        var seen = drawn.Select(b => new ColorCombo(b.IconColor!.Value.ToHex()[..6], b.BackgroundPrimaryColor.ToHex()[..6], b.BackgroundSecondaryColor.ToHex()[..6]))
+            .Distinct().ToHashSet();
+        Assert.Equal(combos.Take(combos.Count - 1).ToHashSet(), seen);
+    }
+
+    [Theory]
+    [InlineData(0, 250, 1, 250, 1000, 0.25f)]   // the first tier being filled reads as tier 1
+    [InlineData(1, 500, 2, 500, 2000, 0.25f)]
+    [InlineData(2, 0, 2, 2000, 2000, 1f)]       // every tier complete: the last requirement over itself, full
+    [InlineData(5, 0, 2, 2000, 2000, 1f)]       // never past the last tier
+    public void TheVaultsProgressShowsTheTierBeingFilledAndAtTheEndTheLastRequirementFull(int completed, int donated, int tier, int points, int requirement, float fill)
+    {
+        var progress = GuildWindowRules.Progress(completed, donated, [1000, 2000]);
+        Assert.Equal(new VaultProgress(tier, points, requirement, fill), progress);
     }
 
     [Fact]
@@ -177,16 +194,18 @@ public sealed class GuildWindowRulesTests
     public void AMedalRequirementFindsItsEntry(int requirement, int entry) => Assert.Equal(entry, GuildWindowRules.MedalEntry(requirement));
 
     [Theory]
-    [InlineData(true, true, GuildVaultWidgetState.RewardWaiting)]
-    [InlineData(true, false, GuildVaultWidgetState.RewardWaiting)]
-    [InlineData(false, true, GuildVaultWidgetState.Filling)]
-    [InlineData(false, false, GuildVaultWidgetState.Closed)]
-    public void TheVaultWidgetPrefersAWaitingRewardVault(bool rewardWaiting, bool running, GuildVaultWidgetState state)
+    [InlineData(true, true, 50, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(true, false, 50, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(false, true, 50, GuildVaultWidgetState.Filling)]
+    [InlineData(false, true, 0, GuildVaultWidgetState.WindowSpent)] // nothing left this window: when it frees again
+    [InlineData(true, true, 0, GuildVaultWidgetState.RewardWaiting)]
+    [InlineData(false, false, 0, GuildVaultWidgetState.Closed)]
+    public void TheVaultWidgetPrefersAWaitingRewardVault(bool rewardWaiting, bool running, int pointsLeft, GuildVaultWidgetState state)
     {
         List<Vault> vaults = [new Vault { Type = (int)VaultType.Raid }];
         if (rewardWaiting)
             vaults.Add(new Vault { Type = (int)VaultType.Guild, Tier = 8 });
 
-        Assert.Equal(state, GuildWindowRules.WidgetState(vaults, running));
+        Assert.Equal(state, GuildWindowRules.WidgetState(vaults, running, pointsLeft));
     }
 }

@@ -331,9 +331,9 @@ public sealed class GuildWindowTests : IDisposable
         var editor = window.BannerEditor;
         window.EditBannerButton!.OnClick.Invoke();
 
-        // A frame whose mask is not in the atlas has no button; every list shows the set's rows in order.
+        // A frame whose mask is not in the atlas has no button; every list shows the set's rows from the last.
         Assert.Equal(["banner_frame_01"], editor.ElementsOf(GuildBannerEditor.Tab.Frame).Select(e => e.ElementString));
-        Assert.Equal(["banner_icon_01", "banner_icon_02"], editor.ElementsOf(GuildBannerEditor.Tab.Icon).Select(e => e.ElementString));
+        Assert.Equal(["banner_icon_02", "banner_icon_01"], editor.ElementsOf(GuildBannerEditor.Tab.Icon).Select(e => e.ElementString));
         Assert.Equal("banner_frame_01_mask", editor.ElementsOf(GuildBannerEditor.Tab.Frame).Single().Picture!.Sprite!.Name);
 
         // Only the shown tab's buttons are there; the frame tab offers no colours.
@@ -449,6 +449,8 @@ public sealed class GuildWindowTests : IDisposable
 
         Assert.Equal("1/2", screen.PageText);
         Assert.Equal(8, screen.CardsShown);
+        // A fresh vault is filling its first of two tiers.
+        Assert.Equal((SocialViews.Format("$GUILD_VAULT_TIER", 1, 2), "0/1000"), (screen.TierText, screen.PointsText));
         screen.NextButton!.OnClick.Invoke();
         Assert.Equal("2/2", screen.PageText);
         Assert.Equal(1, screen.CardsShown);
@@ -506,9 +508,16 @@ public sealed class GuildWindowTests : IDisposable
         var slot = Enumerable.Range(0, 8).First(i => screen.Cards[i].CardId == 1);
         screen.Slot(slot)!.OnClick.Invoke();
 
+        // Before a tap the popup shows one copy's gold and experience for the donor.
+        Assert.Equal(("+10", "+5"), (screen.PopupGoldText, screen.PopupXpText));
         screen.DonateAllButton!.OnClick.Invoke();
         screen.DonateOneButton!.OnClick.Invoke();
         Assert.Equal([(1, 3)], donations.Select(d => (d.CardId, d.Count)));
+        // The tap shows what its three copies give and starts the gold, experience and points on their way.
+        Assert.Equal(("+30", "+15"), (screen.PopupGoldText, screen.PopupXpText));
+        Assert.All(screen.DonationFlights, f => Assert.True(f!.Running && f.Flying > 0));
+        Assert.Equal(["ui/currency_gold", "ui/currency_xp", RewardPictures.VaultSprite(GuildVaultScreen.GuildPointsVaultTier)],
+            screen.DonationFlights.Select(f => f!.Sprite));
 
         donations[0].Reply(new GetGuildResponse(Refused("GUILD_VAULT_OVER_DONATION_LIMIT"), null));
         Assert.False(screen.Waiting);

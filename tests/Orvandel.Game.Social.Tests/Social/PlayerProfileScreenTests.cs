@@ -316,6 +316,7 @@ public sealed class PlayerProfileScreenTests : IDisposable
     [Theory]
     [InlineData("PlayerProfileScreen")]
     [InlineData("GuildScreen")]
+    [InlineData("SeasonsScreen")]
     [InlineData("LeagueBadgeContainer")]
     [InlineData("LeagueBanners")]
     [InlineData("LeaguePromotionWidget")]

@@ -151,13 +151,23 @@ public sealed class SeasonRulesTests
         Assert.Equal(expected, SeasonRules.ShadeFactor(group, 5), 5);
 
     [Theory]
-    [InlineData(1, 3, 1)]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, 2, 1)]
+    [InlineData(4, 10, null)]
+    [InlineData(4, 4, null)]
+    [InlineData(0, 0, null)]
+    public void ASingleRankTileTakesItsPlacesFrameColourAndARangeKeepsItsFrame(int low, int high, int? index) =>
+        Assert.Equal(index, SeasonRules.FrameColorIndex(new RankGroupRewardConfig { LowRank = low, HighRank = high }, 3));
+
+    [Theory]
+    [InlineData(1, 3, 0)]
+    [InlineData(2, 3, 2)]
     [InlineData(5, 3, 3)]
     [InlineData(0, 3, 0)]
-    public void APrizeWithFewerUniqueCardsThanSlotsHidesTheRest(int cards, int slots, int shown)
+    public void APrizeShowsItsOwnCardsOnlyFromTwoOnAndNeverMoreThanTheSlots(int cards, int slots, int shown)
     {
         var group = new RankGroupRewardConfig { UniqueCards = Enumerable.Range(1, cards).Select(i => new Card { CardId = i }).ToList() };
-        Assert.Equal(shown, SeasonRules.UniqueShown(group, slots));
+        Assert.Equal(shown, SeasonRules.UniqueFaces(group, slots));
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
+using ZorvClient.UI.Cards;
+using ZorvClient.UI.Social;
 using ZorvClient.UI.Social.Seasons;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -111,6 +113,8 @@ public sealed class SeasonsScreenTests : IDisposable
     [Fact]
     public void TheBracketListsTheRowsWithThePlayersRowAndTheRewardColumnBesideThem()
     {
+        // The game's theme, which names the frame colours of the places.
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", Orvandel.Engine.UiTheme.FileName)));
         seasons.SetSeasonsData([Running(4)]);
         profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
         var screen = Show();
@@ -133,6 +137,18 @@ public sealed class SeasonsScreenTests : IDisposable
         Assert.Equal(3, screen.TopRewards.Count(t => t.Root.ActiveSelf));
         // The first prize's tile counts its ten common cards and leaves its legendary card out.
         Assert.Equal(ZorvClient.UI.Social.SocialViews.Format(SeasonsScreen.CardsFormatKey, 10), screen.TopRewards[0].CardsText);
+        // The first place's tile wears the first place's frame; the tile of ranks 2-10 keeps the plain frame.
+        var theme = fixture.Scope.Engine.Ui.Theme;
+        Assert.Equal(theme.Colors["prize-rank-1"], screen.TopRewards[0].FrameColor);
+        Assert.Equal(theme.Colors["gold-dark"], screen.TopRewards[1].FrameColor);
+
+        // A tap on a prize opens its query; a tap on any prize while it is open closes it.
+        screen.TopRewards[0].Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.True(screen.QueryOpen);
+        screen.TopRewards[1].Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+        Assert.False(screen.QueryOpen);
+        copy.QueryButton!.OnClick.Invoke();
+        Assert.True(screen.QueryOpen);
     }
 
     [Fact]
@@ -222,9 +238,42 @@ public sealed class SeasonsScreenTests : IDisposable
         asked[^1].Reply(Board(15, 5));
         Step();
         screen.OpenQuery(season.PrizeData[0]);
-        Assert.Contains("5000", screen.QueryLines, StringComparison.Ordinal);
+        Assert.Equal(DisplayReward.CountOf(DisplayReward.DisplayType.Gold, 5000), screen.QueryCommonRewards[0].CountText);
 
         Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(season.PrizeData));
+    }
+
+    [Fact]
+    public void TheQueryPicturesAGroupsGoldAndRandomCardsAndShowsItsOwnCardsOnlyFromTwoOn()
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        var screen = Show();
+        var withCards = new RankGroupRewardConfig
+        {
+            League = 3, LowRank = 2, HighRank = 2, CommonCardCount = 4, RareCardCount = 2, EpicCardCount = 1, LegendaryCardCount = 1, Crowns = 30,
+            UniqueCards = [new Card { CardId = 7, Count = 2, Level = 4 }, new Card { CardId = 8, Count = 1, Level = 2 }],
+        };
+        screen.OpenQuery(withCards);
+
+        // No gold: its picture is hidden; each rarity's random cards show as that rarity's card with its count.
+        var common = screen.QueryCommonRewards;
+        Assert.Equal([false, true, true, true], common.Select(r => r.Root.ActiveSelf));
+        Assert.Equal(["4", "2", "1"], common.Skip(1).Select(r => r.CountText).Select(t => new string([.. t.Where(char.IsDigit)])));
+        Assert.Equal(LeagueArt.BadgeName(3), screen.QueryBadgeSprite?.Replace("ui/", string.Empty, StringComparison.Ordinal));
+        // Its two own cards show as faces at level 1; what has no picture (legendary cards, crowns) is a line.
+        Assert.True(screen.QueryUniqueShown);
+        var faces = screen.QueryUniqueRewards.Where(r => r.Root.ActiveSelf).ToList();
+        Assert.Equal([(7, 1), (8, 1)], faces.Select(f => (f.Card!.CardId, f.Card.Level)));
+        Assert.True(faces.All(f => f.ShowsCard));
+        Assert.Equal(SeasonsScreen.ExtraLines(withCards), screen.QueryLines);
+        Assert.Contains("30", screen.QueryLines, StringComparison.Ordinal);
+
+        // The same pop-up for a group listing one card of its own and some gold: the card row is hidden.
+        screen.OpenQuery(new RankGroupRewardConfig { League = 1, LowRank = 4, HighRank = 10, Gold = 1200, UniqueCards = [new Card { CardId = 7, Count = 1 }] });
+        Assert.False(screen.QueryUniqueShown);
+        Assert.True(common[0].Root.ActiveSelf);
+        Assert.Equal(DisplayReward.PictureOf(CardFrameSet.Of(common[0].Root.Scene.Engine), DisplayReward.DisplayType.Gold).Sprite, common[0].PictureSprite);
+        Assert.Equal(string.Empty, screen.QueryLines);
     }
 
     [Fact]

@@ -19,7 +19,9 @@ namespace ZorvClient.UI;
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
 /// profile now holds, counts the rows that promised a change up to the new values (<see cref="StatRowCounter"/>) and
-/// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting.
+/// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting. Beside the back button
+/// the player's head shows the level and the experience bar: while an upgrade is out its sparks fly into the bar,
+/// shown large, and after a success the bar runs to the new experience before giving way to the small one.
 /// Back (the button or Escape) closes the details.
 /// </summary>
 public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
@@ -40,6 +42,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     StatRowCounter? counter;
     int requestId;
     CurrencyBar? currencyBar;
+    Social.ProfileHudHead? profileHud;
+    float plumpLeft;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
@@ -113,6 +117,9 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
     public CurrencyBar? Currencies => currencyBar;
 
+    /// <summary>The player's head beside the back button (its details hidden): an upgrade's experience flies into its bar.</summary>
+    public Social.ProfileHudHead? ProfileHud => profileHud;
+
     /// <summary>The upgrade button of the ability row at <paramref name="slot"/>, or null.</summary>
     public Button? AbilityUpgradeButton(int slot) => slot >= 0 && slot < abilityButtons.Count ? abilityButtons[slot].Button : null;
 
@@ -132,6 +139,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         var layout = new CardDetailsScreenLayout(GameObject);
         backButton = layout.Back;
         currencyBar = new CurrencyBar(layout.CurrencyBar, layout.CurrencyPopup?.GameObject);
+        profileHud = layout.ProfileHUD?.GameObject is { } hud ? Social.ProfileHudHead.Over(hud) : null;
         upgradeButton = layout.UpgradeButton;
         nameText = layout.PanelName;
         levelText = layout.Level;
@@ -211,7 +219,25 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
     }
 
-    protected override void OnPush() => Refresh();
+    protected override void OnPush()
+    {
+        plumpLeft = 0f;
+        // The head shows the player's level and experience only; its details and its way into the profile stay off.
+        profileHud?.Refresh(LocalPlayer.Instance?.Profile);
+        if (profileHud != null)
+            profileHud.ShowDetails = false;
+        Refresh();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // The large bar stays on while the upgrade's experience runs into it, then gives way to the small one.
+        if (plumpLeft <= 0f)
+            return;
+        plumpLeft -= (float)GameObject.Scene.Engine.Time.UnscaledDeltaTime;
+        if (plumpLeft <= 0f && profileHud != null)
+            profileHud.PlumpXPBar = false;
+    }
 
     protected override bool OnBackButtonPressed()
     {
@@ -410,7 +436,16 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
         SetStatus(WaitingKey);
         var pressed = ability ? abilityButtons[shownAbilities.IndexOf(cardId)].Button : upgradeButton;
-        particles?.Play(pressed?.GameObject.GetComponent<RectTransform>(), levelText?.GameObject.GetComponent<RectTransform>());
+        // The experience flies from the pressed button into the player's bar, shown large meanwhile; without the
+        // player's head it flies to the card's level.
+        if (profileHud != null)
+        {
+            plumpLeft = 0f;
+            profileHud.PlumpXPBar = true;
+        }
+
+        var goal = profileHud?.ExpBarFillActive?.GameObject.GetComponent<RectTransform>() ?? levelText?.GameObject.GetComponent<RectTransform>();
+        particles?.Play(pressed?.GameObject.GetComponent<RectTransform>(), goal);
         SendUpgrade(cardId.ToString(System.Globalization.CultureInfo.InvariantCulture), reply =>
         {
             if (id != requestId || GameObject.IsDestroyed)
@@ -420,11 +455,15 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             if (reply == null || reply.BaseResponse.HasErrors)
             {
                 SetStatus(RefusalKey(reply));
+                if (profileHud != null)
+                    profileHud.PlumpXPBar = false;
                 Refresh();
                 return;
             }
 
             Refresh(fromUpgrade: true);
+            profileHud?.FlowXp(LocalPlayer.Instance?.Profile);
+            plumpLeft = Social.ProfileHudHead.FillSeconds;
             SetStatus(UpgradedKey);
             var upgraded = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId);
             int level = upgraded?.Level ?? 0;

@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
@@ -14,7 +15,9 @@ namespace ZorvClient.UI.Cards;
 /// fortress), crowns and experience points as plain counts. A counter's button opens its popup and a second press
 /// closes it; opening one closes any other. The popups of gold, crystals and PEP show what battles paid today against
 /// the level's daily cap ("earned/cap" and a bar, <see cref="DailyLimits"/>) and, with the cap reached, the time to
-/// the reset. The crowns' popup carries the way to the store.
+/// the reset. The crowns' popup carries the way to the store (behind the clouds), except in the store itself and
+/// while an attack is planned. While listening the counters follow every profile change that moves a currency; the
+/// crystals' counter shows only from the level that unlocks crystals.
 /// </summary>
 public sealed class CurrencyBar
 {
@@ -41,6 +44,8 @@ public sealed class CurrencyBar
     PlayerProfile? shownProfile;
     readonly Button? storeButton;
     readonly Action onStore;
+    readonly EventHandler profileUpdated;
+    bool listening;
 
     /// <summary>Binds a screen's copies of the "CurrencyBar" and "CurrencyPopup" parts.</summary>
     public CurrencyBar(GameObject? bar, GameObject? popupNode)
@@ -95,12 +100,34 @@ public sealed class CurrencyBar
         storeButton = popupParts?.StoreButton;
         popup?.SetActive(false);
         onStore = GoToStore;
+        profileUpdated = (sender, _) =>
+        {
+            if (sender is PlayerProfileUpdated { Current: { } current } update && CurrenciesMoved(update.Previous, current))
+                Refresh(current);
+        };
     }
+
+    /// <summary>Whether a profile change moves any of the five currencies (and so the counters must be rewritten).</summary>
+    public static bool CurrenciesMoved(PlayerProfile? before, PlayerProfile after) =>
+        before == null || before.Crowns != after.Crowns || before.Gold != after.Gold || before.Crystals != after.Crystals
+        || before.Stone != after.Stone || before.PEP != after.PEP;
+
+    /// <summary>
+    /// Whether the crowns' popup offers the way to the store: not from the store itself and not while an attack is
+    /// being planned (leaving would drop the plan).
+    /// </summary>
+    public static bool StoreOffered(Func<Type, bool> inState) =>
+        !inState(typeof(States.GameModeStoreState)) && !inState(typeof(States.GameModeAttackPlanningState));
+
+    static bool InState(Type state) => GameModeStateMachineContainer.Instance?.StateMachine?.IsInState(state) == true;
 
     /// <summary>The currency whose popup is open; none when closed.</summary>
     public Currency? OpenPopup { get; private set; }
 
     public bool StoreButtonShown => storeNode?.ActiveSelf ?? false;
+
+    /// <summary>Whether a currency's counter is on show.</summary>
+    public bool Shows(Currency currency) => buttons[(int)currency]?.GameObject.ActiveSelf ?? false;
 
     public string Text(Currency currency) => texts[(int)currency]?.Text ?? string.Empty;
 
@@ -124,6 +151,9 @@ public sealed class CurrencyBar
         for (int i = 0; i < buttons.Length; i++)
             buttons[i]?.OnClick.AddListener(pressed[i]);
         storeButton?.OnClick.AddListener(onStore);
+        if (!listening)
+            EventManager.Instance.AddListener<PlayerProfileUpdated>(profileUpdated);
+        listening = true;
     }
 
     public void StopListening()
@@ -131,6 +161,9 @@ public sealed class CurrencyBar
         for (int i = 0; i < buttons.Length; i++)
             buttons[i]?.OnClick.RemoveListener(pressed[i]);
         storeButton?.OnClick.RemoveListener(onStore);
+        if (listening)
+            EventManager.Instance.RemoveListener<PlayerProfileUpdated>(profileUpdated);
+        listening = false;
         Close();
     }
 
@@ -146,11 +179,16 @@ public sealed class CurrencyBar
             return;
         }
 
+        // Crystals are met from the level that unlocks them; below it their counter is not shown.
+        buttons[(int)Currency.Crystals]?.GameObject.SetActive(profile.Level >= UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel));
         CoreUtilities.CalculateFortressCapacity(profile.FortressDeck, out var goldCapacity, out var crystalCapacity);
         Write(Currency.Gold, profile.Gold, goldCapacity);
         Write(Currency.Crystals, profile.Crystals, crystalCapacity);
         // Stone is held against the kingdom fortress's storage; without kingdom data there is none.
-        Write(Currency.Stone, profile.Stone, 0);
+        int stoneCapacity = 0;
+        if (profile.KingdomMap?.FortressInfo is { } fortress)
+            CoreUtilities.CalculateStoneCapacity(fortress.KingdomCardsPlaced, out stoneCapacity);
+        Write(Currency.Stone, profile.Stone, stoneCapacity);
         SetText(Currency.Crowns, profile.Crowns.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
         SetText(Currency.Pep, profile.PEP.ToString(System.Globalization.CultureInfo.InvariantCulture), false);
     }
@@ -167,7 +205,7 @@ public sealed class CurrencyBar
         OpenPopup = currency;
         if (popupText != null)
             popupText.Text = CardTexts.Localize("$CURRENCY_POPUP_" + names[(int)currency].ToUpperInvariant());
-        storeNode?.SetActive(currency == Currency.Crowns);
+        storeNode?.SetActive(currency == Currency.Crowns && StoreOffered(InState));
         var profile = shownProfile;
         ShownLimit = DailyLimits.Of(currency, profile?.DailyAccumulators, profile?.Level ?? 0, BackendManager.UtcNowServerAdjustedTs);
         limitRoot?.SetActive(ShownLimit != null);
@@ -192,11 +230,17 @@ public sealed class CurrencyBar
         popup?.SetActive(false);
     }
 
+    /// <summary>The crowns' way to the store: the clouds with "$SWITCH_TO_STORE" cover the change; in the store it only closes.</summary>
     void GoToStore()
     {
         Close();
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeStoreState));
+        if (InState(typeof(States.GameModeStoreState)))
+            return;
+        EventManager.Instance.SendEvent(new ClientScreenTransitionOverlayEvent(
+            static () => GameModeStateMachineContainer.SetNextState(typeof(States.GameModeStoreState)), SwitchToStoreKey, ScreenTransitionType.CloudsWithText));
     }
+
+    public const string SwitchToStoreKey = "$SWITCH_TO_STORE";
 
     void Write(Currency currency, long amount, long capacity)
     {

@@ -21,6 +21,9 @@ public sealed class UpgradeParticles : Component
 
     public bool Running { get; private set; }
 
+    /// <summary>Where the sparks of the last start fly to.</summary>
+    public RectTransform? Target => to;
+
     /// <summary>The sparks now showing.</summary>
     public int Flying => sparks.Count(s => s.Image.GameObject.ActiveSelf);
 

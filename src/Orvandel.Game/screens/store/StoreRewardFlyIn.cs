@@ -9,7 +9,8 @@ namespace ZorvClient.UI;
 /// a point scattered around it, and land on the currency's counter, each at its own time between
 /// <see cref="TimeMin"/> and <see cref="TimeMax"/> seconds of real time, growing from <see cref="StartScale"/> to
 /// <see cref="EndScale"/>; after <see cref="TimeMax"/> they hide. Only gold, crystals and crowns fly, and only to a
-/// counter that exists. The icons are made once and reused; the scatter is the same every time.
+/// counter that exists. Any other picture can fly the same way between two rectangles (the guild vault's donation
+/// gains do). The icons are made once and reused; the scatter is the same every time.
 /// </summary>
 public sealed class StoreRewardFlyIn : Component
 {
@@ -40,30 +41,54 @@ public sealed class StoreRewardFlyIn : Component
     /// </summary>
     public bool Play(int rewardType, RectTransform? tile)
     {
-        Stop();
         if (rewardType is not ((int)RewardType.Gold or (int)RewardType.Crystals or (int)RewardType.Crowns)
-            || tile == null || !Counters.TryGetValue(rewardType, out var counter) || GameObject.GetComponent<RectTransform>() is null)
+            || !Counters.TryGetValue(rewardType, out var counter))
+        {
+            Stop();
+            return false;
+        }
+
+        return Play(RewardPictures.CurrencySprite((RewardType)rewardType), RewardPictures.CurrencyFallback, ColorOf(rewardType), tile, counter);
+    }
+
+    /// <summary>
+    /// Starts a fly-in of <paramref name="sprite"/> (or <paramref name="fallback"/> where the atlas lacks it) from
+    /// <paramref name="from"/> to <paramref name="to"/>; false, showing nothing, without either end.
+    /// </summary>
+    public bool Play(string sprite, string fallback, Color tint, RectTransform? from, RectTransform? to)
+    {
+        Stop();
+        if (from == null || to == null || GameObject.GetComponent<RectTransform>() is null)
             return false;
         Make();
         random = new Random(7);
-        var start = tile.ScreenRect.Center;
-        var goal = counter.ScreenRect.Center;
+        var start = from.ScreenRect.Center;
+        var goal = to.ScreenRect.Center;
+        var shown = RewardPictures.Resolve(GameObject.Scene?.Engine, sprite, fallback);
         foreach (var (image, curve) in icons)
         {
             var angle = random.NextDouble() * Math.PI * 2.0;
             var middle = start + new Vector2((float)Math.Cos(angle), (float)Math.Sin(angle)) * (Radius * (float)random.NextDouble());
             var end = TimeMin + (float)random.NextDouble() * (TimeMax - TimeMin);
             curve.RecalculateCurve(new Vector3(start.X, start.Y, 0f), new Vector3(middle.X, middle.Y, 0f), new Vector3(goal.X, goal.Y, 0f), 0.3f * TimeMin, end);
-            image.Color = ColorOf(rewardType);
-            RewardPictures.ShowCurrency(image, (RewardType)rewardType);
+            image.Color = tint;
+            image.SpriteName = shown;
             image.GameObject.SetActive(true);
         }
 
+        Sprite = shown;
+        Goal = to;
         timer = 0f;
         Running = true;
         Place(0f);
         return true;
     }
+
+    /// <summary>The picture of the last fly-in started.</summary>
+    public string? Sprite { get; private set; }
+
+    /// <summary>Where the last fly-in started lands.</summary>
+    public RectTransform? Goal { get; private set; }
 
     /// <summary>Ends a running fly-in and hides its icons.</summary>
     public void Stop()

@@ -31,6 +31,7 @@ public sealed class StoreScreen : GameScreen
     public const string GetMoreKey = "$BTN_STORE_GET_MORE";
     public const string NotEnoughFundsTitleKey = "$NOT_ENOUGH_FUNDS_TITLE";
     public const string ConfirmTitleKey = "$STORE_CONFIRM_TITLE";
+    public const string UnavailableKey = "$UNAVAIL";
     public const float Spacing = 20f, Padding = 20f;
 
     readonly List<Tile> tiles = [];
@@ -325,9 +326,9 @@ public sealed class StoreScreen : GameScreen
             return;
         }
 
-        if (product is not SoftCurrencyProduct soft)
-            return;
         var profile = LocalPlayer.Instance?.Profile;
+        if (product is not SoftCurrencyProduct soft || IsUnavailable(soft, profile))
+            return;
         var (currency, missing) = StoreManager.Shortfall(soft, profile);
         if (missing > 0)
         {
@@ -438,9 +439,20 @@ public sealed class StoreScreen : GameScreen
         return RewardPictures.IsCurrency(type) ? (RewardPictures.CurrencySprite(type), false) : null;
     }
 
-    /// <summary>What the tile and the dialog show as the price: the cost for the player's league, or the platform's price.</summary>
+    /// <summary>
+    /// A game-currency product that the player's league is not sold: no price for that league, or a price of nothing.
+    /// Its tile says so, is greyed and ignores taps (the service refuses such a purchase too).
+    /// </summary>
+    public static bool IsUnavailable(Product product, PlayerProfile? profile) =>
+        product is SoftCurrencyProduct soft && soft.CostFor(profile?.LeagueLevel ?? 0)?.Cost is not { Count: > 0 };
+
+    /// <summary>
+    /// What the tile and the dialog show as the price: the cost for the player's league ("$UNAVAIL" when the league is
+    /// not sold it), or the platform's price.
+    /// </summary>
     public static string PriceText(Product product, PlayerProfile? profile, StoreManager? manager = null) => product switch
     {
+        SoftCurrencyProduct when IsUnavailable(product, profile) => Localize(UnavailableKey),
         SoftCurrencyProduct soft when soft.CostFor(profile?.LeagueLevel ?? 0)?.Cost is { } cost =>
             cost.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Localize(CurrencyKey(cost.Type)),
         HardCurrencyProduct hard => manager?.Platform.PriceText(hard) ?? StoreManager.FormatUsd(hard.UsdPrice),
@@ -460,7 +472,45 @@ public sealed class StoreScreen : GameScreen
         string.Join(", ", (product.Rewards ?? []).Where(r => r is { IsHidden: false })
             .Select(r => r.Type == (int)RewardType.Vault ? Localize(r.LocalizationKey ?? string.Empty) : r.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Localize(CurrencyKey(r.Type))));
 
-    static string Describe(Product product) => Localize(ProductKey(product, "_DESC")) + "\n" + RewardsText(product);
+    static string Describe(Product product) =>
+        VaultContents(product, LocalPlayer.Instance?.Profile) is { } vault
+            ? string.Join("\n", vault)
+            : Localize(ProductKey(product, "_DESC")) + "\n" + RewardsText(product);
+
+    /// <summary>
+    /// What a vault product holds for the player's league, one line each: the league, the vault's gold and its number
+    /// of cards, then the cards it is sure to hold of each rarity from rare up (a rarity it holds none of is left out);
+    /// none for a product whose first reward is no vault. The commons are not listed apart.
+    /// </summary>
+    public static List<string>? VaultContents(Product product, PlayerProfile? profile)
+    {
+        if (product.Rewards?.FirstOrDefault() is not { Type: (int)RewardType.Vault or (int)RewardType.UnlockedVault } vault)
+            return null;
+        int league = profile?.LeagueLevel ?? 0;
+        var rows = BrenkCommon.Client.RulesDataSets.VaultRewardProgressionDataFacade.Instance;
+        int row = rows.GetIndex(vault.TypeId, league);
+        rows.GetGuaranteedCardCounts(vault.TypeId, league, out var total, out _, out var rares, out var epics, out var legendaries);
+        var lines = new List<string> { Localize("$LEAGUE_FULL_" + league.ToString(System.Globalization.CultureInfo.InvariantCulture)) };
+        if (row >= 0)
+            lines.Add(LocalizeFormat(VaultGoldKey, rows.GetGold(row)));
+        lines.Add(LocalizeFormat(VaultCardsKey, total));
+        foreach (var (key, count) in new[] { (VaultRareKey, rares), (VaultEpicKey, epics), (VaultLegendaryKey, legendaries) })
+        {
+            if (count >= 1)
+                lines.Add(LocalizeFormat(key, count));
+        }
+
+        return lines;
+    }
+
+    public const string VaultGoldKey = "$STORE_VAULT_GOLD";
+    public const string VaultCardsKey = "$STORE_VAULT_CARDS";
+    public const string VaultRareKey = "$STORE_VAULT_RARE";
+    public const string VaultEpicKey = "$STORE_VAULT_EPIC";
+    public const string VaultLegendaryKey = "$STORE_VAULT_LEGENDARY";
+
+    static string LocalizeFormat(string key, int value) =>
+        StringTableComponent.Instance?.LocalizeFormat(key, value) ?? key + " " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     Tile? TakeTile()
     {
@@ -599,6 +649,9 @@ public sealed class StoreScreen : GameScreen
 
         public bool PriceGreyed { get; private set; }
 
+        /// <summary>The player's league is not sold this product: greyed, "$UNAVAIL" as its price, taps ignored.</summary>
+        public bool IsUnavailable { get; private set; }
+
         /// <summary>The icon's sprite name ("" without one).</summary>
         public string IconName => icon?.Sprite?.Name ?? string.Empty;
 
@@ -651,7 +704,13 @@ public sealed class StoreScreen : GameScreen
             }
 
             var hard = product as HardCurrencyProduct;
-            PriceGreyed = hard != null && !manager.Platform.IsAvailable(hard.StoreProductId);
+            IsUnavailable = StoreScreen.IsUnavailable(product, profile);
+            PriceGreyed = IsUnavailable || (hard != null && !manager.Platform.IsAvailable(hard.StoreProductId));
+            // A product the player's league is not sold is greyed as a whole and cannot be pressed.
+            if (icon != null)
+                icon.Color = IsUnavailable ? Greyed : Color.White;
+            if (Button != null)
+                Button.Interactable = !IsUnavailable;
             if (priceText != null)
             {
                 priceText.Text = StoreScreen.PriceText(product, profile, manager);
@@ -660,8 +719,10 @@ public sealed class StoreScreen : GameScreen
 
             if (noteText != null)
             {
-                noteText.GameObject.SetActive(PriceGreyed);
-                noteText.Text = PriceGreyed ? Localize(StoreManager.NotAvailableKey) : string.Empty;
+                // The note explains a real-money price that cannot be paid here; an unavailable price says it itself.
+                bool note = PriceGreyed && !IsUnavailable;
+                noteText.GameObject.SetActive(note);
+                noteText.Text = note ? Localize(StoreManager.NotAvailableKey) : string.Empty;
             }
 
             if (timeText != null)

@@ -67,9 +67,9 @@ public sealed class GuildBannerEditor
         internal Action? OnTap { get; set; }
     }
 
-    /// <summary>The background palette: every colour of the random combinations, primaries then secondaries.</summary>
+    /// <summary>The background palette: every background colour of the random combinations, first ones then second ones.</summary>
     public static readonly IReadOnlyList<string> BackgroundPalette =
-        [.. GuildWindowRules.ColourCombinations.Select(c => c.Primary), .. GuildWindowRules.ColourCombinations.Select(c => c.Secondary)];
+        [.. GuildWindowRules.ColorCombos.Select(c => c.BackgroundColor1).Concat(GuildWindowRules.ColorCombos.Select(c => c.BackgroundColor2)).Distinct()];
 
     readonly Action<Banner> accepted;
     readonly Action cancelled;
@@ -114,7 +114,7 @@ public sealed class GuildBannerEditor
     /// <summary>The palette shown when open: the icon colours for the icon, else the background colours.</summary>
     public bool IconPaletteShown => iconPalette?.ActiveSelf == true;
 
-    /// <summary>Every list's elements: frames, icons, backgrounds, each in the set's order.</summary>
+    /// <summary>Every list's elements: frames, icons, backgrounds, each from the set's last row to its first.</summary>
     public IReadOnlyList<SelectableBannerElement> Elements => elements;
 
     /// <summary>The elements of one list.</summary>
@@ -206,8 +206,9 @@ public sealed class GuildBannerEditor
         elements.Clear();
     }
 
-    // The lists are built once per load from the banner set as loaded then; a row whose pictures are not in the
-    // interface atlas gets no element (a frame needs its mask too, which its button shows).
+    // The lists are built once per load from the banner set as loaded then, each from its last row to its first (the
+    // set's newest pieces lead); a row whose pictures are not in the interface atlas gets no element (a frame needs
+    // its mask too, which its button shows).
     void BuildElements()
     {
         if (elementList == null || elementTemplate == null || elements.Count > 0)
@@ -217,7 +218,7 @@ public sealed class GuildBannerEditor
         {
             set.GetAllIndeciesByType(type, out var rows);
             int n = 0;
-            foreach (var row in rows)
+            foreach (var row in Enumerable.Reverse(rows))
             {
                 if (set.GetImageName(row) is not { Length: > 0 } image || !HasSprite(image))
                     continue;

@@ -357,11 +357,13 @@ public sealed class GuildScreen : GameScreen
     void ShowVaultWidget()
     {
         var vault = GuildUtilities.LocalPlayerGuildVault;
-        VaultWidget = GuildWindowRules.WidgetState(LocalPlayer.Instance?.Profile?.Vaults, vault != null);
+        VaultWidget = GuildWindowRules.WidgetState(LocalPlayer.Instance?.Profile?.Vaults, vault != null, GuildUtilities.PointsRemainingToDonate);
         var text = VaultWidget switch
         {
             GuildVaultWidgetState.RewardWaiting => SocialViews.Localize("$GUILD_VAULT_WIDGET_REWARD"),
-            GuildVaultWidgetState.Filling => SocialViews.Format("$GUILD_VAULT_WIDGET_OPEN", vault!.Tier, GuildUtilities.MaxGuildVaultTier,
+            GuildVaultWidgetState.Filling => SocialViews.Format("$GUILD_VAULT_WIDGET_OPEN", Math.Min(GuildUtilities.MaxGuildVaultTier, vault!.Tier + 1), GuildUtilities.MaxGuildVaultTier,
+                GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession())),
+            GuildVaultWidgetState.WindowSpent => SocialViews.Format("$GUILD_VAULT_WIDGET_SPENT", Math.Min(GuildUtilities.MaxGuildVaultTier, vault!.Tier + 1), GuildUtilities.MaxGuildVaultTier,
                 GuildWindowRules.Countdown(GuildUtilities.GetRemainingTimeInCurrentDonationSession())),
             _ => SocialViews.Format("$GUILD_VAULT_WIDGET_CLOSED", GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart)),
         };

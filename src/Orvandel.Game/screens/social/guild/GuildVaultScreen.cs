@@ -29,6 +29,9 @@ public sealed class GuildVaultScreen : GameScreen
     public const string OverLimitKey = "$ERROR_MSG_GUILD_VAULT_OVER_LIMIT";
     public const string NotOpenKey = "$GUILD_VAULT_NOT_OPEN";
 
+    /// <summary>The guild vault's tier in the vault rules: its picture stands for the points a donation adds.</summary>
+    public const int GuildPointsVaultTier = 8;
+
     /// <summary>The card sorts the sort button steps through.</summary>
     public enum CardSort
     {
@@ -64,10 +67,12 @@ public sealed class GuildVaultScreen : GameScreen
     readonly record struct SlotNodes(UiImage? Frame, UiImage? Art, UiText? Glyph, UiText? Name, UiText? Details);
     List<Card> cards = [];
     Button? backButton, prevButton, nextButton, sortButton, donateOneButton, donateAllButton, closePopupButton;
-    FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText;
+    FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText, popupGold, popupXp;
     GameObject? popup;
     FluidGridLayoutGroup? grid;
     UiImage? fill;
+    RectTransform? gainTarget, pointsTarget;
+    readonly StoreRewardFlyIn?[] flights = new StoreRewardFlyIn?[3];
     Card? selected;
     int requestId;
     float timerClock;
@@ -132,7 +137,19 @@ public sealed class GuildVaultScreen : GameScreen
 
     public string TimerText => timerText?.Text ?? string.Empty;
 
+    public string TierText => tierText?.Text ?? string.Empty;
+
+    public string PointsText => pointsText?.Text ?? string.Empty;
+
     public string PopupText => popupText?.Text ?? string.Empty;
+
+    /// <summary>The popup's gold for the donor: one copy's until a donate button plays the gains of its copies.</summary>
+    public string PopupGoldText => popupGold?.Text ?? string.Empty;
+
+    public string PopupXpText => popupXp?.Text ?? string.Empty;
+
+    /// <summary>The flights of a donation's gold, experience and points, in that order.</summary>
+    public IReadOnlyList<StoreRewardFlyIn?> DonationFlights => flights;
 
     public Button? Slot(int i) => slots[i];
 
@@ -184,6 +201,22 @@ public sealed class GuildVaultScreen : GameScreen
         donateAllButton = layout.DonateAll;
         donateAllLabel = layout.DonateAllLabel;
         closePopupButton = layout.ClosePopup;
+        popupGold = SocialViews.Text(layout.PopupGold);
+        popupXp = SocialViews.Text(layout.PopupXp);
+        RewardPictures.ShowCurrency(layout.PopupGoldIcon, RewardType.Gold);
+        RewardPictures.ShowCurrency(layout.PopupXpIcon, RewardType.Xp);
+        gainTarget = layout.GainText?.GameObject.GetComponent<RectTransform>();
+        pointsTarget = layout.ProgressBar?.GetComponent<RectTransform>();
+        // Each flight flies over the whole screen, above the popup it starts from.
+        for (int i = 0; i < flights.Length; i++)
+        {
+            var sky = UiFactory.Create("DonationFlight" + i, GameObject);
+            sky.AnchorMin = Vector2.Zero;
+            sky.AnchorMax = Vector2.One;
+            sky.SizeDelta = Vector2.Zero;
+            sky.AnchoredPosition = Vector2.Zero;
+            flights[i] = sky.GameObject.AddComponent<StoreRewardFlyIn>();
+        }
         (Button? Button, SlotNodes Nodes)[] bound =
         [
             (layout.Slot0, new(layout.Slot0Frame, layout.Slot0FrameArt, layout.Slot0FrameArtGlyph, layout.Slot0Name, layout.Slot0Details)),
@@ -357,10 +390,10 @@ public sealed class GuildVaultScreen : GameScreen
         }
         else
         {
-            int need = vault.Tier < tiers ? GuildUtilities.VaultTierRequirements(vault.Tier) : vault.DonatedPoints;
-            tierText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_TIER", vault.Tier, tiers));
-            pointsText?.SetPlayerText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", vault.DonatedPoints, need));
-            if (fill != null) fill.FillAmount = need <= 0 ? 1f : Math.Clamp(vault.DonatedPoints / (float)need, 0f, 1f);
+            var progress = GuildWindowRules.Progress(vault.Tier, vault.DonatedPoints, [.. Enumerable.Range(0, tiers).Select(GuildUtilities.VaultTierRequirements)]);
+            tierText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_TIER", progress.Tier, tiers));
+            pointsText?.SetPlayerText(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress.Points, progress.Requirement));
+            if (fill != null) fill.FillAmount = progress.Fill;
         }
 
         remainingText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_REMAINING", GuildUtilities.PointsRemainingToDonate));
@@ -470,8 +503,26 @@ public sealed class GuildVaultScreen : GameScreen
         popupText?.SetPlayerText(GuildUtilities.LocalPlayerGuildVault == null
             ? NotOpenText()
             : SocialViews.Format("$GUILD_VAULT_CARD", card.Count, worth));
+        ShowGains(card, 1);
         SetButton(donateOneButton, donateOneLabel, SocialViews.Format("$GUILD_VAULT_DONATE", Offer.OnePoints), Offer.CanDonate);
         SetButton(donateAllButton, donateAllLabel, SocialViews.Format("$GUILD_VAULT_DONATE_ALL", Offer.AllPoints), Offer.CanDonate);
+    }
+
+    // The gold and experience the donor gets for this many copies of the card.
+    void ShowGains(Card card, int count)
+    {
+        int index = GuildUtilities.GuildVaultDonationRewardTableIndex(card);
+        popupGold?.SetPlayerText(GuildWindowRules.Gain(GuildUtilities.GoldAwardedForDonation(index) * count));
+        popupXp?.SetPlayerText(GuildWindowRules.Gain(GuildUtilities.XpAwardedForDonation(index) * count));
+    }
+
+    // A donation sent: its gold and experience fly from the popup to the gains line, its points to the vault's bar.
+    void FlyGains()
+    {
+        var from = popup?.GetComponent<RectTransform>();
+        flights[0]?.Play(RewardPictures.CurrencySprite(RewardType.Gold), RewardPictures.CurrencyFallback, Color.White, from, gainTarget);
+        flights[1]?.Play(RewardPictures.CurrencySprite(RewardType.Xp), RewardPictures.CurrencyFallback, Color.White, from, gainTarget);
+        flights[2]?.Play(RewardPictures.VaultSprite(GuildPointsVaultTier), RewardPictures.VaultFallback, Color.White, from, pointsTarget);
     }
 
     static string NotOpenText() => SocialViews.Format(NotOpenKey, GuildWindowRules.Countdown(GuildUtilities.TimeUntilGuildVaulStart));
@@ -516,6 +567,8 @@ public sealed class GuildVaultScreen : GameScreen
         int id = requestId;
         Waiting = true;
         status?.SetPlayerText(SocialViews.Localize(GuildWindow.WaitKey));
+        ShowGains(card, count);
+        FlyGains();
         Calls.Donate(hash, card.CardId, count, reply =>
         {
             if (id != requestId)

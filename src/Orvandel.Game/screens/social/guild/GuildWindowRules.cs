@@ -46,7 +46,16 @@ public enum GuildVaultWidgetState
 
     /// <summary>A guild reward vault waits among the player's vaults; it comes before a vault being filled.</summary>
     RewardWaiting,
+
+    /// <summary>A vault is being filled but the player's donation window is spent: the time until it frees again.</summary>
+    WindowSpent,
 }
+
+/// <summary>What the vault's progress shows: the tier being filled (1-based), the points toward it, its requirement and the bar's fill.</summary>
+public readonly record struct VaultProgress(int Tier, int Points, int Requirement, float Fill);
+
+/// <summary>One colour combination of random banners, each colour a hexadecimal text.</summary>
+public readonly record struct ColorCombo(string IconColor, string BackgroundColor1, string BackgroundColor2);
 
 /// <summary>One row of the search list: an invitation (with its inviter) or a found guild.</summary>
 public readonly record struct GuildSearchRow(string Hash, bool Invitation, string? InviterId, Guild? Guild);
@@ -196,11 +205,12 @@ public static class GuildWindowRules
         Banner = banner,
     };
 
-    /// <summary>The colour combinations a banner's background may take: primary and secondary.</summary>
-    public static readonly IReadOnlyList<(string Primary, string Secondary)> ColourCombinations =
+    /// <summary>The colour combinations of random banners: the icon's tint and the background's two colours.</summary>
+    public static readonly IReadOnlyList<ColorCombo> ColorCombos =
     [
-        ("3E5C9A", "F2B705"), ("8C1C13", "F2E8CF"), ("1B4332", "D8F3DC"), ("5A189A", "E0AAFF"),
-        ("212529", "F28C1A"), ("0077B6", "CAF0F8"), ("6A040F", "FFBA08"), ("2D6A4F", "B7E4C7"),
+        new("F2B705", "3E5C9A", "F2B705"), new("FFFFFF", "8C1C13", "F2E8CF"), new("D8F3DC", "1B4332", "D8F3DC"),
+        new("FFFFFF", "5A189A", "E0AAFF"), new("F28C1A", "212529", "F28C1A"), new("FFFFFF", "0077B6", "CAF0F8"),
+        new("FFBA08", "6A040F", "FFBA08"), new("B7E4C7", "2D6A4F", "B7E4C7"),
     ];
 
     /// <summary>The tints an icon may take.</summary>
@@ -210,22 +220,39 @@ public static class GuildWindowRules
     ];
 
     /// <summary>
-    /// A random banner from the piece names of each kind: every row of each list and every colour combination and
-    /// tint may be drawn; an empty list leaves that piece unnamed.
+    /// A random banner from the piece names of each kind, in the banner set's order. The draw takes a place below
+    /// the last of each list (count - 1 candidates), so the last row of each kind and the last colour combination
+    /// are never drawn; a list of one always gives its only entry and an empty list leaves that piece unnamed.
     /// </summary>
     public static Banner RandomBanner(IReadOnlyList<string> frames, IReadOnlyList<string> icons, IReadOnlyList<string> backgrounds, Random random)
     {
-        static string? Pick(IReadOnlyList<string> list, Random random) => list.Count == 0 ? null : list[random.Next(list.Count)];
-        var (primary, secondary) = ColourCombinations[random.Next(ColourCombinations.Count)];
+        static T? Pick<T>(IReadOnlyList<T> list, Random random) => list.Count == 0 ? default : list[random.Next(Math.Max(1, list.Count - 1))];
+        var combo = Pick(ColorCombos, random);
         return new Banner
         {
             Frame = Pick(frames, random),
             Icon = Pick(icons, random),
             BackgroundPrimaryImage = Pick(backgrounds, random),
-            IconColor = FluidColor.FromHex(IconPalette[random.Next(IconPalette.Count)]),
-            BackgroundPrimaryColor = FluidColor.FromHex(primary),
-            BackgroundSecondaryColor = FluidColor.FromHex(secondary),
+            IconColor = FluidColor.FromHex(combo.IconColor),
+            BackgroundPrimaryColor = FluidColor.FromHex(combo.BackgroundColor1),
+            BackgroundSecondaryColor = FluidColor.FromHex(combo.BackgroundColor2),
         };
+    }
+
+    /// <summary>
+    /// The vault's progress from the tiers completed and the points toward the next: the tier shown is the one being
+    /// filled, counted from 1 and never past the last; once every tier is complete the last tier's requirement shows
+    /// over itself with a full bar. Without tiers nothing is required and the bar is full.
+    /// </summary>
+    public static VaultProgress Progress(int tiersCompleted, int donatedPoints, IReadOnlyList<int> requirements)
+    {
+        int tiers = requirements.Count;
+        if (tiers == 0)
+            return new VaultProgress(0, donatedPoints, 0, 1f);
+        int requirement = requirements[Math.Clamp(tiersCompleted, 0, tiers - 1)];
+        int shown = tiersCompleted >= tiers ? requirement : donatedPoints;
+        float fill = requirement <= 0 ? 1f : Math.Clamp(shown / (float)requirement, 0f, 1f);
+        return new VaultProgress(Math.Min(tiers, tiersCompleted + 1), shown, requirement, fill);
     }
 
     /// <summary>A copy of a banner, so an editor can change it and a cancel leaves the banner as it was.</summary>
@@ -268,9 +295,9 @@ public static class GuildWindowRules
     }
 
     /// <summary>The vault widget's state: a waiting guild reward vault first, then a vault being filled.</summary>
-    public static GuildVaultWidgetState WidgetState(IEnumerable<Vault>? vaults, bool vaultRunning) =>
+    public static GuildVaultWidgetState WidgetState(IEnumerable<Vault>? vaults, bool vaultRunning, int pointsRemaining = 1) =>
         vaults?.Any(v => v != null && v.Type == (int)VaultType.Guild) == true ? GuildVaultWidgetState.RewardWaiting
-        : vaultRunning ? GuildVaultWidgetState.Filling
+        : vaultRunning ? pointsRemaining < 1 ? GuildVaultWidgetState.WindowSpent : GuildVaultWidgetState.Filling
         : GuildVaultWidgetState.Closed;
 
     /// <summary>A gold or experience gain as shown: "+3,750".</summary>

@@ -37,7 +37,7 @@ public sealed class ProfileHudHead
     {
         Node = node;
         Button = node.GetComponent<Button>();
-        var parts = new YourFortressScreenLayout.ProfileHUDPart(node);
+        var parts = new ProfileHudPart(node);
         name = SocialViews.Text(parts.HudName);
         level = SocialViews.Text(parts.HudLevel);
         league = SocialViews.Text(parts.HudLeague);
@@ -127,6 +127,9 @@ public sealed class ProfileHudHead
     /// <summary>The head over the screen's "ProfileHUD" node, or none when the template has no such node.</summary>
     public static ProfileHudHead? Find(GameObject screen) => Find(new YourFortressScreenLayout(screen));
 
+    /// <summary>The head over a copy of the profile head in any layout (the card details screen has one).</summary>
+    public static ProfileHudHead Over(GameObject node) => new(node);
+
     /// <summary>The head over a bound fortress screen's "ProfileHUD" node, or none when the template has no such node.</summary>
     public static ProfileHudHead? Find(YourFortressScreenLayout screen) => screen.ProfileHUD?.GameObject is { } node ? new ProfileHudHead(node) : null;
 
@@ -165,6 +168,21 @@ public sealed class ProfileHudHead
         LastFill = fill;
         SetFill(miniFill, fill.Fill, fill.Immediate);
         SetFill(maxiFill, fill.Fill, fill.Immediate);
+    }
+
+    /// <summary>
+    /// Experience flowing into the bar: the large bar is on and runs from its fill to the profile's (the small one
+    /// takes it at once, hidden), with the level the profile now holds. The caller switches the large bar off after
+    /// <see cref="FillSeconds"/>.
+    /// </summary>
+    public void FlowXp(PlayerProfile? profile)
+    {
+        PlumpXPBar = true;
+        level?.SetPlayerText(SocialViews.Format(PlayerProfileScreen.LevelKey, profile?.Level ?? 0));
+        var fill = Fill(profile?.Level ?? 0, profile?.NextLevelXp ?? 0);
+        LastFill = fill;
+        SetFill(maxiFill, fill.Fill, fill.Immediate);
+        SetFill(miniFill, fill.Fill, true);
     }
 
     /// <summary>

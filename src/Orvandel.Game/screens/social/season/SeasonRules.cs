@@ -221,8 +221,19 @@ public static class SeasonRules
     /// <summary>The shade of group <paramref name="group"/> from light (0) to dark (1), reached at <paramref name="steps"/> − 1 and kept after.</summary>
     public static float ShadeFactor(int group, int steps = ShadeSteps) => steps < 2 ? 1f : Math.Clamp(group / (float)(steps - 1), 0f, 1f);
 
-    /// <summary>The unique cards a prize shows: as many as it has, never more than <paramref name="slots"/>; the other slots stay hidden.</summary>
-    public static int UniqueShown(RankGroupRewardConfig group, int slots) => Math.Clamp(group.UniqueCards?.Count ?? 0, 0, Math.Max(0, slots));
+    /// <summary>
+    /// Which frame colour a top prize tile takes: a group of one rank takes the colour of that place (rank 1 the
+    /// first of <paramref name="colours"/>); a group of several ranks, or a place beyond the colours, keeps its frame.
+    /// </summary>
+    public static int? FrameColorIndex(RankGroupRewardConfig group, int colours) =>
+        group.LowRank == group.HighRank && group.HighRank - 1 is var i && i >= 0 && i < colours ? i : null;
+
+    /// <summary>
+    /// The own reward cards a tile or query shows as card faces: none for a group listing fewer than two (a single
+    /// listed card is not shown), else as many as it lists up to <paramref name="slots"/>.
+    /// </summary>
+    public static int UniqueFaces(RankGroupRewardConfig group, int slots) =>
+        (group.UniqueCards?.Count ?? 0) < 2 ? 0 : Math.Clamp(group.UniqueCards!.Count, 0, Math.Max(0, slots));
 
     /// <summary>The first season vault of the profile (type League) of the standard league, or none.</summary>
     public static Vault? SeasonVault(PlayerProfile? profile) =>

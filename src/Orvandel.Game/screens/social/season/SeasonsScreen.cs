@@ -5,6 +5,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Backend;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -50,6 +51,12 @@ public sealed class SeasonsScreen : GameScreen
     /// <summary>How many top prizes the season panel shows.</summary>
     public const int TopRewardSlots = 3;
 
+    /// <summary>The query's common pictures: gold, then random common, rare and epic cards.</summary>
+    public const int CommonRewardSlots = 4;
+
+    /// <summary>The query's slots for a group's own reward cards.</summary>
+    public const int UniqueRewardSlots = 4;
+
     public static readonly Color LightBackground = LeagueArt.FromHex("3A4A70");
     public static readonly Color DarkBackground = LeagueArt.FromHex("1E2740");
     public static readonly Color RowColor = LeagueArt.FromHex("2B3550E6");
@@ -86,11 +93,18 @@ public sealed class SeasonsScreen : GameScreen
     readonly List<RewardItem> rewardItems = [];
     readonly Stack<RewardItem> freeRewardItems = new();
     readonly List<TopReward> topRewards = [];
+    readonly List<DisplayReward> commonRewards = [];
+    readonly List<DisplayReward> uniqueRewards = [];
     Button? backButton, allRewardsButton, openVaultButton, closeQueryButton, battleButton;
     FluidText? seasonName, timeLeft, description, leagueName, rankText, avatarName, leagueRewardsTitle, status, queryTitle, queryLines;
+<<<<<<< HEAD
     UiImage? badge, seasonPicture, seasonAvatar;
     UiImage? vaultIcon;
     GameObject? rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
+=======
+    UiImage? badge, seasonPicture, seasonAvatar, queryBadge;
+    GameObject? uniqueRow, rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
+>>>>>>> s92-guild83
     FluidScrollRect? board;
     RectTransform? content;
     Vault? cachedVault;
@@ -160,6 +174,17 @@ public sealed class SeasonsScreen : GameScreen
 
     public string QueryLines => queryLines?.Text ?? string.Empty;
 
+    /// <summary>The query's pictures of gold and of the random cards of each rarity, in that order.</summary>
+    public IReadOnlyList<DisplayReward> QueryCommonRewards => commonRewards;
+
+    /// <summary>The query's slots of the group's own reward cards; only the shown ones hold a card.</summary>
+    public IReadOnlyList<DisplayReward> QueryUniqueRewards => uniqueRewards;
+
+    /// <summary>The query's row of the group's own reward cards is shown (the group lists two or more).</summary>
+    public bool QueryUniqueShown => uniqueRow is { ActiveSelf: true };
+
+    public string? QueryBadgeSprite => queryBadge?.SpriteName;
+
     public string StatusText => status?.Text ?? string.Empty;
 
     public string SeasonNameText => seasonName?.Text ?? string.Empty;
@@ -218,18 +243,22 @@ public sealed class SeasonsScreen : GameScreen
             queryTitle = SocialViews.Text(query.QueryTitle);
             queryLines = SocialViews.Text(query.QueryLines);
             closeQueryButton = query.CloseQuery;
+            queryBadge = query.QueryBadge;
+            uniqueRow = query.QueryUnique;
+            FillRewardRow(query.QueryCommon, commonRewards, CommonRewardSlots);
+            FillRewardRow(uniqueRow, uniqueRewards, UniqueRewardSlots);
         }
 
-        (Button? Tile, UiText? Rank, UiText? Cards, UiText? Gold, UiText? Crowns)[] tiles =
+        (Button? Tile, UiText? Rank, UiText? Cards, UiText? Gold, UiText? Crowns, UiImage? Frame)[] tiles =
         [
-            (layout.TopReward0, layout.TopReward0TileRank, layout.TopReward0TileCards, layout.TopReward0TileGold, layout.TopReward0TileCrowns),
-            (layout.TopReward1, layout.TopReward1TileRank, layout.TopReward1TileCards, layout.TopReward1TileGold, layout.TopReward1TileCrowns),
-            (layout.TopReward2, layout.TopReward2TileRank, layout.TopReward2TileCards, layout.TopReward2TileGold, layout.TopReward2TileCrowns),
+            (layout.TopReward0, layout.TopReward0TileRank, layout.TopReward0TileCards, layout.TopReward0TileGold, layout.TopReward0TileCrowns, layout.TopReward0TileFrame),
+            (layout.TopReward1, layout.TopReward1TileRank, layout.TopReward1TileCards, layout.TopReward1TileGold, layout.TopReward1TileCrowns, layout.TopReward1TileFrame),
+            (layout.TopReward2, layout.TopReward2TileRank, layout.TopReward2TileCards, layout.TopReward2TileGold, layout.TopReward2TileCrowns, layout.TopReward2TileFrame),
         ];
         for (int i = 0; i < TopRewardSlots && i < tiles.Length; i++)
         {
             if (tiles[i].Tile?.GameObject is { } tile)
-                topRewards.Add(new TopReward(tile, tiles[i].Rank, tiles[i].Cards, tiles[i].Gold, tiles[i].Crowns, OpenQuery));
+                topRewards.Add(new TopReward(tile, tiles[i].Rank, tiles[i].Cards, tiles[i].Gold, tiles[i].Crowns, ToggleQuery, tiles[i].Frame));
         }
 
         rowTemplate = layout.RowTemplate;
@@ -579,7 +608,7 @@ public sealed class SeasonsScreen : GameScreen
 
         var copy = GameObject.Instantiate(rewardTemplate!, content!.Transform, keepWorldPlacement: false);
         copy.SetActive(true);
-        return new RewardItem(new SeasonsScreenLayout.RewardItemTemplatePart(copy), OpenQuery);
+        return new RewardItem(new SeasonsScreenLayout.RewardItemTemplatePart(copy), ToggleQuery);
     }
 
     void SetBadge(int league)
@@ -738,7 +767,11 @@ public sealed class SeasonsScreen : GameScreen
             static () => GameModeStateMachineContainer.SetNextState(typeof(ZorvCore.GameModes.GameModeBattleSetupState)), null, ScreenTransitionType.LoadingScreen));
     }
 
-    /// <summary>Opens the reward query of a prize group: its ranks and what it gives.</summary>
+    /// <summary>
+    /// Opens the reward query of a prize group: its league's badge and ranks, gold (when it gives any) and its random
+    /// cards by rarity as pictures with their counts, its own reward cards as card faces when it lists two or more,
+    /// and a line of what has no picture there.
+    /// </summary>
     public void OpenQuery(RankGroupRewardConfig group)
     {
         if (queryPanel == null)
@@ -747,29 +780,82 @@ public sealed class SeasonsScreen : GameScreen
         queryTitle?.SetPlayerText(group.LowRank == group.HighRank
             ? SocialViews.Format(SingleTitleKey, group.LowRank)
             : SocialViews.Format(MultiTitleKey, group.LowRank, group.HighRank));
-        queryLines?.SetPlayerText(RewardLines(group));
+        LeagueArt.SetBadge(queryBadge, group.League);
+        (DisplayReward.DisplayType Type, int Count)[] common =
+        [
+            (DisplayReward.DisplayType.Gold, group.Gold),
+            (DisplayReward.DisplayType.RandomCardRarity0, group.CommonCardCount),
+            (DisplayReward.DisplayType.RandomCardRarity1, group.RareCardCount),
+            (DisplayReward.DisplayType.RandomCardRarity2, group.EpicCardCount),
+        ];
+        for (int i = 0; i < commonRewards.Count && i < common.Length; i++)
+        {
+            commonRewards[i].SetData(common[i].Type, common[i].Count, showCountBelow: true);
+            // Gold shows only when the group gives some; the random cards show their count, none included.
+            commonRewards[i].Root.SetActive(common[i].Type != DisplayReward.DisplayType.Gold || common[i].Count > 0);
+        }
+
+        int unique = SeasonRules.UniqueFaces(group, uniqueRewards.Count);
+        uniqueRow?.SetActive(unique > 0);
+        for (int i = 0; i < uniqueRewards.Count; i++)
+        {
+            uniqueRewards[i].Root.SetActive(i < unique);
+            if (i < unique && group.UniqueCards![i] is { } card)
+                uniqueRewards[i].SetData(card.CardId, card.Count, showCountBelow: true);
+        }
+
+        queryLines?.SetPlayerText(ExtraLines(group));
+    }
+
+    /// <summary>
+    /// A prize's tap: the query opens on that group when closed and closes when open (whichever prize was tapped
+    /// before); its content always follows the last tapped group.
+    /// </summary>
+    public void ToggleQuery(RankGroupRewardConfig group)
+    {
+        bool open = QueryOpen;
+        OpenQuery(group);
+        if (open)
+            CloseQuery();
+    }
+
+    // A row of reward views made from their template, spread evenly across the row and scaled to its height.
+    void FillRewardRow(GameObject? row, List<DisplayReward> into, int count)
+    {
+        if (row?.GetComponent<RectTransform>() is not { } box)
+            return;
+        for (int i = 0; i < count; i++)
+        {
+            if (DisplayReward.Create(GameObject.Scene.Engine, row.Transform) is not { } reward)
+                return;
+            if (reward.Root.GetComponent<RectTransform>() is { } rect)
+            {
+                float scale = RewardRowScale;
+                rect.AnchorMin = rect.AnchorMax = new Vector2((i + 0.5f) / count, 0.5f);
+                rect.Pivot = new Vector2(0.5f, 0.5f);
+                rect.AnchoredPosition = Vector2.Zero;
+                rect.Transform.LocalScale = new Vector3(scale, scale, 1f);
+            }
+
+            into.Add(reward);
+        }
+    }
+
+    /// <summary>The reward views of the query drawn at this share of their size (a row is 140 high, a view 200).</summary>
+    public const float RewardRowScale = 0.68f;
+
+    /// <summary>What a query's pictures do not show, one item each: legendary cards and crowns.</summary>
+    public static string ExtraLines(RankGroupRewardConfig group)
+    {
+        var lines = new List<string>();
+        if (group.LegendaryCardCount > 0)
+            lines.Add(SocialViews.Format("$SEASON_REWARD_LEGENDARY", group.LegendaryCardCount));
+        if (group.Crowns > 0)
+            lines.Add(SocialViews.Format("$SEASON_REWARD_CROWNS", group.Crowns));
+        return string.Join("   ", lines);
     }
 
     void CloseQuery() => queryPanel?.SetActive(false);
-
-    /// <summary>What a prize group gives, one line each: the cards by rarity, gold, crowns.</summary>
-    public static string RewardLines(RankGroupRewardConfig group)
-    {
-        var lines = new List<string>();
-        void Add(string key, int count)
-        {
-            if (count > 0)
-                lines.Add(SocialViews.Format(key, count));
-        }
-
-        Add("$SEASON_REWARD_LEGENDARY", group.LegendaryCardCount);
-        Add("$SEASON_REWARD_EPIC", group.EpicCardCount);
-        Add("$SEASON_REWARD_RARE", group.RareCardCount);
-        Add("$SEASON_REWARD_COMMON", group.CommonCardCount);
-        Add(GoldFormatKey, group.Gold);
-        Add("$SEASON_REWARD_CROWNS", group.Crowns);
-        return string.Join("\n", lines);
-    }
 
     void OpenProfile(LeaderboardEntry entry)
     {
@@ -966,9 +1052,13 @@ public sealed class SeasonsScreen : GameScreen
     /// <summary>One top prize of the season panel: the group's first rank, its cards (legendary left out) and gold; a click opens its query.</summary>
     public sealed class TopReward
     {
+        /// <summary>The theme's frame colours of the places a single-rank tile pays, first place first.</summary>
+        public static readonly IReadOnlyList<string> FrameColorNames = ["prize-rank-1", "prize-rank-2", "prize-rank-3"];
+
         readonly FluidText? rank, cards, gold, crowns;
         readonly Action onQuery;
         readonly Button? button;
+        readonly UiImage? frame;
 
         /// <summary>
         /// A tile of the kingdom games' boards over <paramref name="root"/> (their three tiles are alike, so the first
@@ -984,8 +1074,11 @@ public sealed class SeasonsScreen : GameScreen
         {
         }
 
-        /// <summary>A tile over <paramref name="root"/> with its bound texts; <paramref name="query"/> (when given) opens its group's query on a click.</summary>
-        internal TopReward(GameObject root, UiText? rank, UiText? cards, UiText? gold, UiText? crowns, Action<RankGroupRewardConfig>? query)
+        /// <summary>
+        /// A tile over <paramref name="root"/> with its bound texts and the frame that takes the colour of its place;
+        /// <paramref name="query"/> (when given) opens its group's query on a click.
+        /// </summary>
+        internal TopReward(GameObject root, UiText? rank, UiText? cards, UiText? gold, UiText? crowns, Action<RankGroupRewardConfig>? query, UiImage? frame = null)
         {
             Root = root;
             this.rank = SocialViews.Text(rank);
@@ -993,6 +1086,7 @@ public sealed class SeasonsScreen : GameScreen
             this.gold = SocialViews.Text(gold);
             this.crowns = SocialViews.Text(crowns);
             button = root.GetComponent<Button>();
+            this.frame = frame;
             onQuery = () => { if (Group != null) query?.Invoke(Group); };
             button?.OnClick.AddListener(onQuery);
         }
@@ -1000,6 +1094,9 @@ public sealed class SeasonsScreen : GameScreen
         public GameObject Root { get; }
 
         public RankGroupRewardConfig? Group { get; private set; }
+
+        /// <summary>The colour of the tile's frame.</summary>
+        public Color FrameColor => frame?.Color ?? Color.Clear;
 
         public string CardsText => cards?.Text ?? string.Empty;
 
@@ -1014,6 +1111,8 @@ public sealed class SeasonsScreen : GameScreen
         {
             // NOTE: the tile reads the season's record and never writes it; the prize data is shared by every view.
             Group = group;
+            if (frame != null && SeasonRules.FrameColorIndex(group, FrameColorNames.Count) is int place)
+                frame.Color = Root.Scene.Engine.Ui.Theme.ColorOr(FrameColorNames[place], frame.Color);
             rank?.SetPlayerText(SocialViews.Format(RankFormatKey, SeasonRules.RankText(group.LowRank, group.HighRank)));
             cards?.SetPlayerText(SocialViews.Format(CardsFormatKey, SeasonRules.TileCards(group)));
             gold?.SetPlayerText(SocialViews.Format(GoldFormatKey, group.Gold));
