@@ -97,14 +97,9 @@ public sealed class SeasonsScreen : GameScreen
     readonly List<DisplayReward> uniqueRewards = [];
     Button? backButton, allRewardsButton, openVaultButton, closeQueryButton, battleButton;
     FluidText? seasonName, timeLeft, description, leagueName, rankText, avatarName, leagueRewardsTitle, status, queryTitle, queryLines;
-<<<<<<< HEAD
-    UiImage? badge, seasonPicture, seasonAvatar;
-    UiImage? vaultIcon;
-    GameObject? rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
-=======
     UiImage? badge, seasonPicture, seasonAvatar, queryBadge;
+    UiImage? vaultIcon;
     GameObject? uniqueRow, rankHeader, vaultHeader, battleMark, queryPanel, rowTemplate, rewardTemplate, seasonTimer;
->>>>>>> s92-guild83
     FluidScrollRect? board;
     RectTransform? content;
     Vault? cachedVault;
