@@ -264,4 +264,62 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Equal((0, -1), map.ChapterArrows);
         Assert.Equal(map.PathsShown.Count, map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().Count());
     }
+
+    [Fact]
+    public void The_chapter_row_art_sound_and_stars_follow_the_chapter_shown_and_a_dot_switches_past_a_locked_chapter()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        // Chapter 2 is locked (level 2 is below its level 3); chapter 3 is open because it holds a result.
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 2;
+            profile["campaignInfo"] = new JsonObject
+            {
+                ["results"] = new JsonArray
+                {
+                    new JsonObject { ["chapterId"] = 1, ["levelId"] = 1, ["stars"] = 3 },
+                    new JsonObject { ["chapterId"] = 1, ["levelId"] = 2, ["stars"] = 1 },
+                    new JsonObject { ["chapterId"] = 3, ["levelId"] = 1, ["stars"] = 2 },
+                },
+            };
+        });
+        var played = () => game.Engine.Audio.LogEntries().Where(e => e.Kind == AudioLogKind.Play).Select(e => e.Clip).ToList();
+        var map = OpenMapFromHome();
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+        void Shows(int chapter, string art, int[] stars)
+        {
+            Assert.Equal(chapter, map.ChapterIndex);
+            Assert.Equal([true, false, true], map.ChapterPipsShown.Select(p => p.Button!.Interactable));
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chapter), map.ChapterPipsShown.Select(p => p.Highlighted));
+            Assert.Equal(art, map.CharacterArtShown);
+            Assert.Equal(stars, map.MarkerStarsLit.Take(stars.Length));
+            Assert.All(map.MarkerStarsLit.Skip(stars.Length), lit => Assert.Equal(0, lit));
+        }
+
+        Shows(0, "ui/campaign_chapter1_foreground", [3, 1, 0]);
+        Assert.Equal("sfx_campaign_chapter1", map.SoundPlayed);
+        Assert.Contains("sfx_campaign_chapter1", played());
+        Assert.Equal((-1, 2), map.ChapterArrows);
+
+        // The dot of the chapter shown, and that of a locked chapter, switch nothing.
+        game.Click(map.ChapterPipsShown[0].Button, "chapter 1's dot");
+        var locked = map.ChapterPipsShown[1].Root.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var at = game.Engine.Time.FrameCount;
+        game.Input.PressAt(at + 1, locked).ReleaseAt(at + 2, locked);
+        game.Steps(20);
+        Assert.False(map.CloudsShown, "a dot that switches nothing brought the clouds in");
+        Assert.Equal(0, map.ChapterIndex);
+
+        game.Click(map.ChapterPipsShown[2].Button, "chapter 3's dot");
+        game.StepUntil(() => map.ChapterIndex == 2, "the switch to chapter 3");
+        Assert.Equal("sfx_campaign_chapter3", map.SoundPlayed);
+        Assert.Contains("sfx_campaign_chapter3", played());
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 3");
+        Shows(2, "ui/campaign_chapter3_foreground", [2, 0]);
+        // Back past the locked chapter 2 to chapter 1.
+        Assert.Equal((0, -1), map.ChapterArrows);
+        Assert.Equal("campaign_map_chapter3", map.WorldMap?.Name);
+    }
 }

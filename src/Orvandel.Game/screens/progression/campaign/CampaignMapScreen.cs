@@ -55,7 +55,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     static CampaignMapScreen() => ProcessState.Register(() => NowMs = DefaultNow);
 
-    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View);
+    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View, CampaignStars Stars);
 
     readonly List<Marker> markers = [];
     readonly Action backClicked, startClicked, closeClicked, chapterVaultClicked;
@@ -70,6 +70,10 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     int previousIndex = -1, nextIndex = -1;
     readonly List<(RectTransform Rect, Vector3 World)> followers = [];
     CampaignWorldMap? worldMap;
+    UiImage? characterArt;
+    GameObject? pipsContainer, chapterPipTemplate;
+    readonly List<CampaignMapPip> chapterPips = [];
+    readonly Action<int> pipClicked;
     string? cameraBefore;
     int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
     long openedDay;
@@ -84,6 +88,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         followLate = (_, _) => FollowWorldMap();
         previousClicked = () => OpenChapter(previousIndex);
         nextClicked = () => OpenChapter(nextIndex);
+        pipClicked = OpenChapter;
         mapErrorClosed = CloseMapError;
     }
 
@@ -122,8 +127,37 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     public string ChapterStarsShown => chapterStars?.Text ?? string.Empty;
 
-    /// <summary>The chapter the map shows from its next push on.</summary>
-    public void SetChapter(int chapter) => chapterIndex = chapter;
+    /// <summary>The chapter the map shows from its next push on; its selection sound plays now.</summary>
+    public void SetChapter(int chapter)
+    {
+        chapterIndex = chapter;
+        PlaySFX();
+    }
+
+    /// <summary>What <see cref="PlaySFX"/> hands the audio manager: the chapter's sound as an interface sound.</summary>
+    readonly ClipData clipData = new() { mixerType = MixerType.UI, volume = 0.9f };
+
+    /// <summary>The name of the last chapter sound played; empty before any.</summary>
+    public string SoundPlayed { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Plays the chapter's selection sound ("audioClipOnSelect" of its data): the first of the chapter sounds with
+    /// that name; a name no sound has plays nothing.
+    /// </summary>
+    void PlaySFX()
+    {
+        var client = CampaignStructureClientDataFacade.Instance;
+        var structure = Structure();
+        if (client == null || structure == null || chapterIndex < 0 || chapterIndex >= structure.Count)
+            return;
+        var row = client.GetChapterIndex(structure.GetChapterID(chapterIndex));
+        var name = row >= 0 ? client.GetAudioClip(row) : null;
+        if (string.IsNullOrEmpty(name) || GameSounds.ChapterSounds.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.Ordinal)) is not { } clip)
+            return;
+        clipData.clip = clip;
+        SoundPlayed = name;
+        AudioManager.Instance?.PlayUIAudio(clipData, null);
+    }
 
     protected override void GatherViews()
     {
@@ -134,6 +168,10 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         markerLayer = layout.Markers;
         markerTemplate = layout.LevelMarker?.GameObject;
         markerTemplate?.SetActive(false);
+        characterArt = layout.CharacterArt;
+        pipsContainer = layout.ChapterPips;
+        chapterPipTemplate = layout.ChapterPip?.GameObject;
+        chapterPipTemplate?.SetActive(false);
         pipTemplate = layout.PathPip?.GameObject;
         pipTemplate?.SetActive(false);
         dialog = layout.LevelDialog?.GameObject;
@@ -182,6 +220,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         nextChapter?.OnClick.RemoveListener(nextClicked);
         mapErrorOk?.OnClick.RemoveListener(mapErrorClosed);
         ClearMarkers();
+        ClearChapterPips();
     }
 
     protected override void OnPush() => coverOnShow = true;
@@ -260,6 +299,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (chapter >= 0 && IsInShownState && Structure() is { } structure && chapter < structure.Count)
         {
             chapterIndex = chapter;
+            PlaySFX();
             ShowMarkers();
         }
 
@@ -385,6 +425,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (chapterStars != null)
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CampaignMapRules.StarsKey), entry.Stars, entry.MaxStars);
         ShowChapterArrows(structure);
+        var clientRows = CampaignStructureClientDataFacade.Instance;
+        ShowCharacterArt(clientRows, clientRows?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1);
         if (markerTemplate == null || markerLayer == null)
             return;
         vaults = CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, Profile, structure.GetChapterID(chapterIndex));
@@ -411,12 +453,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             var parts = new CampaignMapScreenLayout.LevelMarkerPart(copy);
             if (parts.Number is { } number)
                 number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-            UiImage?[] stars = [parts.Star1, parts.Star2, parts.Star3];
-            for (var s = 1; s <= CampaignMapRules.StarsPerLevel && s <= stars.Length; s++)
-            {
-                if (stars[s - 1] is { } star)
-                    star.Color = s <= view.Stars ? new Color(0.95f, 0.72f, 0.02f) : new Color(0.25f, 0.28f, 0.36f);
-            }
+            var stars = new CampaignStars(parts.Star1Lit?.GameObject, parts.Star2Lit?.GameObject, parts.Star3Lit?.GameObject);
+            stars.SetData(view.Stars);
 
             parts.Lock?.GameObject.SetActive(view.Locked);
             parts.Glow?.GameObject.SetActive(view.IsNew);
@@ -425,7 +463,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             var button = copy.GetComponent<Button>();
             var levelIndex = view.LevelIndex;
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
-            markers.Add(new Marker(copy, button, view));
+            markers.Add(new Marker(copy, button, view, stars));
         }
 
         if (worldMap != null && GameEngine.Current is { } engine)
@@ -446,6 +484,70 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         nextIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, 1);
         previousChapter?.GameObject.SetActive(previousIndex >= 0);
         nextChapter?.GameObject.SetActive(nextIndex >= 0);
+        ShowChapterPips(locked);
+    }
+
+    /// <summary>
+    /// The row of chapter dots: one per chapter in order, the one shown highlighted, a locked chapter's taking no
+    /// click; a dot's click switches to its chapter as an arrow does.
+    /// </summary>
+    void ShowChapterPips(IReadOnlyList<bool> locked)
+    {
+        ClearChapterPips();
+        if (chapterPipTemplate == null || pipsContainer == null)
+            return;
+        for (var i = 0; i < locked.Count; i++)
+        {
+            var copy = GameObject.Instantiate(chapterPipTemplate, pipsContainer.Transform, keepWorldPlacement: false);
+            copy.Name = "ChapterPip" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            copy.SetActive(true);
+            var parts = new CampaignMapScreenLayout.ChapterPipPart(copy);
+            var pip = new CampaignMapPip(copy, copy.GetComponent<Button>(), parts.PipOn?.GameObject, parts.PipOff?.GameObject);
+            pip.SetData(i, !locked[i], i == chapterIndex);
+            pip.OnClickEvent += pipClicked;
+            chapterPips.Add(pip);
+        }
+    }
+
+    void ClearChapterPips()
+    {
+        foreach (var pip in chapterPips)
+        {
+            pip.Release();
+            pip.Root.DestroyNow();
+        }
+
+        chapterPips.Clear();
+    }
+
+    /// <summary>The row of chapter dots as shown, in chapter order.</summary>
+    public IReadOnlyList<CampaignMapPip> ChapterPipsShown => chapterPips;
+
+    /// <summary>The stars lit on each level's marker, in level order.</summary>
+    public IReadOnlyList<int> MarkerStarsLit => markers.Select(m => m.Stars.LitShown).ToList();
+
+    /// <summary>The chapter's character art: its sprite name, or empty while none shows.</summary>
+    public string CharacterArtShown => characterArt is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty;
+
+    /// <summary>
+    /// The chapter's character ("foregroundImage" of its data) placed by its five numbers: position x and y, width
+    /// and height, and the horizontal scale (-1 mirrors it). A missing picture leaves the art hidden.
+    /// </summary>
+    void ShowCharacterArt(CampaignStructureClientDataFacade? client, int row)
+    {
+        if (characterArt == null)
+            return;
+        var name = row >= 0 ? client!.GetForegroundImage(row) : null;
+        var sprite = string.IsNullOrEmpty(name) ? null : characterArt.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + name);
+        var shown = sprite != null;
+        if (shown)
+            characterArt.Sprite = sprite;
+        characterArt.GameObject.SetActive(shown);
+        if (!shown || client!.GetForegroundImagePositioning(row) is not { Length: >= 5 } p || characterArt.GameObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        rect.AnchoredPosition = new Vector2(p[0], p[1]);
+        rect.SizeDelta = new Vector2(p[2], p[3]);
+        rect.Transform.LocalScale = new Vector3(p[4], 1f, 1f);
     }
 
     /// <summary>The arrow to the next open chapter.</summary>

@@ -1,0 +1,85 @@
+using Orvandel.Engine;
+
+namespace ZorvClient.UI;
+
+/// <summary>
+/// A row of up to three stars: the lit picture of star i shows exactly when i is below the count given, so a level
+/// with two stars shows the first two lit and the third as its empty outline.
+/// </summary>
+public sealed class CampaignStars
+{
+    readonly GameObject?[] starObjects;
+
+    /// <summary>The lit pictures, one per star, in order.</summary>
+    public CampaignStars(params GameObject?[] starObjects)
+    {
+        ArgumentNullException.ThrowIfNull(starObjects);
+        this.starObjects = starObjects;
+    }
+
+    /// <summary>The number of stars shown; setting it alone leaves the pictures as they are.</summary>
+    public int Count { get; set; }
+
+    /// <summary>Shows <paramref name="starCount"/> stars lit.</summary>
+    public void SetData(int starCount)
+    {
+        Count = starCount;
+        for (var i = 0; i < starObjects.Length; i++)
+            starObjects[i]?.SetActive(i < starCount);
+    }
+
+    /// <summary>How many star pictures are lit now.</summary>
+    public int LitShown => starObjects.Count(s => s?.ActiveSelf == true);
+}
+
+/// <summary>
+/// One dot of the campaign map's chapter row: highlighted for the chapter shown, taking clicks only for an open
+/// chapter; its click reports the chapter's place in the row.
+/// </summary>
+public sealed class CampaignMapPip
+{
+    readonly GameObject? highlighted, unhighlighted;
+    readonly Action clicked;
+
+    public CampaignMapPip(GameObject root, Button? button, GameObject? highlighted, GameObject? unhighlighted)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Root = root;
+        Button = button;
+        this.highlighted = highlighted;
+        this.unhighlighted = unhighlighted;
+        clicked = OnClicked;
+        button?.OnClick.AddListener(clicked);
+    }
+
+    public GameObject Root { get; }
+
+    public Button? Button { get; }
+
+    /// <summary>The chapter's place in the map's row of chapters.</summary>
+    public int EntryIndex { get; private set; } = -1;
+
+    /// <summary>Raised on a click with <see cref="EntryIndex"/>.</summary>
+    public event Action<int>? OnClickEvent;
+
+    /// <summary>Whether the highlighted picture shows.</summary>
+    public bool Highlighted => highlighted?.ActiveSelf == true;
+
+    public void SetData(int entryIndexData, bool interactive, bool highlight)
+    {
+        EntryIndex = entryIndexData;
+        if (Button != null)
+            Button.Interactable = interactive;
+        highlighted?.SetActive(highlight);
+        unhighlighted?.SetActive(!highlight);
+    }
+
+    public void OnClicked() => OnClickEvent?.Invoke(EntryIndex);
+
+    /// <summary>Drops every listener before the pip goes away.</summary>
+    public void Release()
+    {
+        OnClickEvent = null;
+        Button?.OnClick.RemoveListener(clicked);
+    }
+}
