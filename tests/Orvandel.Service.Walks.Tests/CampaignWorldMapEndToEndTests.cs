@@ -298,7 +298,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
             Assert.All(map.MarkerStarsLit.Skip(stars.Length), lit => Assert.Equal(0, lit));
         }
 
-        Shows(0, "ui/campaign_chapter1_foreground", [3, 1, 0]);
+        Shows(0, "campaign_chapter1_foreground", [3, 1, 0]);
         Assert.Equal("sfx_campaign_chapter1", map.SoundPlayed);
         Assert.Contains("sfx_campaign_chapter1", played());
         Assert.Equal((-1, 2), map.ChapterArrows);
@@ -317,7 +317,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Equal("sfx_campaign_chapter3", map.SoundPlayed);
         Assert.Contains("sfx_campaign_chapter3", played());
         game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 3");
-        Shows(2, "ui/campaign_chapter3_foreground", [2, 0]);
+        Shows(2, "campaign_chapter3_foreground", [2, 0]);
         // Back past the locked chapter 2 to chapter 1.
         Assert.Equal((0, -1), map.ChapterArrows);
         Assert.Equal("campaign_map_chapter3", map.WorldMap?.Name);
