@@ -142,6 +142,9 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>What each chapter entry shows, in chapter order.</summary>
     public IReadOnlyList<ChapterEntryView> ChaptersShown { get; private set; } = [];
 
+    /// <summary>What each chapter entry's lock says, in chapter order (empty for an open chapter).</summary>
+    public IReadOnlyList<string> ChapterLocksShown => chapters.Select(c => c.Requirement?.Text ?? string.Empty).ToList();
+
     /// <summary>A chapter entry's button, for clicks.</summary>
     public Button? ChapterButton(int chapterIndex) => chapters.FirstOrDefault(c => c.Index == chapterIndex)?.Button;
 
@@ -166,7 +169,7 @@ public sealed class BattleHUBScreen : GameScreen
                 entry.Progress.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapRules.StarsKey), view.Stars, view.MaxStars);
             entry.Lock?.SetActive(view.Locked);
             if (entry.Requirement != null)
-                entry.Requirement.Text = view.Locked ? Format("$TEXT_CAMPAIGN_CHAPTER_LOCKED", view.PlayerLevelNeeded) : string.Empty;
+                entry.Requirement.Text = view.Locked ? CampaignLockOverlay.RequirementText(view.PlayerLevelNeeded, view.IncompletePrerequisite, client, SurrenderWidget.Localize) : string.Empty;
             entry.Badge?.SetActive(view.Badge);
         }
 

@@ -6,7 +6,11 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI;
 
 /// <summary>What a chapter entry of the battle hub shows.</summary>
-public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge);
+public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge)
+{
+    /// <summary>The first prerequisite chapter still to complete; -1 for none.</summary>
+    public int IncompletePrerequisite { get; init; } = -1;
+}
 
 /// <summary>What one level's marker on a chapter map shows; <see cref="HasVault"/> while an unopened level vault waits on it.</summary>
 public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense)
@@ -75,7 +79,10 @@ public static class CampaignMapRules
         var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
         var name = row >= 0 ? client!.GetChapterName(row) ?? string.Empty : string.Empty;
         return new ChapterEntryView(chapterIndex, name, markers.Sum(m => m.Stars), markers.Count * StarsPerLevel, overview.IsLocked,
-            overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew));
+            overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew))
+        {
+            IncompletePrerequisite = overview.IncompletePrerequisiteChapterIndexes.Count > 0 ? overview.IncompletePrerequisiteChapterIndexes[0] : -1,
+        };
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 
 namespace ZorvClient.UI;
@@ -81,5 +83,31 @@ public sealed class CampaignMapPip
     {
         OnClickEvent = null;
         Button?.OnClick.RemoveListener(clicked);
+    }
+}
+
+/// <summary>
+/// What a closed chapter's lock says: the player level it needs (a line only for level 1 or more) and the first
+/// chapter still to complete (a line only when there is one), by its name in the player's language.
+/// </summary>
+public static class CampaignLockOverlay
+{
+    public const string LevelKey = "$FORTRESS_UNLOCK";
+    public const string ChapterKey = "$COMPLETION_UNLOCK";
+
+    /// <summary>The lock's lines, joined by a line break; empty when neither applies.</summary>
+    public static string RequirementText(int level, int campaignIndex, CampaignStructureClientDataFacade? client, Func<string, string> localize)
+    {
+        ArgumentNullException.ThrowIfNull(localize);
+        var lines = new List<string>(2);
+        if (level >= 1)
+            lines.Add(string.Format(CultureInfo.InvariantCulture, localize(LevelKey), level));
+        if (campaignIndex >= 0)
+        {
+            var name = client != null && campaignIndex < client.Count ? client.GetChapterName(campaignIndex) : null;
+            lines.Add(string.Format(CultureInfo.InvariantCulture, localize(ChapterKey), string.IsNullOrEmpty(name) ? string.Empty : localize(name)));
+        }
+
+        return string.Join("\n", lines);
     }
 }
