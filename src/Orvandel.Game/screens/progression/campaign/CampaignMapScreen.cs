@@ -30,7 +30,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     public const string NoRewardKey = "$TEXT_CAMPAIGN_NO_REWARD";
     public const string CountdownKey = "$TEXT_CAMPAIGN_REWARD_COUNTDOWN";
     public const string AvailableKey = "$CAMPAIGN_AVAILABLE_REWARDS";
-    public const string StartKey = "$BTN_CAMPAIGN_START";
+    public const string StartKey = "$CAMPAIGN_BTN_START_ATTACK";
+    public const string DefenseStartKey = "$CAMPAIGN_BTN_START_DEFENSE";
     public const string MarkerTemplateName = "LevelMarker";
     public const string PipTemplateName = "PathPip";
 
@@ -71,6 +72,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     readonly List<(RectTransform Rect, Vector3 World)> followers = [];
     CampaignWorldMap? worldMap;
     UiImage? characterArt;
+    UiText? startLabel;
+    CampaignStars dialogStars = new();
     GameObject? pipsContainer, chapterPipTemplate;
     readonly List<CampaignMapPip> chapterPips = [];
     readonly Action<int> pipClicked;
@@ -127,6 +130,9 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     public string ChapterStarsShown => chapterStars?.Text ?? string.Empty;
 
+    /// <summary>The open dialog's lit stars and its start button's words.</summary>
+    public (int Stars, string Start) DialogShownAs => (dialogStars.LitShown, startLabel?.Text ?? string.Empty);
+
     /// <summary>The chapter the map shows from its next push on; its selection sound plays now.</summary>
     public void SetChapter(int chapter)
     {
@@ -169,7 +175,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         markerTemplate = layout.LevelMarker?.GameObject;
         markerTemplate?.SetActive(false);
         characterArt = layout.CharacterArt;
-        pipsContainer = layout.ChapterPips;
+        pipsContainer = layout.ChapterPips?.GameObject;
         chapterPipTemplate = layout.ChapterPip?.GameObject;
         chapterPipTemplate?.SetActive(false);
         pipTemplate = layout.PathPip?.GameObject;
@@ -181,6 +187,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         rewardsList = rewardsText?.GameObject;
         countdown = layout.Countdown;
         startButton = layout.Start;
+        startLabel = layout.StartLabel;
+        dialogStars = new CampaignStars(layout.DialogStar1Lit?.GameObject, layout.DialogStar2Lit?.GameObject, layout.DialogStar3Lit?.GameObject);
         closeButton = layout.Close;
         previousChapter = layout.PreviousChapter;
         nextChapter = layout.NextChapter;
@@ -502,7 +510,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             copy.Name = "ChapterPip" + (i + 1).ToString(CultureInfo.InvariantCulture);
             copy.SetActive(true);
             var parts = new CampaignMapScreenLayout.ChapterPipPart(copy);
-            var pip = new CampaignMapPip(copy, copy.GetComponent<Button>(), parts.PipOn?.GameObject, parts.PipOff?.GameObject);
+            var pip = new CampaignMapPip(copy, copy.GetComponent<Button>(), parts.PipOn?.GameObject, parts.PipOff?.GameObject, parts.PipLocked?.GameObject);
             pip.SetData(i, !locked[i], i == chapterIndex);
             pip.OnClickEvent += pipClicked;
             chapterPips.Add(pip);
@@ -703,6 +711,9 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (levelState != null)
             levelState.Text = view.Locked ? ScreenTexts.Localize(LockedKey) : string.Empty;
         startButton?.GameObject.SetActive(!view.Locked);
+        dialogStars.SetData(view.Stars);
+        // The start button says what the battle is: an attack on the level's fortress or the defence of one's own.
+        SetText(startLabel, ScreenTexts.Localize(view.IsDefense ? DefenseStartKey : StartKey));
         var rewards = CampaignRewardsSharedDataFacade.Instance;
         var now = NowMs();
         offsetHours = Profile?.UtcOffset ?? 0;
@@ -730,7 +741,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
             SetText(rewardsText, string.Empty);
             SetText(countdown, string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CountdownKey),
-                CampaignMapRules.Countdown(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
+                ScreenTexts.FormatTimer(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
             return;
         }
 

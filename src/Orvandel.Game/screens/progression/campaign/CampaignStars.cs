@@ -40,16 +40,18 @@ public sealed class CampaignStars
 /// </summary>
 public sealed class CampaignMapPip
 {
-    readonly GameObject? highlighted, unhighlighted;
+    readonly GameObject? highlighted, unhighlighted, locked;
     readonly Action clicked;
 
-    public CampaignMapPip(GameObject root, Button? button, GameObject? highlighted, GameObject? unhighlighted)
+    /// <summary>A dot with its two pictures and, optionally, the dimmer one a closed chapter's dot shows instead of the unhighlighted one.</summary>
+    public CampaignMapPip(GameObject root, Button? button, GameObject? highlighted, GameObject? unhighlighted, GameObject? locked = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         Root = root;
         Button = button;
         this.highlighted = highlighted;
         this.unhighlighted = unhighlighted;
+        this.locked = locked;
         clicked = OnClicked;
         button?.OnClick.AddListener(clicked);
     }
@@ -73,7 +75,8 @@ public sealed class CampaignMapPip
         if (Button != null)
             Button.Interactable = interactive;
         highlighted?.SetActive(highlight);
-        unhighlighted?.SetActive(!highlight);
+        unhighlighted?.SetActive(!highlight && (interactive || locked == null));
+        locked?.SetActive(!highlight && !interactive);
     }
 
     public void OnClicked() => OnClickEvent?.Invoke(EntryIndex);
