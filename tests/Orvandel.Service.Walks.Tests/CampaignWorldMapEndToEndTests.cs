@@ -5,6 +5,8 @@ using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
@@ -321,5 +323,56 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         // Back past the locked chapter 2 to chapter 1.
         Assert.Equal((0, -1), map.ChapterArrows);
         Assert.Equal("campaign_map_chapter3", map.WorldMap?.Name);
+    }
+
+    [Fact]
+    public void A_level_won_before_but_not_today_marks_its_next_pay_and_a_level_won_today_gets_its_mark_at_local_midnight()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        var offset = LocalPlayer.Instance!.Profile!.UtcOffset;
+        const long day = 86_400_000L;
+        var real = CampaignMapScreen.NowMs();
+        var dayStart = CampaignMapRules.LocalDay(real, offset) * day - Math.Clamp(offset, -14, 14) * 3_600_000L;
+        var now = dayStart + 12 * 3_600_000L;
+        var clock = CampaignMapScreen.NowMs;
+        CampaignMapScreen.NowMs = () => now;
+        try
+        {
+            // Level 1 was paid today at 10:00, level 2 yesterday at 23:59; both once.
+            game.ChangeStoredProfile(profile =>
+            {
+                profile["level"] = 2;
+                profile["campaignInfo"] = new JsonObject
+                {
+                    ["results"] = new JsonArray
+                    {
+                        new JsonObject { ["chapterId"] = 1, ["levelId"] = 1, ["stars"] = 3 },
+                        new JsonObject { ["chapterId"] = 1, ["levelId"] = 2, ["stars"] = 2 },
+                    },
+                    ["awardedRewards"] = new JsonArray
+                    {
+                        new JsonObject { ["rewardId"] = 101, ["awardedCount"] = 1, ["lastAwardedTs"] = dayStart + 10 * 3_600_000L },
+                        new JsonObject { ["rewardId"] = 102, ["awardedCount"] = 1, ["lastAwardedTs"] = dayStart - 60_000L },
+                    },
+                };
+            });
+            var map = OpenMapFromHome();
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+            // The second entry of level 2's row pays 40 gold again; level 1 waits for midnight, level 3 was never won.
+            Assert.Equal([null, new LevelRewardMark(RewardType.Gold, 40, 0, 0), null], map.RewardMarksShown.Take(3));
+            var mark = new CampaignMapScreenLayout.LevelMarkerPart(map.MarkerButton(1)!.GameObject);
+            Assert.Equal("40", mark.RewardCount!.Text);
+            Assert.Equal((true, false), (mark.RewardSword!.GameObject.ActiveSelf, mark.RewardShield!.GameObject.ActiveSelf));
+
+            now = dayStart + day + 1_000;
+            game.Steps(2);
+            Assert.Equal(new LevelRewardMark(RewardType.Gold, 25, 0, 0), map.RewardMarksShown[0]);
+        }
+        finally
+        {
+            CampaignMapScreen.NowMs = clock;
+        }
     }
 }

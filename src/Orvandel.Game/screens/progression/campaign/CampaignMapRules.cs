@@ -40,6 +40,13 @@ public sealed record CampaignVaults(Vault? ChapterVault, IReadOnlyDictionary<int
 /// </summary>
 public sealed record LevelRewardView(IReadOnlyList<CampaignRewardsSharedDataFacade.PredeterminedReward> Rewards, int RandomCards, TimeSpan? WaitForMidnight);
 
+/// <summary>
+/// The mark on a level's marker announcing what the next win of a level already won pays again: the first fixed
+/// reward (<see cref="Type"/>, <see cref="Count"/>, the card's id for a card) or else the first random cards
+/// (<see cref="RewardType.Card"/> with <see cref="Rarity"/> 1..4 and no card id).
+/// </summary>
+public sealed record LevelRewardMark(RewardType Type, int Count, int CardId, int Rarity);
+
 /// <summary>How the path from one level's marker to the next is drawn.</summary>
 public enum CampaignPathState
 {
@@ -150,6 +157,35 @@ public static class CampaignMapRules
             return new LevelRewardView([], 0, UntilLocalMidnight(nowMs, utcOffsetHours));
         var scripted = rewards.GetScriptedReward(row, awarded?.AwardedCount ?? 0);
         return new LevelRewardView(scripted?.predetermined ?? [], scripted?.randomizedCards?.Sum(c => c.count) ?? 0, null);
+    }
+
+    /// <summary>
+    /// The reward mark of a level at <paramref name="nowMs"/>: none for a locked level, one whose reward was never
+    /// given or has no entry for the next time; none either while it was given on the player's local day, and then
+    /// <paramref name="recheckMs"/> is the next local midnight, when the mark returns. Otherwise recheckMs is
+    /// <see cref="long.MaxValue"/> (nothing changes by the clock alone).
+    /// </summary>
+    public static LevelRewardMark? RewardMark(CampaignRewardsSharedDataFacade? rewards, CampaignInfo? info, int chapterId, int levelId, bool locked,
+        long nowMs, int utcOffsetHours, out long recheckMs)
+    {
+        recheckMs = long.MaxValue;
+        if (locked || rewards == null || rewards.GetRewardIndexForCampaignLevel(chapterId, levelId) is var row && row < 0)
+            return null;
+        var id = rewards.GetRewardID(row);
+        if (info?.AwardedRewards?.FirstOrDefault(a => a != null && a.RewardId == id) is not { } awarded
+            || rewards.GetScriptedReward(row, awarded.AwardedCount) is not { } scripted)
+            return null;
+        if (LocalDay(awarded.LastAwardedTs, utcOffsetHours) == LocalDay(nowMs, utcOffsetHours))
+        {
+            recheckMs = nowMs + (long)UntilLocalMidnight(nowMs, utcOffsetHours).TotalMilliseconds;
+            return null;
+        }
+
+        if (scripted.predetermined is { Length: > 0 } fixedRewards && fixedRewards[0] is { } first)
+            return new LevelRewardMark((RewardType)first.type, first.count, first.type == (int)RewardType.Card ? first.typeId : 0, 0);
+        if (scripted.randomizedCards is { Length: > 0 } cards && cards[0] is { } random)
+            return new LevelRewardMark(RewardType.Card, random.count, 0, random.rarity);
+        return null;
     }
 
     static long OffsetMs(int hours) => Math.Clamp(hours, -14, 14) * 3_600_000L;

@@ -56,7 +56,13 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     static CampaignMapScreen() => ProcessState.Register(() => NowMs = DefaultNow);
 
-    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View, CampaignStars Stars);
+    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View, CampaignStars Stars, CampaignMapScreenLayout.LevelMarkerPart Parts)
+    {
+        public LevelRewardMark? Mark { get; set; }
+    }
+
+    /// <summary>When the reward marks are worked out again (a local midnight ending a day a reward was given); service ms.</summary>
+    long marksRecheckMs = long.MaxValue;
 
     readonly List<Marker> markers = [];
     readonly Action backClicked, startClicked, closeClicked, chapterVaultClicked;
@@ -471,9 +477,10 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             var button = copy.GetComponent<Button>();
             var levelIndex = view.LevelIndex;
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
-            markers.Add(new Marker(copy, button, view, stars));
+            markers.Add(new Marker(copy, button, view, stars, parts));
         }
 
+        ShowRewardMarks();
         if (worldMap != null && GameEngine.Current is { } engine)
         {
             // The marker layer's place on screen is known after a layout pass; the markers then stand over their spots
@@ -482,6 +489,45 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             FollowWorldMap();
         }
     }
+
+    /// <summary>
+    /// Each marker's reward mark (<see cref="CampaignMapRules.RewardMark"/>): the picture of the first reward the next
+    /// win pays again and its count, with a sword on an attack and a shield on a defence.
+    /// </summary>
+    void ShowRewardMarks()
+    {
+        marksRecheckMs = long.MaxValue;
+        if (Structure() is not { } structure || chapterIndex < 0 || chapterIndex >= structure.Count)
+            return;
+        var chapterId = structure.GetChapterID(chapterIndex);
+        var now = NowMs();
+        foreach (var marker in markers)
+        {
+            var view = marker.View;
+            marker.Mark = CampaignMapRules.RewardMark(CampaignRewardsSharedDataFacade.Instance, Profile?.CampaignInfo, chapterId, view.LevelId, view.Locked,
+                now, Profile?.UtcOffset ?? 0, out var recheck);
+            marksRecheckMs = Math.Min(marksRecheckMs, recheck);
+            var parts = marker.Parts;
+            var mark = marker.Mark;
+            parts.RewardMark?.GameObject.SetActive(mark != null);
+            parts.RewardSword?.GameObject.SetActive(mark != null && !view.IsDefense);
+            parts.RewardShield?.GameObject.SetActive(mark != null && view.IsDefense);
+            if (mark == null)
+                continue;
+            if (parts.RewardPicture is { } picture)
+            {
+                var sprite = mark.Type == RewardType.Card ? CardsSprite : RewardPictures.CurrencySprite(mark.Type);
+                picture.SpriteName = RewardPictures.Resolve(picture.GameObject.Scene?.Engine, sprite, RewardPictures.CurrencyFallback);
+            }
+
+            SetText(parts.RewardCount, mark.Count.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    const string CardsSprite = "ui/icon_cards";
+
+    /// <summary>Each marker's reward mark as shown, in level order; null where none shows.</summary>
+    public IReadOnlyList<LevelRewardMark?> RewardMarksShown => markers.Select(m => m.Parts.RewardMark?.GameObject.ActiveSelf == true ? m.Mark : null).ToList();
 
     /// <summary>The previous and next chapter's arrows: each to the nearest open chapter that way, hidden without one.</summary>
     void ShowChapterArrows(CampaignStructureSharedDataFacade structure)
@@ -782,6 +828,9 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     {
         if (clouds != Clouds.Gone)
             StepClouds(Time.UnscaledDeltaTime);
+        // A reward given today comes back at the local midnight: its mark shows again without reopening the map.
+        if (marksRecheckMs != long.MaxValue && NowMs() >= marksRecheckMs)
+            ShowRewardMarks();
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);
