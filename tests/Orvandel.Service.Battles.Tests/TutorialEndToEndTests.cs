@@ -100,6 +100,10 @@ public sealed class TutorialEndToEndTests : IDisposable
         var from = overlay.FocusRect!.Value.Center;
         var to = overlay.PathEnd;
         var slot = hand.Slots.First(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(from));
+        // The intro's battle screen shows neither loot nor the follow camera's control.
+        var battleScreen = Assert.IsType<AttackModeScreen>(Top);
+        Assert.True(battleScreen.TutorialElementsHidden, $"{what}: the battle screen shows what the tutorial hides");
+        Assert.All(battleScreen.TutorialHiddenElements, e => Assert.False(e?.ActiveInHierarchy ?? false));
         // The card singled out is in the light; every other card of the hand is dimmed with the rest of the screen.
         var others = hand.Slots.Where(s => !ReferenceEquals(s, slot) && s.HasCardData && s.GameObject.ActiveInHierarchy).ToList();
         Assert.NotEmpty(others);
