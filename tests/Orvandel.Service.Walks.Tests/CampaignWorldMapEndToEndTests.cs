@@ -287,7 +287,16 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
             };
         });
         var played = () => game.Engine.Audio.LogEntries().Where(e => e.Kind == AudioLogKind.Play).Select(e => e.Clip).ToList();
-        var map = OpenMapFromHome();
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        // Each chapter entry shows its chapter's character, the second mirrored as its data asks.
+        var hub = (BattleHUBScreen)Top!;
+        Assert.Equal(["campaign_chapter1_foreground", "campaign_chapter2_foreground", "campaign_chapter3_foreground"], hub.ChapterArtShown);
+        var mirrored = new ZorvClient.UI.Layouts.BattleHUBScreenLayout(hub.GameObject).ChapterEntry2ArtCharacter!.GameObject.Transform.LocalScale.X;
+        Assert.Equal(-1f, mirrored);
+        game.Click(hub.ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        var map = (CampaignMapScreen)Top!;
         game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
 
         void Shows(int chapter, string art, int[] stars)

@@ -114,3 +114,38 @@ public static class CampaignLockOverlay
         return string.Join("\n", lines);
     }
 }
+
+/// <summary>A chapter's character art ("foregroundImage") on the battle hub's chapter entry.</summary>
+public static class CampaignChapterArt
+{
+    /// <summary>The interface atlas's sprite of a chapter picture name; none for an empty or unknown name.</summary>
+    public static UiSprite? Sprite(GameEngine? engine, string? name) =>
+        string.IsNullOrEmpty(name) ? null : engine?.Ui.Atlases.FindSprite("ui/" + name);
+
+    /// <summary>
+    /// Shows the chapter's character on <paramref name="art"/>, stretched between the anchors of the chapter's
+    /// "selectorImagePositioning" (minimum x and y, maximum x and y, then the horizontal scale, -1 mirroring it), and
+    /// hides <paramref name="placeholder"/>; a chapter without a picture keeps the placeholder instead.
+    /// </summary>
+    public static bool ShowOnEntry(UiImage? art, GameObject? placeholder, CampaignStructureClientDataFacade? client, int row)
+    {
+        if (art == null)
+            return false;
+        var sprite = row >= 0 && client != null && row < client.Count ? Sprite(art.GameObject.Scene?.Engine, client.GetForegroundImage(row)) : null;
+        art.GameObject.SetActive(sprite != null);
+        placeholder?.SetActive(sprite == null);
+        if (sprite == null)
+            return false;
+        art.Sprite = sprite;
+        if (client!.GetSelectorImagePositioning(row) is { Length: >= 5 } p && art.GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = new Vector2(p[0], p[1]);
+            rect.AnchorMax = new Vector2(p[2], p[3]);
+            rect.SizeDelta = Vector2.Zero;
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.Transform.LocalScale = new Vector3(p[4], 1f, 1f);
+        }
+
+        return true;
+    }
+}
