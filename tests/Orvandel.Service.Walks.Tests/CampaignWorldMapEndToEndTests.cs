@@ -294,6 +294,8 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Equal(["campaign_chapter1_foreground", "campaign_chapter2_foreground", "campaign_chapter3_foreground"], hub.ChapterArtShown);
         var mirrored = new ZorvClient.UI.Layouts.BattleHUBScreenLayout(hub.GameObject).ChapterEntry2ArtCharacter!.GameObject.Transform.LocalScale.X;
         Assert.Equal(-1f, mirrored);
+        // Each bar is filled by the chapter's stars won of all: 4 of 15, none of 15, 2 of 18.
+        Assert.Equal([4f / 15f, 0f, 2f / 18f], hub.ChapterStarFillShown);
         game.Click(hub.ChapterButton(0), "chapter 1's entry");
         game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
         var map = (CampaignMapScreen)Top!;

@@ -142,6 +142,8 @@ public sealed class BattleHUBScreen : GameScreen
         public UiImage? Character { get; init; }
 
         public GameObject? Motif { get; init; }
+
+        public UiImage? StarFill { get; init; }
     }
 
     /// <summary>What each chapter entry shows, in chapter order.</summary>
@@ -152,6 +154,9 @@ public sealed class BattleHUBScreen : GameScreen
 
     /// <summary>Each chapter entry's character art as shown (its sprite name; empty while the placeholder shows).</summary>
     public IReadOnlyList<string> ChapterArtShown => chapters.Select(c => c.Character is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty).ToList();
+
+    /// <summary>How far each chapter entry's star bar is filled (stars won of all), in chapter order.</summary>
+    public IReadOnlyList<float> ChapterStarFillShown => chapters.Select(c => c.StarFill?.FillAmount ?? 0f).ToList();
 
     /// <summary>A chapter entry's button, for clicks.</summary>
     public Button? ChapterButton(int chapterIndex) => chapters.FirstOrDefault(c => c.Index == chapterIndex)?.Button;
@@ -179,6 +184,8 @@ public sealed class BattleHUBScreen : GameScreen
             if (entry.Requirement != null)
                 entry.Requirement.Text = view.Locked ? CampaignLockOverlay.RequirementText(view.PlayerLevelNeeded, view.IncompletePrerequisite, client, SurrenderWidget.Localize) : string.Empty;
             entry.Badge?.SetActive(view.Badge);
+            if (entry.StarFill != null)
+                entry.StarFill.FillAmount = view.MaxStars > 0 ? view.Stars / (float)view.MaxStars : 0f;
             CampaignChapterArt.ShowOnEntry(entry.Character, entry.Motif, client, client?.GetChapterIndex(structure!.GetChapterID(entry.Index)) ?? -1);
         }
 
@@ -254,11 +261,11 @@ public sealed class BattleHUBScreen : GameScreen
             (layout.ChapterEntry2, layout.ChapterEntry2Name, layout.ChapterEntry2Progress, layout.ChapterEntry2Lock, layout.ChapterEntry2LockRequirement, layout.ChapterEntry2Badge),
             (layout.ChapterEntry3, layout.ChapterEntry3Name, layout.ChapterEntry3Progress, layout.ChapterEntry3Lock, layout.ChapterEntry3LockRequirement, layout.ChapterEntry3Badge),
         ];
-        (UiImage? Character, UiImage? Motif)[] chapterArt =
+        (UiImage? Character, UiImage? Motif, UiImage? StarFill)[] chapterArt =
         [
-            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif),
-            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif),
-            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif),
+            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill),
+            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill),
+            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill),
         ];
         for (int i = 0; i < chapterNodes.Length && chapterNodes[i].Node is { } chapterNode; i++)
         {
@@ -269,6 +276,7 @@ public sealed class BattleHUBScreen : GameScreen
             {
                 Character = chapterArt[i].Character,
                 Motif = chapterArt[i].Motif?.GameObject,
+                StarFill = chapterArt[i].StarFill,
             });
         }
 
