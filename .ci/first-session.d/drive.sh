@@ -249,6 +249,21 @@ seen_layouts=" "
 # drag along its path when it shows the hand, else a click on its cut-out), as a player does what the tutorial
 # shows, until the jq CONDITION holds. When the tutorial shows nothing to do, the first of the NODEs that shows is
 # clicked (a results screen's exit, a reward's tap area).
+# While the tutorial's pointer drags a card of the battle hand, that card is in the light and every other card of the
+# hand is dimmed (the probes' "dimmed"). The overlay may still be fading in, so it is asked again for up to 3 s.
+hand_dimmed_around() {
+  local x=$1 y=$2 tries bad
+  [ "$(q '(.battle.hand // []) | length')" -gt 1 ] 2>/dev/null || return 0
+  for tries in 1 2 3 4 5 6 7 8 9 10; do
+    bad=$(q --argjson x "$x" --argjson y "$y" '[.battle.hand[] | ($x >= .x and $x < .x + .w and $y >= .y and $y < .y + .h) as $own
+      | select(.dimmed == $own) | "\(.name) \(if $own then "dimmed" else "not dimmed" end)"] | join(", ")')
+    [ -z "$bad" ] && return 0
+    sleep 0.3
+  done
+  why="the tutorial singles out the card at $x,$y, but in the hand: $bad"
+  return 1
+}
+
 follow_tutorial() {
   local limit=$1 what=$2 cond=$3 deadline=$((SECONDS + $1)) acted=0 node at
   local -a fallbacks=("${@:4}") t
@@ -282,6 +297,9 @@ follow_tutorial() {
         # A player can only follow a pointer that stays on the screen.
         if ! on_screen "${t[2]}" "${t[3]}" || ! on_screen "${t[4]}" "${t[5]}"; then
           why="the tutorial's pointer runs from ${t[2]},${t[3]} to ${t[4]},${t[5]}, off the $(q .width)x$(q .height) screen, while waiting for $what"
+          return 1
+        fi
+        if [ "${t[10]}" != GameModeBuildState ] && ! hand_dimmed_around "${t[2]}" "${t[3]}"; then
           return 1
         fi
         if [ "${t[10]}" = GameModeBuildState ]; then drag_lifted "${t[@]:2:4}"; else drag "${t[@]:2:4}"; fi

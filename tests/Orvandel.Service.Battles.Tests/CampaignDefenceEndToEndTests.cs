@@ -67,6 +67,8 @@ public sealed class CampaignDefenceEndToEndTests : IDisposable
 
         first.Click(map.MarkerButton(2), "level 3's marker");
         Assert.True(map.DialogShown);
+        // A defence level's dialog offers to defend, not to attack; the level has no star yet.
+        Assert.Equal((0, StringTableComponent.Instance!.Localize(CampaignMapScreen.DefenseStartKey)), map.DialogShownAs);
         first.Click(map.StartButton, "the level's start");
 
         first.StepUntil(() => Top is CombatResultsScreen { IsInShownState: true }, "the defence's results screen");

@@ -104,7 +104,9 @@ public sealed class CampaignEndToEndTests : IDisposable
         Assert.Equal(CampaignPathState.Open, map.PipsShown[0]);
         Assert.Equal(CampaignPathState.Closed, map.PipsShown[^1]);
         game.Click(map.MarkerButton(0), "level 1's marker again");
-        Assert.Matches(@"\d\d:\d\d:\d\d", map.CountdownShown);
+        // The countdown in the game's timer words (hours only while one is left), the dialog with the level's stars.
+        Assert.Matches(@"(\d+h )?\d+m \d+s$", map.CountdownShown);
+        Assert.Equal((stars, StringTableComponent.Instance!.Localize(CampaignMapScreen.StartKey)), map.DialogShownAs);
         Assert.Equal(string.Empty, map.RewardsShown);
 
         // Back on the battle hub, its log lists the win as the campaign's, in the string table's words.

@@ -100,6 +100,15 @@ public sealed class TutorialEndToEndTests : IDisposable
         var from = overlay.FocusRect!.Value.Center;
         var to = overlay.PathEnd;
         var slot = hand.Slots.First(s => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.Contains(from));
+        // The intro's battle screen shows neither loot nor the follow camera's control.
+        var battleScreen = Assert.IsType<AttackModeScreen>(Top);
+        Assert.True(battleScreen.TutorialElementsHidden, $"{what}: the battle screen shows what the tutorial hides");
+        Assert.All(battleScreen.TutorialHiddenElements, e => Assert.False(e?.ActiveInHierarchy ?? false));
+        // The card singled out is in the light; every other card of the hand is dimmed with the rest of the screen.
+        var others = hand.Slots.Where(s => !ReferenceEquals(s, slot) && s.HasCardData && s.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(others);
+        Assert.False(overlay.Dims(slot.GameObject.GetComponent<RectTransform>()!.ScreenRect), $"{what}: the instructed card is dimmed");
+        Assert.All(others, s => Assert.True(overlay.Dims(s.GameObject.GetComponent<RectTransform>()!.ScreenRect), $"{what}: {s.Name} is not dimmed"));
         Assert.True(slot.CanCast(), $"the instructed card cannot be cast: {slot.Card?.CardId} {slot.CardType} costs {slot.Cost}, points {hand.Battle?.ActionPoints}, acts {slot.CombatantCanCast()}; slots {string.Join(", ", hand.Slots.Select(s => $"{s.Card?.CardId}:{s.CardType}:{s.Cost}:{s.CombatantCanCast()}"))}");
         // The pointer ends on the screen, over the marked room as the camera shows it now.
         var (screen, roomBox) = MarkedRoomOnScreen(game);

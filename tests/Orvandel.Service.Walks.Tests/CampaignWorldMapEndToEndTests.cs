@@ -5,6 +5,8 @@ using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend.Model;
+using ZorvClient.UI.Layouts;
 using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
@@ -263,5 +265,125 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Equal("campaign_map_chapter2", map.WorldMap?.Name);
         Assert.Equal((0, -1), map.ChapterArrows);
         Assert.Equal(map.PathsShown.Count, map.WorldMap!.Root!.GetComponentsInChildren<LineRenderer>().Count());
+    }
+
+    [Fact]
+    public void The_chapter_row_art_sound_and_stars_follow_the_chapter_shown_and_a_dot_switches_past_a_locked_chapter()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        // Chapter 2 is locked (level 2 is below its level 3); chapter 3 is open because it holds a result.
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["level"] = 2;
+            profile["campaignInfo"] = new JsonObject
+            {
+                ["results"] = new JsonArray
+                {
+                    new JsonObject { ["chapterId"] = 1, ["levelId"] = 1, ["stars"] = 3 },
+                    new JsonObject { ["chapterId"] = 1, ["levelId"] = 2, ["stars"] = 1 },
+                    new JsonObject { ["chapterId"] = 3, ["levelId"] = 1, ["stars"] = 2 },
+                },
+            };
+        });
+        var played = () => game.Engine.Audio.LogEntries().Where(e => e.Kind == AudioLogKind.Play).Select(e => e.Clip).ToList();
+        game.Click(((YourFortressScreen)Top!).AttackButton, "the attack button");
+        game.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
+        // Each chapter entry shows its chapter's character, the second mirrored as its data asks.
+        var hub = (BattleHUBScreen)Top!;
+        Assert.Equal(["campaign_chapter1_foreground", "campaign_chapter2_foreground", "campaign_chapter3_foreground"], hub.ChapterArtShown);
+        var mirrored = new ZorvClient.UI.Layouts.BattleHUBScreenLayout(hub.GameObject).ChapterEntry2ArtCharacter!.GameObject.Transform.LocalScale.X;
+        Assert.Equal(-1f, mirrored);
+        // Each bar is filled by the chapter's stars won of all: 4 of 15, none of 15, 2 of 18.
+        Assert.Equal([4f / 15f, 0f, 2f / 18f], hub.ChapterStarFillShown);
+        game.Click(hub.ChapterButton(0), "chapter 1's entry");
+        game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
+        var map = (CampaignMapScreen)Top!;
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+        void Shows(int chapter, string art, int[] stars)
+        {
+            Assert.Equal(chapter, map.ChapterIndex);
+            Assert.Equal([true, false, true], map.ChapterPipsShown.Select(p => p.Button!.Interactable));
+            Assert.Equal(Enumerable.Range(0, 3).Select(i => i == chapter), map.ChapterPipsShown.Select(p => p.Highlighted));
+            Assert.Equal(art, map.CharacterArtShown);
+            Assert.Equal(stars, map.MarkerStarsLit.Take(stars.Length));
+            Assert.All(map.MarkerStarsLit.Skip(stars.Length), lit => Assert.Equal(0, lit));
+        }
+
+        Shows(0, "campaign_chapter1_foreground", [3, 1, 0]);
+        Assert.Equal("sfx_campaign_chapter1", map.SoundPlayed);
+        Assert.Contains("sfx_campaign_chapter1", played());
+        Assert.Equal((-1, 2), map.ChapterArrows);
+
+        // The dot of the chapter shown, and that of a locked chapter, switch nothing.
+        game.Click(map.ChapterPipsShown[0].Button, "chapter 1's dot");
+        var locked = map.ChapterPipsShown[1].Root.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var at = game.Engine.Time.FrameCount;
+        game.Input.PressAt(at + 1, locked).ReleaseAt(at + 2, locked);
+        game.Steps(20);
+        Assert.False(map.CloudsShown, "a dot that switches nothing brought the clouds in");
+        Assert.Equal(0, map.ChapterIndex);
+
+        game.Click(map.ChapterPipsShown[2].Button, "chapter 3's dot");
+        game.StepUntil(() => map.ChapterIndex == 2, "the switch to chapter 3");
+        Assert.Equal("sfx_campaign_chapter3", map.SoundPlayed);
+        Assert.Contains("sfx_campaign_chapter3", played());
+        game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 3");
+        Shows(2, "campaign_chapter3_foreground", [2, 0]);
+        // Back past the locked chapter 2 to chapter 1.
+        Assert.Equal((0, -1), map.ChapterArrows);
+        Assert.Equal("campaign_map_chapter3", map.WorldMap?.Name);
+    }
+
+    [Fact]
+    public void A_level_won_before_but_not_today_marks_its_next_pay_and_a_level_won_today_gets_its_mark_at_local_midnight()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        var offset = LocalPlayer.Instance!.Profile!.UtcOffset;
+        const long day = 86_400_000L;
+        var real = CampaignMapScreen.NowMs();
+        var dayStart = CampaignMapRules.LocalDay(real, offset) * day - Math.Clamp(offset, -14, 14) * 3_600_000L;
+        var now = dayStart + 12 * 3_600_000L;
+        var clock = CampaignMapScreen.NowMs;
+        CampaignMapScreen.NowMs = () => now;
+        try
+        {
+            // Level 1 was paid today at 10:00, level 2 yesterday at 23:59; both once.
+            game.ChangeStoredProfile(profile =>
+            {
+                profile["level"] = 2;
+                profile["campaignInfo"] = new JsonObject
+                {
+                    ["results"] = new JsonArray
+                    {
+                        new JsonObject { ["chapterId"] = 1, ["levelId"] = 1, ["stars"] = 3 },
+                        new JsonObject { ["chapterId"] = 1, ["levelId"] = 2, ["stars"] = 2 },
+                    },
+                    ["awardedRewards"] = new JsonArray
+                    {
+                        new JsonObject { ["rewardId"] = 101, ["awardedCount"] = 1, ["lastAwardedTs"] = dayStart + 10 * 3_600_000L },
+                        new JsonObject { ["rewardId"] = 102, ["awardedCount"] = 1, ["lastAwardedTs"] = dayStart - 60_000L },
+                    },
+                };
+            });
+            var map = OpenMapFromHome();
+            game.StepUntil(() => !map.CloudsShown, "the clouds to lift off chapter 1");
+
+            // The second entry of level 2's row pays 40 gold again; level 1 waits for midnight, level 3 was never won.
+            Assert.Equal([null, new LevelRewardMark(RewardType.Gold, 40, 0, 0), null], map.RewardMarksShown.Take(3));
+            var mark = new CampaignMapScreenLayout.LevelMarkerPart(map.MarkerButton(1)!.GameObject);
+            Assert.Equal("40", mark.RewardCount!.Text);
+            Assert.Equal((true, false), (mark.RewardSword!.GameObject.ActiveSelf, mark.RewardShield!.GameObject.ActiveSelf));
+
+            now = dayStart + day + 1_000;
+            game.Steps(2);
+            Assert.Equal(new LevelRewardMark(RewardType.Gold, 25, 0, 0), map.RewardMarksShown[0]);
+        }
+        finally
+        {
+            CampaignMapScreen.NowMs = clock;
+        }
     }
 }

@@ -98,6 +98,24 @@ public sealed class EconomyAnalyticsTests
         Assert.False(EconomyAnalytics.GuildEvent("guildRequest", guild, new PlayerProfile { PlayerId = "other" }).HasParam("userRank"));
     }
 
+    [Theory]
+    // An epic card pays 25 vault points, 100 gold and 20 experience a copy; a card the rules lack pays nothing.
+    [InlineData(10004, 2, "Epic", 50, 200, 40)]
+    [InlineData(999_999, 3, "Invalid", 0, 0, 0)]
+    public void ADonationNamesTheCardsRarityAndWhatItsCopiesEarned(int cardId, int count, string rarity, int points, int gold, int xp)
+    {
+        Orvandel.Game.Tests.Content.ShippedRules.Load();
+        var guild = new Guild { Hash = "g1", MemberCount = 5 };
+        guild.MemberRanks["me"] = MemberRank.member;
+
+        var e = EconomyAnalytics.GuildDonateEvent(new Card { CardId = cardId, Count = 9 }, count, new PlayerProfile { PlayerId = "me", Guild = guild });
+
+        Assert.Equal("guildDonate", e.Name);
+        Assert.Equal(("g1", "member"), (Value(e, "guildID"), Value(e, "userRank")));
+        Assert.Equal((cardId, rarity, count), (Value(e, "cardId"), Value(e, "cardRarity"), Value(e, "cardCount")));
+        Assert.Equal((points, gold, xp), (Value(e, "vaultPoints"), Value(e, "gold"), Value(e, "xpGained")));
+    }
+
     [Fact]
     public void TheLogWritesAProductRecordWithItsThreeParts()
     {

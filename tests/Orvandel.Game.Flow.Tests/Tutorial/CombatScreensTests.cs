@@ -81,4 +81,32 @@ public sealed class CombatScreensTests : IDisposable
         configuration.Deinit();
         Assert.Equal(["EmojiWidget(Clone)", "SurrenderWidget(Clone)"], Grouped());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_partly_disabled_attack_screen_hides_the_elements_it_marks_until_it_hides_and_then_gives_them_back(bool partially)
+    {
+        var configuration = new FTUEConfigurationCombatConfigModifiers { DisableSurrender = true, PartiallyDisableAttackModeScreen = partially };
+        configuration.Init();
+        var attackMode = scope.Menu.GetLayout<AttackModeScreen>();
+        Screens.PushLayout(attackMode, true, true);
+        scope.Scope.Engine.Advance(1.0 / 30);
+        var marked = attackMode.TutorialHiddenElements;
+        Assert.All(marked, e => Assert.NotNull(e));
+        // One element was shown, one already hidden: each gets back its own state.
+        marked[0]!.SetActive(true);
+        marked[1]!.SetActive(false);
+
+        fixture.Frame();
+        fixture.Frame();
+        Assert.Equal(partially, attackMode.TutorialElementsHidden);
+        Assert.Equal(partially ? [false, false] : [true, false], marked.Select(e => e!.ActiveSelf));
+
+        Screens.PopLayout(true, true);
+        scope.Scope.Engine.Advance(1.0 / 30);
+        Assert.False(attackMode.TutorialElementsHidden);
+        Assert.Equal([true, false], marked.Select(e => e!.ActiveSelf));
+        configuration.Deinit();
+    }
 }

@@ -69,6 +69,12 @@ public static class GameSounds
         ambience[AmbienceType.Kingdoms_Biome3] = Ambience(KingdomAmbience[2]);
     }
 
+    /// <summary>The campaign chapters' selection sounds, by the names the chapters' data gives them.</summary>
+    public static readonly string[] ChapterSoundNames = ["sfx_campaign_chapter1", "sfx_campaign_chapter2", "sfx_campaign_chapter3"];
+
+    /// <summary>The clips of <see cref="ChapterSoundNames"/>, in that order; the campaign map plays one by name.</summary>
+    public static IReadOnlyList<AudioClip> ChapterSounds => ChapterSoundNames.Select(n => library.Get(n, 1f)).ToList();
+
     /// <summary>The kingdom map's terrain loops, for its three ambience kinds in order (meadows, highlands, snow).</summary>
     public static readonly string[] KingdomAmbience = ["amb_kingdom_meadow", "amb_kingdom_highland", "amb_kingdom_snow"];
 

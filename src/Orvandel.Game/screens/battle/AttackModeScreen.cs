@@ -150,6 +150,46 @@ public sealed class AttackModeScreen : GameScreen
         waveTitle = waveInfo != null ? layout.Title : null;
         waveCount = waveInfo != null ? layout.WaveInfoCount : null;
         KingdomObjectives = AttachKingdomObjectives(go);
+        tutorialHidden = [layout.Loot?.GameObject, followCam];
+        tutorialHiddenStates = new bool[tutorialHidden.Length];
+    }
+
+    GameObject?[] tutorialHidden = [];
+    bool[] tutorialHiddenStates = [];
+    bool tutorialElementsHidden;
+
+    /// <summary>
+    /// What a tutorial battle that partially disables the screen hides: the loot won so far, which a tutorial's
+    /// battle does not pay, and the follow-camera control, as the tutorial steers the camera itself.
+    /// </summary>
+    public IReadOnlyList<GameObject?> TutorialHiddenElements => tutorialHidden;
+
+    /// <summary>Whether the tutorial's elements are hidden for this showing.</summary>
+    public bool TutorialElementsHidden => tutorialElementsHidden;
+
+    /// <summary>
+    /// Hides <see cref="TutorialHiddenElements"/> until the screen hides, remembering how each was; a second call
+    /// in the same showing changes nothing.
+    /// </summary>
+    public void HideTutorialElements()
+    {
+        if (tutorialElementsHidden)
+            return;
+        tutorialElementsHidden = true;
+        for (var i = 0; i < tutorialHidden.Length; i++)
+        {
+            tutorialHiddenStates[i] = tutorialHidden[i]?.ActiveSelf ?? false;
+            tutorialHidden[i]?.SetActive(false);
+        }
+    }
+
+    void RestoreTutorialElements()
+    {
+        if (!tutorialElementsHidden)
+            return;
+        tutorialElementsHidden = false;
+        for (var i = 0; i < tutorialHidden.Length; i++)
+            tutorialHidden[i]?.SetActive(tutorialHiddenStates[i]);
     }
 
     /// <summary>The kingdom objectives panel (shown in battles from the kingdom map).</summary>
@@ -259,6 +299,7 @@ public sealed class AttackModeScreen : GameScreen
         }
 
         ActionPoints?.Deactivate();
+        RestoreTutorialElements();
         GameFinishedEvent.RemoveListener(onGameFinished);
         if (gameFinishedTriggered)
         {

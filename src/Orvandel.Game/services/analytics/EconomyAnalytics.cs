@@ -125,6 +125,27 @@ public static class EconomyAnalytics
             .AddParam("guildTerritory", guild.Region?.RegionName);
     }
 
+    /// <summary>
+    /// "guildDonate": the guild's base, the card, its rarity's name and the copies given, and what they earned: the
+    /// guild vault's points, the donor's gold and experience (each per copy from the donation rewards of the card's
+    /// rarity; 0 for a card the rules lack).
+    /// </summary>
+    public static AnalyticsEvent GuildDonateEvent(Card card, int count, PlayerProfile? profile)
+    {
+        ArgumentNullException.ThrowIfNull(card);
+        var cards = CardSimDataFacade.Instance;
+        var index = cards.GetIndex(card.CardId);
+        var rarity = index < 0 ? CardRarity.Invalid : cards.GetRarity(index);
+        var row = GuildUtilities.GuildVaultDonationRewardTableIndex(card);
+        return GuildEvent("guildDonate", null, profile)
+            .AddParam("cardId", card.CardId)
+            .AddParam("cardRarity", rarity.ToString())
+            .AddParam("cardCount", count)
+            .AddParam("vaultPoints", count * GuildUtilities.DonationPoints(card))
+            .AddParam("gold", count * GuildUtilities.GoldAwardedForDonation(row))
+            .AddParam("xpGained", count * GuildUtilities.XpAwardedForDonation(row));
+    }
+
     /// <summary>"guildSettings": the guild as it stands, and of the edit only what it changes.</summary>
     public static AnalyticsEvent GuildSettingsEvent(Guild edited, PlayerProfile? profile)
     {
@@ -315,6 +336,7 @@ public static class EconomyAnalytics
     static readonly Action<string> onKick = static id => Record(GuildEvent("guildKicked", null, Local).AddParam("kickedPlayerID", id));
     static readonly Action<string, MemberRank, int> onRank = static (id, rank, change) =>
         Record(GuildEvent("guildRank", null, Local).AddParam("guildMemberID", id).AddParam("guildRank", rank.ToString()).AddParam("guildRankChange", change));
+    static readonly Action<Card, int> onDonate = static (card, count) => Record(GuildDonateEvent(card, count, Local));
     static readonly Action<Guild> onRequest = static g => Record(GuildEvent("guildRequest", g, Local));
     static readonly Action<string> onRejected = static id => Record(GuildEvent("guildRejected", null, Local).AddParam("rejectedPlayerID", id));
     static readonly Action onCreate = static () => Record(GuildEvent("guildCreate", null, Local));
@@ -351,6 +373,7 @@ public static class EconomyAnalytics
         TelemetryGuildKick.AddListener(onKick);
         TelemetryGuildRank.AddListener(onRank);
         TelemetryGuildRequest.AddListener(onRequest);
+        TelemetryGuildDonate.AddListener(onDonate);
         TelemetryGuildRejected.AddListener(onRejected);
         TelemetryGuildCreate.AddListener(onCreate);
         TelemetryGuildSettings.AddListener(onSettings);
@@ -382,6 +405,7 @@ public static class EconomyAnalytics
         TelemetryGuildKick.RemoveListener(onKick);
         TelemetryGuildRank.RemoveListener(onRank);
         TelemetryGuildRequest.RemoveListener(onRequest);
+        TelemetryGuildDonate.RemoveListener(onDonate);
         TelemetryGuildRejected.RemoveListener(onRejected);
         TelemetryGuildCreate.RemoveListener(onCreate);
         TelemetryGuildSettings.RemoveListener(onSettings);

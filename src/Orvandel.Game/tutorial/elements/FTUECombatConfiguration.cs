@@ -120,6 +120,8 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
             HideSurrender(mulligan.SurrenderButton);
         if ((DisableSurrender || PartiallyDisableAttackModeScreen) && top is ZorvClient.UI.AttackModeScreen attackMode)
             HideGroupedLayouts(attackMode);
+        if (PartiallyDisableAttackModeScreen && top is ZorvClient.UI.AttackModeScreen { IsInShownState: true } partly)
+            partly.HideTutorialElements();
 
         if (ZorvClient.UI.GameMenu.Instance is { } menu
             && menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).TopLayout is ZorvClient.UI.AttackModeScreen { IsInShownState: true }

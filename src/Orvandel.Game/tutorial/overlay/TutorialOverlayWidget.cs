@@ -409,6 +409,18 @@ public sealed class TutorialOverlayWidget : FluidLayout,
         ApplyColour();
     }
 
+    /// <summary>
+    /// Whether the overlay darkens a screen rectangle now: it shows with some opacity and the rectangle's centre lies
+    /// in neither cut-out. While a card of the hand is singled out, every other card of the hand is dimmed.
+    /// </summary>
+    public bool Dims(Rect screenRect)
+    {
+        if (!GameObject.ActiveInHierarchy || !(opacity > 0f))
+            return false;
+        var centre = screenRect.Center;
+        return !(FocusRect is { } focus && focus.Contains(centre)) && !(TargetRect is { } target && target.Contains(centre));
+    }
+
     /// <summary>The dimming's opacity (0 to 1).</summary>
     public void SetOpacity(float value)
     {

@@ -197,6 +197,8 @@ public sealed class CampaignMapRulesTests
         rewards.OnLoadSet(RulesDocument.Rows(
             Row(101, 1, repeats: true, 100, 25),
             Row(102, 2, repeats: false, 160),
+            new { rewardId = 104, awardCondition = 0, lastRewardRepeats = true, chapterId = 10, levelId = 4, starCount = 0,
+                rewards = new[] { new { predetermined = Array.Empty<object>(), randomizedCards = new[] { new { count = 2, rarity = 3, spread = 0 } } } } },
             new { rewardId = 900, awardCondition = 1, lastRewardRepeats = false, chapterId = 10, levelId = 0, starCount = 3, rewards = new[] { Gold(500) } }));
         return rewards;
     }
@@ -242,6 +244,42 @@ public sealed class CampaignMapRulesTests
             : view.Rewards.Count == 0 ? "none" : string.Join(",", view.Rewards.Select(r => r.count));
         Assert.Equal(expected, shown);
         Assert.False(view.WaitForMidnight != null && view.Rewards.Count > 0, "a countdown is shown with rewards");
+    }
+
+    public static TheoryData<int, int, long, bool, string> MarkCases => new()
+    {
+        // level, times given, last given (ms before now; -1 never), locked → the mark ("TYPE count rRARITY"), "none",
+        // or "back in Nh" (given today: no mark until the local midnight)
+        // Never given: no mark, though the dialog lists the first entry.
+        { 1, 0, -1, false, "none" },
+        // Given yesterday at 23:59: the next entry's first reward.
+        { 1, 1, 10 * 3_600_000 + 60_000, false, "Gold 25 r0" },
+        { 1, 5, Day, false, "Gold 25 r0" },
+        // Given at 09:00 today: back at midnight, 14 hours on.
+        { 1, 1, 3_600_000, false, "back in 14h" },
+        // Past the last entry of a row that does not repeat.
+        { 2, 1, Day, false, "none" },
+        // A locked level shows none whatever it was given.
+        { 1, 1, Day, true, "none" },
+        // Without fixed rewards, the first random cards.
+        { 4, 1, Day, false, "Card 2 r3" },
+        // A level without a reward row.
+        { 3, 1, Day, false, "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MarkCases))]
+    public void ALevelWonBeforeButNotTodayMarksWhatItsNextWinPaysAgain(int level, int given, long before, bool locked, string expected)
+    {
+        var info = new CampaignInfo();
+        if (before >= 0)
+            info.AwardedRewards.Add(new CampaignAwardedReward { RewardId = 100 + level, AwardedCount = given, LastAwardedTs = Now - before });
+
+        var mark = CampaignMapRules.RewardMark(Rewards(), info, 10, level, locked, Now, 0, out var recheck);
+
+        var shown = mark != null ? $"{mark.Type} {mark.Count} r{mark.Rarity}"
+            : recheck == long.MaxValue ? "none" : $"back in {(recheck - Now) / 3_600_000}h";
+        Assert.Equal(expected, shown);
     }
 
     public static TheoryData<long, int, long> MidnightCases => new()

@@ -656,4 +656,30 @@ public sealed class BattleHubScreenTests : IDisposable
             ShippedRules.Load();
         }
     }
+
+    /// <summary>
+    /// A closed chapter's lock names the player level it needs (from level 1) and only the first chapter still to
+    /// complete: one locked by its league alone shows just the level line, one waiting on two chapters names the first.
+    /// </summary>
+    [Fact]
+    public void AClosedChaptersLockNamesItsLevelAndOnlyTheFirstChapterStillToComplete()
+    {
+        CampaignStructureSharedDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { chapterId = 1, levels = new[] { new { levelId = 101, type = 0 } } },
+            new { chapterId = 2, minPlayerLevel = 1, minLeagueLevel = 9, levels = new[] { new { levelId = 201, type = 0 } } },
+            new { chapterId = 3, prerequisiteChapters = new[] { 1, 2 }, logicalComparer = "and", levels = new[] { new { levelId = 301, type = 0 } } }));
+        try
+        {
+            var hub = Show(3);
+            Assert.Equal([false, true, true], hub.ChaptersShown.Select(c => c.Locked));
+
+            static string L(string key) => SurrenderWidget.Localize(key);
+            var first = CampaignStructureClientDataFacade.Instance.GetChapterName(0)!;
+            Assert.Equal(["", string.Format(L(CampaignLockOverlay.LevelKey), 1), string.Format(L(CampaignLockOverlay.ChapterKey), L(first))], hub.ChapterLocksShown);
+        }
+        finally
+        {
+            ShippedRules.Load();
+        }
+    }
 }

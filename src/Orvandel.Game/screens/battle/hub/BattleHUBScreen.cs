@@ -137,10 +137,26 @@ public sealed class BattleHUBScreen : GameScreen
     readonly List<ChapterEntry> chapters = [];
 
     /// <summary>A chapter entry's views: its button, texts, lock and badge.</summary>
-    sealed record ChapterEntry(int Index, Button? Button, UiText? Name, UiText? Progress, GameObject? Lock, UiText? Requirement, GameObject? Badge, Action Clicked);
+    sealed record ChapterEntry(int Index, Button? Button, UiText? Name, UiText? Progress, GameObject? Lock, UiText? Requirement, GameObject? Badge, Action Clicked)
+    {
+        public UiImage? Character { get; init; }
+
+        public GameObject? Motif { get; init; }
+
+        public UiImage? StarFill { get; init; }
+    }
 
     /// <summary>What each chapter entry shows, in chapter order.</summary>
     public IReadOnlyList<ChapterEntryView> ChaptersShown { get; private set; } = [];
+
+    /// <summary>What each chapter entry's lock says, in chapter order (empty for an open chapter).</summary>
+    public IReadOnlyList<string> ChapterLocksShown => chapters.Select(c => c.Requirement?.Text ?? string.Empty).ToList();
+
+    /// <summary>Each chapter entry's character art as shown (its sprite name; empty while the placeholder shows).</summary>
+    public IReadOnlyList<string> ChapterArtShown => chapters.Select(c => c.Character is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty).ToList();
+
+    /// <summary>How far each chapter entry's star bar is filled (stars won of all), in chapter order.</summary>
+    public IReadOnlyList<float> ChapterStarFillShown => chapters.Select(c => c.StarFill?.FillAmount ?? 0f).ToList();
 
     /// <summary>A chapter entry's button, for clicks.</summary>
     public Button? ChapterButton(int chapterIndex) => chapters.FirstOrDefault(c => c.Index == chapterIndex)?.Button;
@@ -166,8 +182,11 @@ public sealed class BattleHUBScreen : GameScreen
                 entry.Progress.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapRules.StarsKey), view.Stars, view.MaxStars);
             entry.Lock?.SetActive(view.Locked);
             if (entry.Requirement != null)
-                entry.Requirement.Text = view.Locked ? Format("$TEXT_CAMPAIGN_CHAPTER_LOCKED", view.PlayerLevelNeeded) : string.Empty;
+                entry.Requirement.Text = view.Locked ? CampaignLockOverlay.RequirementText(view.PlayerLevelNeeded, view.IncompletePrerequisite, client, SurrenderWidget.Localize) : string.Empty;
             entry.Badge?.SetActive(view.Badge);
+            if (entry.StarFill != null)
+                entry.StarFill.FillAmount = view.MaxStars > 0 ? view.Stars / (float)view.MaxStars : 0f;
+            CampaignChapterArt.ShowOnEntry(entry.Character, entry.Motif, client, client?.GetChapterIndex(structure!.GetChapterID(entry.Index)) ?? -1);
         }
 
         ChaptersShown = shown;
@@ -242,12 +261,23 @@ public sealed class BattleHUBScreen : GameScreen
             (layout.ChapterEntry2, layout.ChapterEntry2Name, layout.ChapterEntry2Progress, layout.ChapterEntry2Lock, layout.ChapterEntry2LockRequirement, layout.ChapterEntry2Badge),
             (layout.ChapterEntry3, layout.ChapterEntry3Name, layout.ChapterEntry3Progress, layout.ChapterEntry3Lock, layout.ChapterEntry3LockRequirement, layout.ChapterEntry3Badge),
         ];
+        (UiImage? Character, UiImage? Motif, UiImage? StarFill)[] chapterArt =
+        [
+            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill),
+            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill),
+            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill),
+        ];
         for (int i = 0; i < chapterNodes.Length && chapterNodes[i].Node is { } chapterNode; i++)
         {
             var index = i;
             var entry = chapterNodes[i];
             chapters.Add(new ChapterEntry(index, chapterNode, entry.Name, entry.Progress, entry.Lock?.GameObject,
-                entry.Lock != null ? entry.Requirement : null, entry.Badge?.GameObject, () => OpenChapter(index)));
+                entry.Lock != null ? entry.Requirement : null, entry.Badge?.GameObject, () => OpenChapter(index))
+            {
+                Character = chapterArt[i].Character,
+                Motif = chapterArt[i].Motif?.GameObject,
+                StarFill = chapterArt[i].StarFill,
+            });
         }
 
         (UiImage? Slot, UiText? Name, UiImage? Portrait, UiText? Level, UiImage? Lock, UiImage? TypeIcon)[] slots =

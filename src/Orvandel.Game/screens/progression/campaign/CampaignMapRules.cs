@@ -6,7 +6,11 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI;
 
 /// <summary>What a chapter entry of the battle hub shows.</summary>
-public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge);
+public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Stars, int MaxStars, bool Locked, int PlayerLevelNeeded, bool Badge)
+{
+    /// <summary>The first prerequisite chapter still to complete; -1 for none.</summary>
+    public int IncompletePrerequisite { get; init; } = -1;
+}
 
 /// <summary>What one level's marker on a chapter map shows; <see cref="HasVault"/> while an unopened level vault waits on it.</summary>
 public sealed record LevelMarkerView(int LevelIndex, int LevelId, int Stars, bool Completed, bool Locked, bool IsNew, bool IsDefense)
@@ -35,6 +39,13 @@ public sealed record CampaignVaults(Vault? ChapterVault, IReadOnlyDictionary<int
 /// without a reward row has neither.
 /// </summary>
 public sealed record LevelRewardView(IReadOnlyList<CampaignRewardsSharedDataFacade.PredeterminedReward> Rewards, int RandomCards, TimeSpan? WaitForMidnight);
+
+/// <summary>
+/// The mark on a level's marker announcing what the next win of a level already won pays again: the first fixed
+/// reward (<see cref="Type"/>, <see cref="Count"/>, the card's id for a card) or else the first random cards
+/// (<see cref="RewardType.Card"/> with <see cref="Rarity"/> 1..4 and no card id).
+/// </summary>
+public sealed record LevelRewardMark(RewardType Type, int Count, int CardId, int Rarity);
 
 /// <summary>How the path from one level's marker to the next is drawn.</summary>
 public enum CampaignPathState
@@ -75,7 +86,10 @@ public static class CampaignMapRules
         var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
         var name = row >= 0 ? client!.GetChapterName(row) ?? string.Empty : string.Empty;
         return new ChapterEntryView(chapterIndex, name, markers.Sum(m => m.Stars), markers.Count * StarsPerLevel, overview.IsLocked,
-            overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew));
+            overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew))
+        {
+            IncompletePrerequisite = overview.IncompletePrerequisiteChapterIndexes.Count > 0 ? overview.IncompletePrerequisiteChapterIndexes[0] : -1,
+        };
     }
 
     /// <summary>
@@ -143,6 +157,35 @@ public static class CampaignMapRules
             return new LevelRewardView([], 0, UntilLocalMidnight(nowMs, utcOffsetHours));
         var scripted = rewards.GetScriptedReward(row, awarded?.AwardedCount ?? 0);
         return new LevelRewardView(scripted?.predetermined ?? [], scripted?.randomizedCards?.Sum(c => c.count) ?? 0, null);
+    }
+
+    /// <summary>
+    /// The reward mark of a level at <paramref name="nowMs"/>: none for a locked level, one whose reward was never
+    /// given or has no entry for the next time; none either while it was given on the player's local day, and then
+    /// <paramref name="recheckMs"/> is the next local midnight, when the mark returns. Otherwise recheckMs is
+    /// <see cref="long.MaxValue"/> (nothing changes by the clock alone).
+    /// </summary>
+    public static LevelRewardMark? RewardMark(CampaignRewardsSharedDataFacade? rewards, CampaignInfo? info, int chapterId, int levelId, bool locked,
+        long nowMs, int utcOffsetHours, out long recheckMs)
+    {
+        recheckMs = long.MaxValue;
+        if (locked || rewards == null || rewards.GetRewardIndexForCampaignLevel(chapterId, levelId) is var row && row < 0)
+            return null;
+        var id = rewards.GetRewardID(row);
+        if (info?.AwardedRewards?.FirstOrDefault(a => a != null && a.RewardId == id) is not { } awarded
+            || rewards.GetScriptedReward(row, awarded.AwardedCount) is not { } scripted)
+            return null;
+        if (LocalDay(awarded.LastAwardedTs, utcOffsetHours) == LocalDay(nowMs, utcOffsetHours))
+        {
+            recheckMs = nowMs + (long)UntilLocalMidnight(nowMs, utcOffsetHours).TotalMilliseconds;
+            return null;
+        }
+
+        if (scripted.predetermined is { Length: > 0 } fixedRewards && fixedRewards[0] is { } first)
+            return new LevelRewardMark((RewardType)first.type, first.count, first.type == (int)RewardType.Card ? first.typeId : 0, 0);
+        if (scripted.randomizedCards is { Length: > 0 } cards && cards[0] is { } random)
+            return new LevelRewardMark(RewardType.Card, random.count, 0, random.rarity);
+        return null;
     }
 
     static long OffsetMs(int hours) => Math.Clamp(hours, -14, 14) * 3_600_000L;

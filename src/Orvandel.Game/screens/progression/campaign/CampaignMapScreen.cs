@@ -30,7 +30,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     public const string NoRewardKey = "$TEXT_CAMPAIGN_NO_REWARD";
     public const string CountdownKey = "$TEXT_CAMPAIGN_REWARD_COUNTDOWN";
     public const string AvailableKey = "$CAMPAIGN_AVAILABLE_REWARDS";
-    public const string StartKey = "$BTN_CAMPAIGN_START";
+    public const string StartKey = "$CAMPAIGN_BTN_START_ATTACK";
+    public const string DefenseStartKey = "$CAMPAIGN_BTN_START_DEFENSE";
     public const string MarkerTemplateName = "LevelMarker";
     public const string PipTemplateName = "PathPip";
 
@@ -55,7 +56,13 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     static CampaignMapScreen() => ProcessState.Register(() => NowMs = DefaultNow);
 
-    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View);
+    sealed record Marker(GameObject Root, Button? Button, LevelMarkerView View, CampaignStars Stars, CampaignMapScreenLayout.LevelMarkerPart Parts)
+    {
+        public LevelRewardMark? Mark { get; set; }
+    }
+
+    /// <summary>When the reward marks are worked out again (a local midnight ending a day a reward was given); service ms.</summary>
+    long marksRecheckMs = long.MaxValue;
 
     readonly List<Marker> markers = [];
     readonly Action backClicked, startClicked, closeClicked, chapterVaultClicked;
@@ -70,6 +77,12 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     int previousIndex = -1, nextIndex = -1;
     readonly List<(RectTransform Rect, Vector3 World)> followers = [];
     CampaignWorldMap? worldMap;
+    UiImage? characterArt;
+    UiText? startLabel;
+    CampaignStars dialogStars = new();
+    GameObject? pipsContainer, chapterPipTemplate;
+    readonly List<CampaignMapPip> chapterPips = [];
+    readonly Action<int> pipClicked;
     string? cameraBefore;
     int chapterIndex = -1, shownCountdownSecond = -1, offsetHours;
     long openedDay;
@@ -84,6 +97,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         followLate = (_, _) => FollowWorldMap();
         previousClicked = () => OpenChapter(previousIndex);
         nextClicked = () => OpenChapter(nextIndex);
+        pipClicked = OpenChapter;
         mapErrorClosed = CloseMapError;
     }
 
@@ -122,8 +136,40 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     public string ChapterStarsShown => chapterStars?.Text ?? string.Empty;
 
-    /// <summary>The chapter the map shows from its next push on.</summary>
-    public void SetChapter(int chapter) => chapterIndex = chapter;
+    /// <summary>The open dialog's lit stars and its start button's words.</summary>
+    public (int Stars, string Start) DialogShownAs => (dialogStars.LitShown, startLabel?.Text ?? string.Empty);
+
+    /// <summary>The chapter the map shows from its next push on; its selection sound plays now.</summary>
+    public void SetChapter(int chapter)
+    {
+        chapterIndex = chapter;
+        PlaySFX();
+    }
+
+    /// <summary>What <see cref="PlaySFX"/> hands the audio manager: the chapter's sound as an interface sound.</summary>
+    readonly ClipData clipData = new() { mixerType = MixerType.UI, volume = 0.9f };
+
+    /// <summary>The name of the last chapter sound played; empty before any.</summary>
+    public string SoundPlayed { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Plays the chapter's selection sound ("audioClipOnSelect" of its data): the first of the chapter sounds with
+    /// that name; a name no sound has plays nothing.
+    /// </summary>
+    void PlaySFX()
+    {
+        var client = CampaignStructureClientDataFacade.Instance;
+        var structure = Structure();
+        if (client == null || structure == null || chapterIndex < 0 || chapterIndex >= structure.Count)
+            return;
+        var row = client.GetChapterIndex(structure.GetChapterID(chapterIndex));
+        var name = row >= 0 ? client.GetAudioClip(row) : null;
+        if (string.IsNullOrEmpty(name) || GameSounds.ChapterSounds.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.Ordinal)) is not { } clip)
+            return;
+        clipData.clip = clip;
+        SoundPlayed = name;
+        AudioManager.Instance?.PlayUIAudio(clipData, null);
+    }
 
     protected override void GatherViews()
     {
@@ -134,6 +180,10 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         markerLayer = layout.Markers;
         markerTemplate = layout.LevelMarker?.GameObject;
         markerTemplate?.SetActive(false);
+        characterArt = layout.CharacterArt;
+        pipsContainer = layout.ChapterPips?.GameObject;
+        chapterPipTemplate = layout.ChapterPip?.GameObject;
+        chapterPipTemplate?.SetActive(false);
         pipTemplate = layout.PathPip?.GameObject;
         pipTemplate?.SetActive(false);
         dialog = layout.LevelDialog?.GameObject;
@@ -143,6 +193,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         rewardsList = rewardsText?.GameObject;
         countdown = layout.Countdown;
         startButton = layout.Start;
+        startLabel = layout.StartLabel;
+        dialogStars = new CampaignStars(layout.DialogStar1Lit?.GameObject, layout.DialogStar2Lit?.GameObject, layout.DialogStar3Lit?.GameObject);
         closeButton = layout.Close;
         previousChapter = layout.PreviousChapter;
         nextChapter = layout.NextChapter;
@@ -182,6 +234,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         nextChapter?.OnClick.RemoveListener(nextClicked);
         mapErrorOk?.OnClick.RemoveListener(mapErrorClosed);
         ClearMarkers();
+        ClearChapterPips();
     }
 
     protected override void OnPush() => coverOnShow = true;
@@ -260,6 +313,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (chapter >= 0 && IsInShownState && Structure() is { } structure && chapter < structure.Count)
         {
             chapterIndex = chapter;
+            PlaySFX();
             ShowMarkers();
         }
 
@@ -385,6 +439,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (chapterStars != null)
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CampaignMapRules.StarsKey), entry.Stars, entry.MaxStars);
         ShowChapterArrows(structure);
+        var clientRows = CampaignStructureClientDataFacade.Instance;
+        ShowCharacterArt(clientRows, clientRows?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1);
         if (markerTemplate == null || markerLayer == null)
             return;
         vaults = CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, Profile, structure.GetChapterID(chapterIndex));
@@ -411,12 +467,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             var parts = new CampaignMapScreenLayout.LevelMarkerPart(copy);
             if (parts.Number is { } number)
                 number.Text = (view.LevelIndex + 1).ToString(CultureInfo.InvariantCulture);
-            UiImage?[] stars = [parts.Star1, parts.Star2, parts.Star3];
-            for (var s = 1; s <= CampaignMapRules.StarsPerLevel && s <= stars.Length; s++)
-            {
-                if (stars[s - 1] is { } star)
-                    star.Color = s <= view.Stars ? new Color(0.95f, 0.72f, 0.02f) : new Color(0.25f, 0.28f, 0.36f);
-            }
+            var stars = new CampaignStars(parts.Star1Lit?.GameObject, parts.Star2Lit?.GameObject, parts.Star3Lit?.GameObject);
+            stars.SetData(view.Stars);
 
             parts.Lock?.GameObject.SetActive(view.Locked);
             parts.Glow?.GameObject.SetActive(view.IsNew);
@@ -425,9 +477,10 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             var button = copy.GetComponent<Button>();
             var levelIndex = view.LevelIndex;
             button?.OnClick.AddListener(() => OnMarkerClicked(levelIndex));
-            markers.Add(new Marker(copy, button, view));
+            markers.Add(new Marker(copy, button, view, stars, parts));
         }
 
+        ShowRewardMarks();
         if (worldMap != null && GameEngine.Current is { } engine)
         {
             // The marker layer's place on screen is known after a layout pass; the markers then stand over their spots
@@ -436,6 +489,45 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             FollowWorldMap();
         }
     }
+
+    /// <summary>
+    /// Each marker's reward mark (<see cref="CampaignMapRules.RewardMark"/>): the picture of the first reward the next
+    /// win pays again and its count, with a sword on an attack and a shield on a defence.
+    /// </summary>
+    void ShowRewardMarks()
+    {
+        marksRecheckMs = long.MaxValue;
+        if (Structure() is not { } structure || chapterIndex < 0 || chapterIndex >= structure.Count)
+            return;
+        var chapterId = structure.GetChapterID(chapterIndex);
+        var now = NowMs();
+        foreach (var marker in markers)
+        {
+            var view = marker.View;
+            marker.Mark = CampaignMapRules.RewardMark(CampaignRewardsSharedDataFacade.Instance, Profile?.CampaignInfo, chapterId, view.LevelId, view.Locked,
+                now, Profile?.UtcOffset ?? 0, out var recheck);
+            marksRecheckMs = Math.Min(marksRecheckMs, recheck);
+            var parts = marker.Parts;
+            var mark = marker.Mark;
+            parts.RewardMark?.GameObject.SetActive(mark != null);
+            parts.RewardSword?.GameObject.SetActive(mark != null && !view.IsDefense);
+            parts.RewardShield?.GameObject.SetActive(mark != null && view.IsDefense);
+            if (mark == null)
+                continue;
+            if (parts.RewardPicture is { } picture)
+            {
+                var sprite = mark.Type == RewardType.Card ? CardsSprite : RewardPictures.CurrencySprite(mark.Type);
+                picture.SpriteName = RewardPictures.Resolve(picture.GameObject.Scene?.Engine, sprite, RewardPictures.CurrencyFallback);
+            }
+
+            SetText(parts.RewardCount, mark.Count.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    const string CardsSprite = "ui/icon_cards";
+
+    /// <summary>Each marker's reward mark as shown, in level order; null where none shows.</summary>
+    public IReadOnlyList<LevelRewardMark?> RewardMarksShown => markers.Select(m => m.Parts.RewardMark?.GameObject.ActiveSelf == true ? m.Mark : null).ToList();
 
     /// <summary>The previous and next chapter's arrows: each to the nearest open chapter that way, hidden without one.</summary>
     void ShowChapterArrows(CampaignStructureSharedDataFacade structure)
@@ -446,6 +538,70 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         nextIndex = CampaignMapRules.NeighbourChapter(locked, chapterIndex, 1);
         previousChapter?.GameObject.SetActive(previousIndex >= 0);
         nextChapter?.GameObject.SetActive(nextIndex >= 0);
+        ShowChapterPips(locked);
+    }
+
+    /// <summary>
+    /// The row of chapter dots: one per chapter in order, the one shown highlighted, a locked chapter's taking no
+    /// click; a dot's click switches to its chapter as an arrow does.
+    /// </summary>
+    void ShowChapterPips(IReadOnlyList<bool> locked)
+    {
+        ClearChapterPips();
+        if (chapterPipTemplate == null || pipsContainer == null)
+            return;
+        for (var i = 0; i < locked.Count; i++)
+        {
+            var copy = GameObject.Instantiate(chapterPipTemplate, pipsContainer.Transform, keepWorldPlacement: false);
+            copy.Name = "ChapterPip" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            copy.SetActive(true);
+            var parts = new CampaignMapScreenLayout.ChapterPipPart(copy);
+            var pip = new CampaignMapPip(copy, copy.GetComponent<Button>(), parts.PipOn?.GameObject, parts.PipOff?.GameObject, parts.PipLocked?.GameObject);
+            pip.SetData(i, !locked[i], i == chapterIndex);
+            pip.OnClickEvent += pipClicked;
+            chapterPips.Add(pip);
+        }
+    }
+
+    void ClearChapterPips()
+    {
+        foreach (var pip in chapterPips)
+        {
+            pip.Release();
+            pip.Root.DestroyNow();
+        }
+
+        chapterPips.Clear();
+    }
+
+    /// <summary>The row of chapter dots as shown, in chapter order.</summary>
+    public IReadOnlyList<CampaignMapPip> ChapterPipsShown => chapterPips;
+
+    /// <summary>The stars lit on each level's marker, in level order.</summary>
+    public IReadOnlyList<int> MarkerStarsLit => markers.Select(m => m.Stars.LitShown).ToList();
+
+    /// <summary>The chapter's character art: its sprite name, or empty while none shows.</summary>
+    public string CharacterArtShown => characterArt is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty;
+
+    /// <summary>
+    /// The chapter's character ("foregroundImage" of its data) placed by its five numbers: position x and y, width
+    /// and height, and the horizontal scale (-1 mirrors it). A missing picture leaves the art hidden.
+    /// </summary>
+    void ShowCharacterArt(CampaignStructureClientDataFacade? client, int row)
+    {
+        if (characterArt == null)
+            return;
+        var name = row >= 0 ? client!.GetForegroundImage(row) : null;
+        var sprite = string.IsNullOrEmpty(name) ? null : characterArt.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + name);
+        var shown = sprite != null;
+        if (shown)
+            characterArt.Sprite = sprite;
+        characterArt.GameObject.SetActive(shown);
+        if (!shown || client!.GetForegroundImagePositioning(row) is not { Length: >= 5 } p || characterArt.GameObject.GetComponent<RectTransform>() is not { } rect)
+            return;
+        rect.AnchoredPosition = new Vector2(p[0], p[1]);
+        rect.SizeDelta = new Vector2(p[2], p[3]);
+        rect.Transform.LocalScale = new Vector3(p[4], 1f, 1f);
     }
 
     /// <summary>The arrow to the next open chapter.</summary>
@@ -601,6 +757,9 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (levelState != null)
             levelState.Text = view.Locked ? ScreenTexts.Localize(LockedKey) : string.Empty;
         startButton?.GameObject.SetActive(!view.Locked);
+        dialogStars.SetData(view.Stars);
+        // The start button says what the battle is: an attack on the level's fortress or the defence of one's own.
+        SetText(startLabel, ScreenTexts.Localize(view.IsDefense ? DefenseStartKey : StartKey));
         var rewards = CampaignRewardsSharedDataFacade.Instance;
         var now = NowMs();
         offsetHours = Profile?.UtcOffset ?? 0;
@@ -628,7 +787,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
             SetText(rewardsText, string.Empty);
             SetText(countdown, string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CountdownKey),
-                CampaignMapRules.Countdown(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
+                ScreenTexts.FormatTimer(CampaignMapRules.UntilLocalMidnight(now, offsetHours))));
             return;
         }
 
@@ -669,6 +828,9 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     {
         if (clouds != Clouds.Gone)
             StepClouds(Time.UnscaledDeltaTime);
+        // A reward given today comes back at the local midnight: its mark shows again without reopening the map.
+        if (marksRecheckMs != long.MaxValue && NowMs() >= marksRecheckMs)
+            ShowRewardMarks();
         if (!DialogShown || reward?.WaitForMidnight == null)
             return;
         var second = (int)(NowMs() / 1000 % 86400);

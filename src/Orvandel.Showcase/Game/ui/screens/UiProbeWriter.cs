@@ -18,7 +18,7 @@ namespace ZorvClient.UI;
 /// interface node a pointer can press (its name, its path from its layout, its string key and shown text, its
 /// rectangle in window pixels with the origin top left, whether a press at its centre reaches it), the texts on
 /// screen that show a raw string key, the tutorial's pointer and cut-out, the fortress's rooms as screen points, and
-/// in battle the hand's cards, the turn and how the battle ended, and on the kingdom map the hexes on screen (where
+/// in battle the hand's cards (each marked when the tutorial's overlay dims it), the turn and how the battle ended, and on the kingdom map the hexes on screen (where
 /// each is, what stands there, whose boundary covers it) and the raid parties. It only reads: nothing here steers the game. The
 /// file is written to a temporary name and renamed over the last one, so a reader never sees half a file.
 /// </summary>
@@ -381,6 +381,8 @@ public sealed partial class UiProbeWriter : Component
                 json.WriteString("type", slot.CardType.ToString());
                 json.WriteNumber("cost", slot.Cost);
                 json.WriteBoolean("canCast", slot.CanCast());
+                // Darkened by the tutorial's overlay (every card but the one a tutorial singles out).
+                json.WriteBoolean("dimmed", TutorialScreens.Overlay?.Dims(rect.ScreenRect) ?? false);
                 WriteRect(json, rect.ScreenRect, height);
                 json.WriteEndObject();
             }
