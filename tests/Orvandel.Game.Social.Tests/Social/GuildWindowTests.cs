@@ -503,6 +503,22 @@ public sealed class GuildWindowTests : IDisposable
     [Fact]
     public void ASecondDonateBeforeTheAnswerIsDroppedAndARefusalChangesNothing()
     {
+        // Analytics hears of a donation only once the service took it.
+        var recorded = new List<(int CardId, int Count)>();
+        Action<Card, int> record = (card, count) => recorded.Add((card.CardId, count));
+        ZorvCore.Telemetry.TelemetryGuildDonate.AddListener(record);
+        try
+        {
+            DonateTwiceThenAgainAfterARefusal(recorded);
+        }
+        finally
+        {
+            ZorvCore.Telemetry.TelemetryGuildDonate.RemoveListener(record);
+        }
+    }
+
+    void DonateTwiceThenAgainAfterARefusal(List<(int CardId, int Count)> recorded)
+    {
         InVault();
         var screen = OpenVault();
         var slot = Enumerable.Range(0, 8).First(i => screen.Cards[i].CardId == 1);
@@ -524,11 +540,13 @@ public sealed class GuildWindowTests : IDisposable
         Assert.Equal(SocialViews.Localize(GuildVaultScreen.OverLimitKey), screen.StatusText);
         Assert.Equal(string.Empty, screen.GainText);
         Assert.True(screen.PopupOpen);
+        Assert.Empty(recorded);
 
         screen.DonateAllButton.OnClick.Invoke();
         Assert.Equal(2, donations.Count);
         donations[1].Reply(new GetGuildResponse(Good, profile.Guild));
         Assert.Equal(SocialViews.Format("$GUILD_VAULT_GAINS", "+30", "+15"), screen.GainText);
+        Assert.Equal([(1, 3)], recorded);
     }
 
     [Fact]

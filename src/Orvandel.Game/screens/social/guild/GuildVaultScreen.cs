@@ -581,6 +581,8 @@ public sealed class GuildVaultScreen : GameScreen
             }
 
             status?.SetPlayerText(string.Empty);
+            // Only a donation the service took is recorded for analytics.
+            ZorvCore.Telemetry.TelemetryGuildDonate.SendMessage(card, count);
             gainText?.SetPlayerText(SocialViews.Format("$GUILD_VAULT_GAINS", GuildWindowRules.Gain(gold), GuildWindowRules.Gain(xp)));
             Refresh();
         });
