@@ -1,0 +1,318 @@
+using System.Globalization;
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using ZorvClient.UI.Layouts;
+using ZorvCore.Backend.Model;
+
+namespace ZorvClient.UI.Cards;
+
+/// <summary>
+/// The card face every screen draws a card with, made from the "DisplayCard" template: the card's picture (its kind's
+/// placeholder with the name's initial where the build drew none) in the frame of its type tinted by its rarity (both
+/// from the card frames file, with the picture's scale and offset), its name, its action-point and level badges, the
+/// count bar towards the next level with the upgrade arrow, and the locked look of a card not owned yet. The face keeps
+/// its design size and is scaled uniformly to fit the slot it sits in, so its pieces keep their places at every size.
+/// Screens that need more (selection, buttons, a health bar) keep their own marks beside the face.
+/// </summary>
+public sealed class DisplayCard : Component
+{
+    public const string TemplateName = "DisplayCard";
+    public const string LockedKey = "$CARD_FACE_LOCKED";
+    public const string LevelKey = "$CARD_LEVEL";
+
+    /// <summary>The face's size in its own units; a slot of another size scales it.</summary>
+    public static readonly Vector2 DesignSize = new(160f, 220f);
+
+    DisplayCardLayout? nodes;
+    Vector2 fittedTo = new(-1f, -1f);
+    Color tint = Color.White;
+    Color frameBase = Color.White, innerBase = Color.White, artBase = Color.White;
+    bool showName = true;
+
+    DisplayCardLayout Nodes => nodes ??= new DisplayCardLayout(GameObject);
+
+    /// <summary>The card shown (its id), or −1.</summary>
+    public int CardId { get; private set; } = -1;
+
+    public CardType CardType { get; private set; } = CardType.Invalid;
+
+    public CardRarity Rarity { get; private set; } = CardRarity.Common;
+
+    public int Level { get; private set; }
+
+    /// <summary>The card's localized name, empty without a card.</summary>
+    public string DisplayName { get; private set; } = string.Empty;
+
+    /// <summary>The picture shows the card's own sprite (not its kind's placeholder).</summary>
+    public bool HasPicture { get; private set; }
+
+    /// <summary>The locked look is on: the picture darkened and grey under the padlock band.</summary>
+    public bool Locked => Nodes.CardLock?.GameObject.ActiveSelf ?? false;
+
+    public UiImage? Frame => GameObject.GetComponent<UiImage>();
+
+    public UiImage? Art => Nodes.CardArt;
+
+    /// <summary>The sprite the picture shows, or null for the placeholder.</summary>
+    public UiSprite? ArtSprite => HasPicture ? Art?.Sprite : null;
+
+    public string Glyph => Nodes.CardGlyph?.Text ?? string.Empty;
+
+    public UiText? NameText => Nodes.CardName;
+
+    public UiText? CostText => Nodes.CardCostValue;
+
+    public UiText? LevelText => Nodes.CardLevelValue;
+
+    public UiText? BarText => Nodes.CardBarLabel;
+
+    public UiText? LockText => Nodes.CardLockLabel;
+
+    public GameObject? CostBadge => Nodes.CardCost?.GameObject;
+
+    public GameObject? LevelBadge => Nodes.CardLevel?.GameObject;
+
+    public GameObject? Bar => Nodes.CardBar?.GameObject;
+
+    public UiImage? BarFill => Nodes.CardBarFill;
+
+    public GameObject? UpgradeArrow => Nodes.CardUpgrade?.GameObject;
+
+    public bool CostShown => CostBadge?.ActiveSelf ?? false;
+
+    public bool LevelShown => LevelBadge?.ActiveSelf ?? false;
+
+    public bool BarShown => Bar?.ActiveSelf ?? false;
+
+    /// <summary>The last count bar shown.</summary>
+    public CardUpgradeStatus Upgrade { get; private set; } = CardUpgradeStatus.Hidden;
+
+    /// <summary>
+    /// The face under <paramref name="slot"/>: the one already there, or a new copy of the template placed at the
+    /// slot's centre and scaled to fit it; none when the interface has no template (logged once per slot kind).
+    /// </summary>
+    public static DisplayCard? In(GameObject slot)
+    {
+        for (int i = 0; i < slot.ChildCount; i++)
+        {
+            if (slot.GetChild(i).GetComponent<DisplayCard>() is { } existing)
+                return existing;
+        }
+
+        var copy = slot.Scene.Engine.Ui.Views.Instantiate(TemplateName, slot.Transform);
+        if (copy == null)
+        {
+            Log.Warning($"DisplayCard: no \"{TemplateName}\" template in the interface; {slot.Name} shows no card");
+            return null;
+        }
+
+        copy.Name = TemplateName;
+        var face = copy.GetComponent<DisplayCard>() ?? copy.AddComponent<DisplayCard>()!;
+        face.Prepare();
+        face.Fit();
+        return face;
+    }
+
+    void Prepare()
+    {
+        if (GameObject.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.SizeDelta = DesignSize;
+        }
+
+        // Taps fall through to the slot, which owns the button and its handler.
+        foreach (var image in GameObject.GetComponentsInChildren<UiImage>(includeInactive: true))
+            image.RaycastTarget = false;
+        foreach (var text in GameObject.GetComponentsInChildren<UiText>(includeInactive: true))
+            text.RaycastTarget = false;
+        CardTexts.LocalizeTexts(GameObject);
+        frameBase = Frame?.Color ?? Color.White;
+        innerBase = Nodes.CardInner?.Color ?? Color.White;
+        artBase = Art?.Color ?? Color.White;
+    }
+
+    /// <summary>The scale at which a face of <see cref="DesignSize"/> fits inside <paramref name="slot"/> whole.</summary>
+    public static float FitScale(Vector2 slot) =>
+        slot.X <= 0f || slot.Y <= 0f ? 1f : Math.Min(slot.X / DesignSize.X, slot.Y / DesignSize.Y);
+
+    /// <summary>Scales the face to its slot: the slot's laid-out size, or its set size before the first layout.</summary>
+    public void Fit()
+    {
+        if (GameObject.Parent?.GetComponent<RectTransform>() is not { } slot)
+            return;
+        var size = slot.Rect.Size;
+        if (size.X <= 0f || size.Y <= 0f)
+            size = slot.AnchorMin == slot.AnchorMax ? slot.SizeDelta : Vector2.Zero;
+        if (size == fittedTo || size.X <= 0f || size.Y <= 0f)
+            return;
+        fittedTo = size;
+        float scale = FitScale(size);
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
+
+    protected override void OnLateUpdate() => Fit();
+
+    /// <summary>
+    /// Shows card <paramref name="cardId"/> of the card rules at <paramref name="level"/> (0: not owned yet, drawn
+    /// locked): picture, frame and tint, name. Badges and the count bar keep their settings; call
+    /// <see cref="ShowUpgrade"/> and the badge setters after.
+    /// </summary>
+    public void SetData(int cardId, int level)
+    {
+        CardId = cardId;
+        Level = level;
+        (CardType, Rarity) = CardFrames.KindOf(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        DisplayName = index >= 0 && index < rendering.Count ? CardTexts.Localize(rendering.GetDisplayNameStringToken(index)) : string.Empty;
+        SetLocked(CardFaceRules.IsLocked(level));
+        ApplyPicture(DisplayName);
+    }
+
+    /// <summary>Shows a card under a name the caller knows (the battle's); the level draws it locked at 0.</summary>
+    public void SetData(int cardId, int level, string name)
+    {
+        SetData(cardId, level);
+        if (!string.IsNullOrEmpty(name))
+        {
+            DisplayName = name;
+            ApplyPicture(name);
+        }
+    }
+
+    /// <summary>Shows a card record of the profile (its level and copies), with its count bar when asked.</summary>
+    public void SetData(Card card, PlayerProfile? profile, bool showUpgrade)
+    {
+        SetData(card.CardId, card.Level);
+        ShowUpgrade(showUpgrade && CardType != CardType.Ability ? CardTexts.UpgradeStatusOf(card.CardId, card, profile) : CardUpgradeStatus.Hidden);
+    }
+
+    void ApplyPicture(string name)
+    {
+        if (Art is { } art)
+        {
+            HasPicture = CardArt.Apply(art, Nodes.CardGlyph, CardId, name, Locked);
+            artBase = art.Color;
+        }
+
+        if (Frame is { } frame)
+        {
+            CardFrames.Apply(frame, Art, CardType, Rarity);
+            frameBase = frame.Color;
+        }
+
+        if (Nodes.CardName is { } label)
+        {
+            label.Text = DisplayName;
+            label.GameObject.SetActive(showName);
+        }
+
+        ApplyTint();
+    }
+
+    /// <summary>The locked look: darkened grey picture, padlock band; an owned card's face is clear.</summary>
+    public void SetLocked(bool locked)
+    {
+        Nodes.CardLock?.GameObject.SetActive(locked);
+        if (Art is { } art)
+            art.Greyscale = locked;
+    }
+
+    /// <summary>Whether the name shows under the picture (faces too small to read it leave it to their row).</summary>
+    public bool ShowName
+    {
+        get => showName;
+        set
+        {
+            showName = value;
+            Nodes.CardName?.GameObject.SetActive(value);
+        }
+    }
+
+    /// <summary>Shows <paramref name="points"/> whole action points in the cost badge, or hides it (null, or a card that costs none).</summary>
+    public void ShowCost(int? points)
+    {
+        bool shown = points is > 0;
+        if (Nodes.CardCostValue is { } text)
+            text.Text = shown ? points!.Value.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        CostBadge?.SetActive(shown);
+    }
+
+    /// <summary>Shows the card's cost from the rules (hundredths of a point, 250 shows 2), or hides the badge.</summary>
+    public void ShowRulesCost(bool shown)
+    {
+        var badge = shown && CardId >= 0 ? CardFaceRules.ActionPointBadge(RulesCost(CardId)) : null;
+        ShowCost(badge == null ? null : int.Parse(badge, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A card's battle cost in hundredths of an action point from the card rules; 0 for a card without one.</summary>
+    public static int RulesCost(int cardId) =>
+        CardUtilities.GetCombatCost(new Card { CardId = cardId, Level = 1 });
+
+    /// <summary>Shows the level badge ("Lv. 3"), or hides it; a card not owned has none.</summary>
+    public void ShowLevel(bool shown)
+    {
+        shown &= Level > 0 && CardId >= 0;
+        if (Nodes.CardLevelValue is { } text)
+            text.Text = shown ? LevelLabel(Level) : string.Empty;
+        LevelBadge?.SetActive(shown);
+    }
+
+    /// <summary>"Lv. 3" in the player's language.</summary>
+    public static string LevelLabel(int level)
+    {
+        var prefix = CardTexts.Localize(LevelKey);
+        if (prefix == LevelKey)
+            prefix = "Lv. ";
+        return prefix + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The count bar and upgrade arrow of <paramref name="status"/>; a hidden status hides both.</summary>
+    public void ShowUpgrade(CardUpgradeStatus status)
+    {
+        Upgrade = status;
+        Bar?.SetActive(status.BarShown);
+        if (Nodes.CardBarLabel is { } label)
+            label.Text = status.BarShown ? CardTexts.Localize(status.Text) : string.Empty;
+        if (BarFill is { } fill)
+        {
+            fill.FillAmount = status.Fill;
+            fill.Color = CardTexts.BarColor(status.Color);
+        }
+
+        UpgradeArrow?.SetActive(status.BarShown && status.ArrowShown);
+    }
+
+    /// <summary>
+    /// Darkens the whole face by <paramref name="value"/> (the hand's states: white keeps the layout's colours); the
+    /// picture also goes grey when <paramref name="grey"/>, and stays grey while locked.
+    /// </summary>
+    public void SetTint(Color value, bool grey)
+    {
+        tint = value;
+        ApplyTint();
+        if (Art is { } art)
+            art.Greyscale = grey || Locked;
+    }
+
+    void ApplyTint()
+    {
+        if (Frame is { } frame)
+            frame.Color = Tinted(frameBase, tint);
+        if (Nodes.CardInner is { } inner)
+            inner.Color = Tinted(innerBase, tint);
+        if (Art is { } art)
+            art.Color = Tinted(artBase, tint);
+    }
+
+    static Color Tinted(Color color, Color by) => new(color.R * by.R, color.G * by.G, color.B * by.B, color.A * by.A);
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        nodes = null;
+        fittedTo = new Vector2(-1f, -1f);
+    }
+}
