@@ -727,7 +727,7 @@ public sealed class HandDeckTests : IDisposable
         Assert.Equal(battlefield, pointer);
         var preview = hand.Preview!;
         var disc = preview.GameObject.FindDescendant(AbilityPreview.DiscName)!.GetComponent<UiImage>()!;
-        var face = hand.CastingCard!.Face!.GetComponent<UiImage>()!;
+        var face = hand.CastingCard!.Display!.Frame!;
         Assert.Equal(pointer.X, disc.ScreenRect.Center.X, 1f);
         Assert.Equal(pointer.Y, disc.ScreenRect.Center.Y, 1f);
         Assert.Equal(pointer, hand.FreeIndicator!.ScreenPosition);

@@ -102,8 +102,8 @@ public sealed class DisplayRewardTests : IDisposable
         var pile = pileRoot.GameObject.AddComponent<ZorvClient.UI.BattleHand.CombatDeckDrawPile>()!;
 
         pile.Flip(new ZorvCore.CombatDeckCard(10001), immediate: true);
-        // The picture is the face's art piece, made on the face the first time it shows a card.
-        var image = face.GameObject.FindDescendant(ZorvClient.UI.BattleHand.DeckCardFace.ArtName)!.GetComponent<Orvandel.Engine.UiImage>()!;
+        // The picture is the card face's, made on the face the first time it shows a card.
+        var image = DisplayCard.In(face.GameObject)!.Art!;
         Assert.Equal(("Knight", CardArt.AtlasName, true), (image.Sprite?.Name, image.Sprite?.AtlasName, image.PreserveAspect));
 
         pile.Flip(new ZorvCore.CombatDeckCard(20001), immediate: true);

@@ -89,7 +89,8 @@ public sealed class DisplayCard : Component
 
     /// <summary>
     /// The face under <paramref name="slot"/>: the one already there, or a new copy of the template placed at the
-    /// slot's centre and scaled to fit it; none when the interface has no template (logged once per slot kind).
+    /// slot's centre and scaled to fit it (the template is read from the data folder when no screen loaded it yet);
+    /// none when the interface has no template (logged).
     /// </summary>
     public static DisplayCard? In(GameObject slot)
     {
@@ -99,7 +100,10 @@ public sealed class DisplayCard : Component
                 return existing;
         }
 
-        var copy = slot.Scene.Engine.Ui.Views.Instantiate(TemplateName, slot.Transform);
+        var engine = slot.Scene.Engine;
+        if (engine.Ui.Views.Find(TemplateName) == null)
+            engine.Ui.Views.LoadFile(engine, TemplateName, Path.Combine(engine.Application.DataPath, "ui", "layouts", TemplateName + ".template.json"));
+        var copy = engine.Ui.Views.Instantiate(TemplateName, slot.Transform);
         if (copy == null)
         {
             Log.Warning($"DisplayCard: no \"{TemplateName}\" template in the interface; {slot.Name} shows no card");
@@ -150,6 +154,7 @@ public sealed class DisplayCard : Component
         fittedTo = size;
         float scale = FitScale(size);
         Transform.LocalScale = new Vector3(scale, scale, 1f);
+        GameObject.GetComponent<RectTransform>()?.MarkDirty();
     }
 
     protected override void OnLateUpdate() => Fit();
