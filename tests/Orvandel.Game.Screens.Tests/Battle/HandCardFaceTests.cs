@@ -120,7 +120,8 @@ public sealed class HandCardFaceTests : IDisposable
         AssertInside(chip, first, "the cost chip");
 
         var title = slots[0].Display!.NameText!;
-        Assert.Equal(name, title.Text);
+        // A name too long for the face's lines is cut at a word and ends in "...".
+        Assert.True(title.Text == name || (title.Text.EndsWith("...", StringComparison.Ordinal) && name.StartsWith(title.Text[..^3], StringComparison.Ordinal)), title.Text);
         AssertInside(title, first, "the name");
         var art = Rect(slots[0].ArtImage!.RectTransform!);
         AssertInside(art, first, "the picture");

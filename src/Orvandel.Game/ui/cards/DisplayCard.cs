@@ -18,7 +18,6 @@ public sealed class DisplayCard : Component
 {
     public const string TemplateName = "DisplayCard";
     public const string LockedKey = "$CARD_FACE_LOCKED";
-    public const string LevelKey = "$CARD_LEVEL";
 
     /// <summary>The face's size in its own units; a slot of another size scales it.</summary>
     public static readonly Vector2 DesignSize = new(160f, 220f);
@@ -27,7 +26,15 @@ public sealed class DisplayCard : Component
     Vector2 fittedTo = new(-1f, -1f);
     Color tint = Color.White;
     Color frameBase = Color.White, innerBase = Color.White, artBase = Color.White;
-    bool showName = true;
+    bool showName = true, costWanted, levelWanted, barWanted, nameToFit;
+    float pixelScale = 1f;
+
+    /// <summary>
+    /// Screen pixels per design unit below which a piece is left out, its text no longer readable at the smallest
+    /// size the interface draws text: the name, level badge and padlock label; the count bar (its label the longest
+    /// of the badges'); the cost badge, the one piece the battle hand needs on the smallest window.
+    /// </summary>
+    public const float NameRoom = 0.33f, BarRoom = 0.45f, CostRoom = 0.25f;
 
     DisplayCardLayout Nodes => nodes ??= new DisplayCardLayout(GameObject);
 
@@ -83,6 +90,9 @@ public sealed class DisplayCard : Component
     public bool LevelShown => LevelBadge?.ActiveSelf ?? false;
 
     public bool BarShown => Bar?.ActiveSelf ?? false;
+
+    /// <summary>Screen pixels per design unit as last laid out (its slot's fit times the canvas's scale).</summary>
+    public float PixelScale => pixelScale;
 
     /// <summary>The last count bar shown.</summary>
     public CardUpgradeStatus Upgrade { get; private set; } = CardUpgradeStatus.Hidden;
@@ -157,7 +167,70 @@ public sealed class DisplayCard : Component
         GameObject.GetComponent<RectTransform>()?.MarkDirty();
     }
 
-    protected override void OnLateUpdate() => Fit();
+    protected override void OnLateUpdate()
+    {
+        Fit();
+        var unit = GameObject.GetComponent<RectTransform>()?.UnitScale.X ?? 0f;
+        if (unit > 0f && MathF.Abs(unit - pixelScale) > 0.001f)
+        {
+            pixelScale = unit;
+            nameToFit = true;
+            ApplyRoom();
+        }
+
+        if (nameToFit)
+            FitName();
+    }
+
+    /// <summary>
+    /// A name too long for its lines at the smallest text size loses words from its end (characters, for a name
+    /// without spaces) and ends in "...", so it never runs into the picture or out of the face.
+    /// </summary>
+    void FitName()
+    {
+        if (Nodes.CardName is not { } label || !label.GameObject.ActiveInHierarchy)
+            return;
+        var box = label.ScreenRect;
+        if (box.Height <= 0f)
+            return;
+        nameToFit = false;
+        var text = DisplayName;
+        label.Text = text;
+        for (int guard = 0; guard < 64 && !FitsLines(label, box) && text.Length > 1; guard++)
+        {
+            var cut = text.TrimEnd().LastIndexOf(' ');
+            text = (cut > 0 ? text[..cut] : text[..^1]).TrimEnd();
+            label.Text = text + "...";
+        }
+    }
+
+    static bool FitsLines(UiText text, Rect box)
+    {
+        foreach (var piece in text.Pieces)
+        {
+            if (piece.Top > box.YMax + 0.5f || piece.Top - piece.Size < box.YMin - 0.5f)
+                return false;
+        }
+
+        return true;
+    }
+
+    // Each piece shows when it is wanted and the face is drawn large enough for its text.
+    void ApplyRoom()
+    {
+        Set(Nodes.CardName?.GameObject, showName && pixelScale >= NameRoom);
+        Set(CostBadge, costWanted && pixelScale >= CostRoom);
+        Set(LevelBadge, levelWanted && pixelScale >= NameRoom);
+        Set(Bar, barWanted && pixelScale >= BarRoom);
+        Set(Nodes.CardLockLabel?.GameObject, pixelScale >= NameRoom);
+        Set(UpgradeArrow, barWanted && Upgrade.ArrowShown && pixelScale >= BarRoom);
+    }
+
+    static void Set(GameObject? piece, bool shown)
+    {
+        if (piece != null && piece.ActiveSelf != shown)
+            piece.SetActive(shown);
+    }
 
     /// <summary>
     /// Shows card <paramref name="cardId"/> of the card rules at <paramref name="level"/> (0: not owned yet, drawn
@@ -209,10 +282,9 @@ public sealed class DisplayCard : Component
         }
 
         if (Nodes.CardName is { } label)
-        {
             label.Text = DisplayName;
-            label.GameObject.SetActive(showName);
-        }
+        nameToFit = true;
+        ApplyRoom();
 
         ApplyTint();
     }
@@ -232,17 +304,17 @@ public sealed class DisplayCard : Component
         set
         {
             showName = value;
-            Nodes.CardName?.GameObject.SetActive(value);
+            ApplyRoom();
         }
     }
 
     /// <summary>Shows <paramref name="points"/> whole action points in the cost badge, or hides it (null, or a card that costs none).</summary>
     public void ShowCost(int? points)
     {
-        bool shown = points is > 0;
+        costWanted = points is > 0;
         if (Nodes.CardCostValue is { } text)
-            text.Text = shown ? points!.Value.ToString(CultureInfo.InvariantCulture) : string.Empty;
-        CostBadge?.SetActive(shown);
+            text.Text = costWanted ? points!.Value.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        ApplyRoom();
     }
 
     /// <summary>Shows the card's cost from the rules (hundredths of a point, 250 shows 2), or hides the badge.</summary>
@@ -256,29 +328,20 @@ public sealed class DisplayCard : Component
     public static int RulesCost(int cardId) =>
         CardUtilities.GetCombatCost(new Card { CardId = cardId, Level = 1 });
 
-    /// <summary>Shows the level badge ("Lv. 3"), or hides it; a card not owned has none.</summary>
+    /// <summary>Shows the level badge (the level's digits), or hides it; a card not owned has none.</summary>
     public void ShowLevel(bool shown)
     {
-        shown &= Level > 0 && CardId >= 0;
+        levelWanted = shown && Level > 0 && CardId >= 0;
         if (Nodes.CardLevelValue is { } text)
-            text.Text = shown ? LevelLabel(Level) : string.Empty;
-        LevelBadge?.SetActive(shown);
-    }
-
-    /// <summary>"Lv. 3" in the player's language.</summary>
-    public static string LevelLabel(int level)
-    {
-        var prefix = CardTexts.Localize(LevelKey);
-        if (prefix == LevelKey)
-            prefix = "Lv. ";
-        return prefix + level.ToString(CultureInfo.InvariantCulture);
+            text.Text = levelWanted ? Level.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        ApplyRoom();
     }
 
     /// <summary>The count bar and upgrade arrow of <paramref name="status"/>; a hidden status hides both.</summary>
     public void ShowUpgrade(CardUpgradeStatus status)
     {
         Upgrade = status;
-        Bar?.SetActive(status.BarShown);
+        barWanted = status.BarShown;
         if (Nodes.CardBarLabel is { } label)
             label.Text = status.BarShown ? CardTexts.Localize(status.Text) : string.Empty;
         if (BarFill is { } fill)
@@ -287,7 +350,7 @@ public sealed class DisplayCard : Component
             fill.Color = CardTexts.BarColor(status.Color);
         }
 
-        UpgradeArrow?.SetActive(status.BarShown && status.ArrowShown);
+        ApplyRoom();
     }
 
     /// <summary>
@@ -319,5 +382,6 @@ public sealed class DisplayCard : Component
         base.OnCloned(source);
         nodes = null;
         fittedTo = new Vector2(-1f, -1f);
+        pixelScale = 1f;
     }
 }

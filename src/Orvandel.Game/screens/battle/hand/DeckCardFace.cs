@@ -12,8 +12,6 @@ namespace ZorvClient.UI.BattleHand;
 /// </summary>
 public static class DeckCardFace
 {
-    public const string LevelKey = DisplayCard.LevelKey;
-
     /// <summary>Shows <paramref name="card"/> on <paramref name="face"/>; none hides the cost and level and keeps the picture.</summary>
     public static DisplayCard? Fill(GameObject face, IHandBattle? battle, CombatDeckCard? card, bool showCost, bool showLevel)
     {
@@ -30,9 +28,6 @@ public static class DeckCardFace
         display.ShowUpgrade(CardUpgradeStatus.Hidden);
         return display;
     }
-
-    /// <summary>"Lv. 3" in the player's language.</summary>
-    public static string LevelText(int level) => DisplayCard.LevelLabel(level);
 
     public static string CostOf(GameObject face) => DisplayCard.In(face) is { CostShown: true } d ? d.CostText?.Text ?? "" : "";
 
