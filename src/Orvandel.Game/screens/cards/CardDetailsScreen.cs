@@ -263,9 +263,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         int level = card?.Level ?? 0;
         if (portrait != null)
         {
-            // The header names the card and the copies line counts it, so the face shows neither.
+            // The copies line on the panel counts the card, so the face shows no bar.
             portrait.SetData(CardId, level);
-            portrait.ShowName = false;
             portrait.ShowLevel(true);
             portrait.ShowRulesCost(true);
             portrait.ShowUpgrade(CardUpgradeStatus.Hidden);

@@ -224,7 +224,23 @@ public sealed class DisplayCard : Component
         Set(Bar, barWanted && pixelScale >= BarRoom);
         Set(Nodes.CardLockLabel?.GameObject, pixelScale >= NameRoom);
         Set(UpgradeArrow, barWanted && Upgrade.ArrowShown && pixelScale >= BarRoom);
+
+        // With neither name nor bar under it, the picture fills the face instead of leaving its lower part empty.
+        if (Art?.RectTransform is { } art)
+        {
+            bool whole = !(Nodes.CardName?.GameObject.ActiveSelf ?? false) && !(Bar?.ActiveSelf ?? false);
+            var (min, max, size) = whole ? (Vector2.Zero, Vector2.One, WholeArtInset) : (ArtAnchor, ArtAnchor, ArtSize);
+            if (art.AnchorMin != min || art.AnchorMax != max || art.SizeDelta != size)
+            {
+                art.AnchorMin = min;
+                art.AnchorMax = max;
+                art.SizeDelta = size;
+            }
+        }
     }
+
+    // The picture's box in the layout (top centre, above the name) and, filling the face, its inset from the frame.
+    static readonly Vector2 ArtAnchor = new(0.5f, 1f), ArtSize = new(140f, 116f), WholeArtInset = new(-16f, -16f);
 
     static void Set(GameObject? piece, bool shown)
     {
