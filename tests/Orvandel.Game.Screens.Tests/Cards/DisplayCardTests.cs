@@ -19,7 +19,7 @@ namespace Orvandel.Game.Tests.Cards;
 [Collection(ProcessStateCollection.Name)]
 public sealed class DisplayCardTests : IDisposable
 {
-    const int Knight = 1, Fireball = 2, LongName = 3;
+    const int Knight = 1, Fireball = 2, LongName = 3, OneLongWord = 4;
 
     readonly CanvasScope ui;
 
@@ -35,11 +35,13 @@ public sealed class DisplayCardTests : IDisposable
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { cardid = Knight, targetid = 1, targettype = 1, status = 0, rarity = 4, leaguelevel = 1 },
             new { cardid = Fireball, targetid = 600, targettype = 2, status = 0, rarity = 2, leaguelevel = 1 },
-            new { cardid = LongName, targetid = 601, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 }));
+            new { cardid = LongName, targetid = 601, targettype = 2, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = OneLongWord, targetid = 602, targettype = 1, status = 0, rarity = 3, leaguelevel = 1 }));
         CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { cardid = Knight, displayname = "$CARD_NAME_KNIGHT", imagename = "Knight" },
             new { cardid = Fireball, displayname = "$CARD_NAME_FIREBALL", imagename = "NoSuchPicture" },
-            new { cardid = LongName, displayname = "Heavy Shield Bash of the Vanguard Legion", imagename = "" }));
+            new { cardid = LongName, displayname = "Heavy Shield Bash of the Vanguard Legion", imagename = "" },
+            new { cardid = OneLongWord, displayname = "Runemaster", imagename = "" }));
     }
 
     public void Dispose() => ui.Dispose();
@@ -77,7 +79,8 @@ public sealed class DisplayCardTests : IDisposable
     {
         ui.Engine.Device.SetScreenSize(screenWidth, screenHeight);
         TextFit.UseStrings(language);
-        foreach (var (card, level) in new[] { (LongName, 3), (Knight, 12) })
+        // Many words to wrap, one word that cannot wrap, and a short name at a two-digit level.
+        foreach (var (card, level) in new[] { (LongName, 3), (OneLongWord, 7), (Knight, 12) })
         {
             var slot = new Vector2(width, height);
             var face = Face(slot);
