@@ -266,6 +266,18 @@ public sealed class UiViewLibrary
     }
 
     /// <summary>
+    /// Registers one template file under <paramref name="name"/>, read and built when first looked up; false when the
+    /// file is not there. A widget shared by many screens loads its own template this way where no folder was loaded.
+    /// </summary>
+    public bool LoadFile(GameEngine engine, string name, string file)
+    {
+        if (!File.Exists(file))
+            return false;
+        AddUnbuilt(name, () => BuildFile(engine, file));
+        return true;
+    }
+
+    /// <summary>
     /// The largest template file read, in bytes: about five times the largest the layout build writes. Building a
     /// template costs time with its size, and a lookup waits for it, so a file past this is refused unread.
     /// </summary>

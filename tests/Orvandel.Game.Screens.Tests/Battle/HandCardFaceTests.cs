@@ -76,7 +76,7 @@ public sealed class HandCardFaceTests : IDisposable
         Assert.Equal((true, "Knight", true), (slots[1].HasPicture, slots[1].ArtImage?.Sprite?.Name, slots[1].ArtImage!.Greyscale));
         var placeholder = slots[2].ArtImage!;
         Assert.False(slots[2].HasPicture);
-        Assert.Equal("F", placeholder.GameObject.FindDescendant(PlayerHandCard.GlyphName)!.GetComponent<UiText>()!.Text);
+        Assert.Equal("F", slots[2].Display!.Glyph);
         Assert.All(slots.Take(3), s => Assert.True(s.ArtImage!.GameObject.ActiveInHierarchy));
     }
 
@@ -113,14 +113,15 @@ public sealed class HandCardFaceTests : IDisposable
         var second = Rect(slots[1].Face!);
         Assert.True(first.XMax <= second.XMin, $"the faces overlap: {first} and {second}");
 
-        var chip = Rect(slots[0].Face!.GameObject.FindDescendant(PlayerHandCard.CostName)!.GetComponent<RectTransform>()!);
-        var cost = slots[0].Face!.GameObject.FindDescendant(PlayerHandCard.CostName)!.GetComponentInChildren<UiText>()!;
+        var chip = Rect(slots[0].Display!.CostBadge!.GetComponent<RectTransform>()!);
+        var cost = slots[0].Display!.CostText!;
         Assert.Equal("250", cost.Text);
         AssertInside(cost, chip, "the cost");
         AssertInside(chip, first, "the cost chip");
 
-        var title = slots[0].Face!.GameObject.FindDescendant(PlayerHandCard.TitleName)!.GetComponent<UiText>()!;
-        Assert.Equal(name, title.Text);
+        var title = slots[0].Display!.NameText!;
+        // A name too long for the face's lines is cut at a word and ends in "...".
+        Assert.True(title.Text == name || (title.Text.EndsWith("...", StringComparison.Ordinal) && name.StartsWith(title.Text[..^3], StringComparison.Ordinal)), title.Text);
         AssertInside(title, first, "the name");
         var art = Rect(slots[0].ArtImage!.RectTransform!);
         AssertInside(art, first, "the picture");

@@ -521,12 +521,12 @@ public sealed class HandDeckTests : IDisposable
         // The pile shows card 5 (cost 1) with its level; it is dealt and the copy in flight shows the same.
         var face = Pile.Face!.GameObject;
         Assert.Equal(5, Pile.NextUp!.CardId);
-        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(face), DeckCardFace.LevelOf(face)));
+        Assert.Equal(("1", "1"), (DeckCardFace.CostOf(face), DeckCardFace.LevelOf(face)));
         battle.Move(battle.Piles[1][0], CombatDeckPile.Hand, CombatDeckPile.Discard);
         battle.Draw();
         Step();
         var copy = Assert.Single(Pile.Flying).GameObject;
-        Assert.Equal(("1", "Lv. 1"), (DeckCardFace.CostOf(copy), DeckCardFace.LevelOf(copy)));
+        Assert.Equal(("1", "1"), (DeckCardFace.CostOf(copy), DeckCardFace.LevelOf(copy)));
         // Midway through its flip to card 6 (cost 1) the face is edge-on; at rest it is whole again.
         Step(2);
         Assert.InRange(Pile.FlipWidth, 0f, 0.9f);
@@ -727,7 +727,7 @@ public sealed class HandDeckTests : IDisposable
         Assert.Equal(battlefield, pointer);
         var preview = hand.Preview!;
         var disc = preview.GameObject.FindDescendant(AbilityPreview.DiscName)!.GetComponent<UiImage>()!;
-        var face = hand.CastingCard!.Face!.GetComponent<UiImage>()!;
+        var face = hand.CastingCard!.Display!.Frame!;
         Assert.Equal(pointer.X, disc.ScreenRect.Center.X, 1f);
         Assert.Equal(pointer.Y, disc.ScreenRect.Center.Y, 1f);
         Assert.Equal(pointer, hand.FreeIndicator!.ScreenPosition);

@@ -103,18 +103,26 @@ public sealed class CollectionsScreenTests : IDisposable
     [Theory]
     [InlineData("en-us")]
     [InlineData("zh-cn")]
-    public void ALockedFacesNotFoundTextStaysInsideItsFaceInTheShippedFontsWidth(string language)
+    public void ALockedFacesLabelStaysOnItsBandBelowTheDarkenedPictureInTheShippedFontsWidth(string language)
     {
         TextFit.UseStrings(language);
         fixture.Scope.Engine.Ui.TextMeasure = new WideTextMeasure();
         var screen = Show();
+        Step();
 
         var mage = screen.Cards.Single(c => c.Entry!.Value.CardId == Mage);
         Assert.True(mage.Locked);
-        var label = mage.Root.FindDescendant("Lock")!.FindDescendant("Label")!.GetComponent<UiText>()!;
+        Assert.True(mage.ArtGrey);
+        var face = mage.Face!;
+        var label = face.LockText!;
         Assert.DoesNotContain("$", label.Text);
-        Assert.True(TextFit.Inside(label, mage.Root.GetComponent<UiImage>()!.ScreenRect),
-            $"\"{label.Text}\" reaches out of its face {mage.Root.GetComponent<UiImage>()!.ScreenRect}");
+        Assert.NotEqual("Not found yet", label.Text);
+        var band = label.GameObject.Parent!.GetComponent<UiImage>()!.ScreenRect;
+        Assert.True(TextFit.Inside(label, band), $"\"{label.Text}\" reaches out of its band {band}");
+        // The band sits along the picture's lower edge, so the picture shows above it.
+        var art = face.Art!.ScreenRect;
+        Assert.True(band.Height < art.Height / 2f, $"band {band} covers the picture {art}");
+        Assert.Equal(art.YMin, band.YMin, 1f);
     }
 
     [Theory]

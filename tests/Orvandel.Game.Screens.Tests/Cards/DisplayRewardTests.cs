@@ -56,8 +56,9 @@ public sealed class DisplayRewardTests : IDisposable
         var frames = CardFrameSet.Of(fixture.Scope.Engine);
         Assert.NotSame(CardFrameSet.Default, frames);
         var view = Make();
-        var frame = view.Root.FindDescendant("Card")!.GetComponent<Orvandel.Engine.UiImage>()!;
-        var art = view.Root.FindDescendant("Art")!;
+        // The face is made before it shows a card, so the picture's place is the layout's.
+        var frame = view.Face!.Frame!;
+        var art = view.Face.Art!.GameObject;
         var place = art.GetComponent<Orvandel.Engine.RectTransform>()!.AnchoredPosition;
 
         // Twice round, so each card is drawn over a face that showed another type before it.
@@ -81,6 +82,8 @@ public sealed class DisplayRewardTests : IDisposable
         Assert.Equal((true, 10001, 1), (view.ShowsCard, view.Card!.CardId, view.Card.Level));
         Assert.Equal(DisplayReward.CountOf(DisplayType.RandomCardRarity0, 2), view.CountText);
         Assert.NotEqual("2", view.CountText);
+        // A reward card is drawn without its cost, level or count bar.
+        Assert.Equal((false, false, false), (view.Face!.CostShown, view.Face.LevelShown, view.Face.BarShown));
 
         view.SetData(DisplayType.Gold, 1200, showCountBelow: false);
         Assert.Equal((false, (ZorvCore.Backend.Model.Card?)null, "1200", false), (view.ShowsCard, view.Card, view.CountText, view.CountBelow));
@@ -102,8 +105,8 @@ public sealed class DisplayRewardTests : IDisposable
         var pile = pileRoot.GameObject.AddComponent<ZorvClient.UI.BattleHand.CombatDeckDrawPile>()!;
 
         pile.Flip(new ZorvCore.CombatDeckCard(10001), immediate: true);
-        // The picture is the face's art piece, made on the face the first time it shows a card.
-        var image = face.GameObject.FindDescendant(ZorvClient.UI.BattleHand.DeckCardFace.ArtName)!.GetComponent<Orvandel.Engine.UiImage>()!;
+        // The picture is the card face's, made on the face the first time it shows a card.
+        var image = DisplayCard.In(face.GameObject)!.Art!;
         Assert.Equal(("Knight", CardArt.AtlasName, true), (image.Sprite?.Name, image.Sprite?.AtlasName, image.PreserveAspect));
 
         pile.Flip(new ZorvCore.CombatDeckCard(20001), immediate: true);

@@ -50,7 +50,6 @@ public sealed class FirstScreensFitTests : IDisposable
             ("challenge", "InfoPanel/Title", "InfoPanel", "The Goddess Challenge"),
             ("challenge", "WaveTemplate/Text", "InfoPanel", "Wave 2: 2 × Field Healer, 1 × Relic Crusher"),
             ("hub", "ChapterEntry3/Requirement", "ChapterEntry3/Lock", "Reach player level 6"),
-            ("cards", "CardTemplate/Name", "CardTemplate/Face", "Runemaster"),
         ];
         foreach (var (w, h) in new[] { (1280, 720), (1024, 600) })
             foreach (var c in cases)

@@ -182,6 +182,68 @@ public sealed class VaultRewardsScreenTests : IDisposable
         }
     }
 
+    [Fact]
+    public void EachWorldCardGlowsByItsRarityAndTypeAndBurstsWithItsArrowWhenItsCopiesReachTheNextLevel()
+    {
+        // The common spell: 6 held and 4 won of the 10 its next level takes. The rare spell: a new card, 1 of 10.
+        // The legendary hero: its glow is the legendary one of other cards.
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Hero, targetid = 1, targettype = 1, rarity = 4, leaguelevel = 1 },
+            new { cardid = Common, targetid = 2, targettype = 2, rarity = 1, leaguelevel = 1 },
+            new { cardid = Rare, targetid = 3, targettype = 2, rarity = 2, leaguelevel = 1 }));
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 5, upgradeXpGain = 1, upgradeCostPEP = 0 },
+            new { rarity = 2, level = 2, cardsToThisLevel = 10, upgradeCostGold = 5, upgradeXpGain = 1, upgradeCostPEP = 0 },
+            new { rarity = 4, level = 2, cardsToThisLevel = 10, upgradeCostGold = 5, upgradeXpGain = 1, upgradeCostPEP = 0 }));
+        try
+        {
+            var screen = Open();
+            AnswerStart(screen, Card(Common, 4), Card(Rare, 1), Card(Hero, 1));
+            RevealAll(screen);
+            var cards = screen.RewardViews.Select(v => v.WorldReward!.GetComponent<WorldVaultCard>()!).ToList();
+            Assert.Equal([WorldVaultCard.Glow.Spell, WorldVaultCard.Glow.Spell, WorldVaultCard.Glow.Legendary], cards.Select(c => c.ShownGlow));
+            foreach (var card in cards)
+            {
+                // Exactly its own glow is on, of the six.
+                var on = Enum.GetValues<WorldVaultCard.Glow>().Where(g => card.GlowSystem(g) is { GameObject.ActiveSelf: true }).ToList();
+                Assert.Equal([card.ShownGlow], on);
+            }
+
+            Assert.Equal(WorldVaultCard.Glow.SpellLegendary, WorldVaultCard.GlowOf(CardRarity.Legendary, CardType.Spell));
+            Assert.Equal(WorldVaultCard.Glow.Elite, WorldVaultCard.GlowOf(CardRarity.Epic, CardType.Room));
+
+            // The bars fill as the cards are presented; only the card whose copies reach ten bursts and shows its arrow.
+            for (var i = 0; i < 120 && screen.RewardViews.Any(v => v.State != VaultRewardState.Present); i++)
+            {
+                screen.CurrentReward?.AnimationFinished = true;
+                screen.OnStateClicked();
+                Step();
+            }
+
+            Step(60);
+            Assert.Equal([true, false, false], cards.Select(c => c.FullShown));
+            var burst = cards[0].Burst!;
+            Assert.True(burst.IsPlaying || burst.ParticleCount > 0, "the full card's burst plays");
+            Assert.False(cards[1].Burst!.IsPlaying);
+        }
+        finally
+        {
+            CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Fact]
+    public void AWorldCardsPictureTakesItsTypesScaleAndOffsetFromTheFramesFile()
+    {
+        var screen = Open();
+        AnswerStart(screen, Card(Common, 1));
+        var card = screen.CurrentReward!.WorldReward!.GetComponent<WorldVaultCard>()!;
+        var spell = ZorvClient.UI.Cards.CardFrameSet.Of(scope.Scope.Engine).Kind(CardType.Spell);
+        Assert.NotEqual(1f, spell.TextureScale);
+        Assert.Equal((spell.TextureScale, spell.TextureOffset), (card.Face!.TextureScale, card.Face.VerticalOffset));
+        Assert.NotNull(card.Face.InnerFrame);
+    }
+
     [Theory]
     // A season vault of rank 3 in season 7: the league-3 group of ranks 1 to 5 lists the common card only.
     [InlineData((int)VaultType.League, 3, 7, new[] { true, false })]

@@ -563,7 +563,7 @@ public sealed class GuildWindowTests : IDisposable
         var screen = OpenVault();
         var engine = fixture.Scope.Engine;
         int SlotOf(int cardId) => Enumerable.Range(0, 8).First(i => screen.Cards[i].CardId == cardId);
-        Orvandel.Engine.Color FrameOf(int slot) => screen.Slot(slot)!.GameObject.FindDescendant("Frame")!.GetComponent<Orvandel.Engine.UiImage>()!.Color;
+        Orvandel.Engine.Color FrameOf(int slot) => screen.SlotFace(slot)!.Frame!.Color;
 
         var knight = screen.SlotArt(SlotOf(1))!;
         Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, 1));
@@ -574,8 +574,7 @@ public sealed class GuildWindowTests : IDisposable
 
         // Without a picture the tile shows the kind's colour and the name's initial; the texts stay beside it.
         var shield = screen.SlotArt(SlotOf(2))!;
-        var glyph = screen.Slot(SlotOf(2))!.GameObject.FindDescendant("Glyph")!.GetComponent<Orvandel.Engine.UiText>()!;
-        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardSimDataFacade.Instance.GetCardType(CardSimDataFacade.Instance.GetIndex(2))), "S"), (shield.Color, glyph.Text));
+        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardSimDataFacade.Instance.GetCardType(CardSimDataFacade.Instance.GetIndex(2))), "S"), (shield.Color, screen.SlotFace(SlotOf(2))!.Glyph));
         Assert.Equal("Shield", screen.Slot(SlotOf(2))!.GameObject.FindDescendant("Name")!.GetComponent<Orvandel.Engine.UiText>()!.Text);
 
         // The second page's placeholders show no picture; the page's one card shows its own.

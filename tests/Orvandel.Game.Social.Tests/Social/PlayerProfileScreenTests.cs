@@ -174,16 +174,16 @@ public sealed class PlayerProfileScreenTests : IDisposable
         var party = screen.RaidPartyCards.ToList();
         Assert.Equal(["Knight", "Rogue", "Zap"], party.Select(c => TextOf(c, "Name")));
         Assert.NotNull(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight));
-        Assert.Equal([ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight), ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Rogue)], party.Take(2).Select(c => ImageOf(c, "Art").Sprite));
-        Assert.Equal([ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Common), ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Epic)], party.Take(2).Select(c => ImageOf(c, "Frame").Color));
-        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardType.Spell), "Z"), (ImageOf(party[2], "Art").Color, TextOf(party[2], "Glyph")));
+        Assert.Equal([ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Knight), ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Rogue)], party.Take(2).Select(c => ImageOf(c, "CardArt").Sprite));
+        Assert.Equal([ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Common), ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Epic)], party.Take(2).Select(c => ImageOf(c, "DisplayCard").Color));
+        Assert.Equal((ZorvClient.UI.Cards.CardFrames.KindColor(CardType.Spell), "Z"), (ImageOf(party[2], "CardArt").Color, TextOf(party[2], "CardGlyph")));
         Assert.All(party, c => Assert.False(c.FindDescendant("Count")!.ActiveSelf));
         Assert.Equal(string.Empty, screen.RaidPartyEmptyText);
 
         // The deck counts the copies of one card on its one picture.
         var deck = screen.DeckCards.ToList();
         Assert.Equal(["Barracks", "Bridge"], deck.Select(c => TextOf(c, "Name")));
-        Assert.Same(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Barracks), ImageOf(deck[0], "Art").Sprite);
+        Assert.Same(ZorvClient.UI.Cards.CardArt.SpriteOf(engine, Barracks), ImageOf(deck[0], "CardArt").Sprite);
         Assert.Equal((true, "x2", false), (deck[0].FindDescendant("Count")!.ActiveSelf, TextOf(deck[0], "Label"), deck[1].FindDescendant("Count")!.ActiveSelf));
     }
 

@@ -21,7 +21,7 @@ public sealed class CardFrameSetTests : IDisposable
 
     const string sound_kinds = """
         "hero": { "frame": "ui/f_hero", "pictureScale": 1, "pictureOffset": [0, 0] },
-        "spell": { "frame": "ui/f_spell", "pictureScale": 0.8, "pictureOffset": [2, -3.5] },
+        "spell": { "frame": "ui/f_spell", "pictureScale": 0.8, "pictureOffset": [2, -3.5], "textureScale": 1.2, "textureOffset": 0.05 },
         "ability": { "frame": "ui/f_other", "pictureScale": 1, "pictureOffset": [0, 0] },
         "room": { "frame": "ui/f_other", "pictureScale": 1.25, "pictureOffset": [0, 4] },
         "kingdom": { "frame": "ui/f_other", "pictureScale": 1, "pictureOffset": [0, 0] }
@@ -46,8 +46,9 @@ public sealed class CardFrameSetTests : IDisposable
         var set = Parse(Doc(), problems);
 
         Assert.Empty(problems);
-        Assert.Equal(new CardKindFrame("ui/f_spell", 0.8f, new Vector2(2f, -3.5f)), set!.Kind(CardType.Spell));
-        Assert.Equal(new CardKindFrame("ui/f_other", 1.25f, new Vector2(0f, 4f)), set.Kind(CardType.Room));
+        Assert.Equal(new CardKindFrame("ui/f_spell", 0.8f, new Vector2(2f, -3.5f), 1.2f, 0.05f), set!.Kind(CardType.Spell));
+        // A type without the three-dimensional card's framing draws its picture whole and centred there.
+        Assert.Equal(new CardKindFrame("ui/f_other", 1.25f, new Vector2(0f, 4f), 1f, 0f), set.Kind(CardType.Room));
         Assert.Equal(theme.Colors["blue"], set.Rarity(CardRarity.Rare).Frame);
         Assert.Equal(theme.Colors["white"].WithAlpha(0.5f), set.Rarity(CardRarity.Rare).Text);
         Assert.Equal((theme.Colors["orange"], theme.Colors["orange"]), (set.Rarity(CardRarity.Legendary).Frame, set.Rarity(CardRarity.Legendary).Text));
@@ -73,6 +74,9 @@ public sealed class CardFrameSetTests : IDisposable
         { "no scale", Doc(sound_kinds.Replace("\"pictureScale\": 0.8,", "", StringComparison.Ordinal)), "kinds.spell.pictureScale" },
         { "an offset of one number", Doc(sound_kinds.Replace("[2, -3.5]", "[2]", StringComparison.Ordinal)), "kinds.spell.pictureOffset: [x, y]" },
         { "an offset of text", Doc(sound_kinds.Replace("[2, -3.5]", "[\"2\", 1]", StringComparison.Ordinal)), "kinds.spell.pictureOffset: [x, y]" },
+        { "a zero texture scale", Doc(sound_kinds.Replace("\"textureScale\": 1.2", "\"textureScale\": 0", StringComparison.Ordinal)), "kinds.spell.textureScale: a number above 0" },
+        { "a texture offset off the card", Doc(sound_kinds.Replace("\"textureOffset\": 0.05", "\"textureOffset\": 0.8", StringComparison.Ordinal)), "kinds.spell.textureOffset: a share of the card's height" },
+        { "a texture offset as text", Doc(sound_kinds.Replace("\"textureOffset\": 0.05", "\"textureOffset\": \"0\"", StringComparison.Ordinal)), "kinds.spell.textureOffset" },
         { "a misspelt part", Doc(sound_kinds.Replace("\"pictureOffset\": [2, -3.5]", "\"pictureOffset\": [2, -3.5], \"scale\": 1", StringComparison.Ordinal)), "kinds.spell.scale: not a part" },
         { "no rarities", "{ \"kinds\": {" + sound_kinds + "} }", "rarities: missing or not an object" },
         { "a rarity left out", Doc(rarities: sound_rarities.Replace("\"epic\"", "\"mythic\"", StringComparison.Ordinal)), "rarities: no entry for \"epic\"" },

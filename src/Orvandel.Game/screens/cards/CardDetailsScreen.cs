@@ -37,7 +37,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     readonly Action onBack, onUpgrade;
     Button? backButton, upgradeButton;
     UiText? nameText, levelText, rarityText, countText, priceText, xpText, status;
-    UiImage? portrait, portraitFrame;
+    DisplayCard? portrait;
     UpgradeParticles? particles;
     StatRowCounter? counter;
     int requestId;
@@ -88,7 +88,10 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     /// <summary>The portrait shows the card's rendered picture (grey while the card is locked).</summary>
     public bool HasPortrait { get; private set; }
 
-    public UiImage? Portrait => portrait;
+    public UiImage? Portrait => portrait?.Art;
+
+    /// <summary>The card face the screen shows the card with.</summary>
+    public DisplayCard? Face => portrait;
 
     /// <summary>The sparks flying from the pressed upgrade button to the card's level while an answer is out.</summary>
     public UpgradeParticles? Particles => particles;
@@ -103,7 +106,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
     /// <summary>The portrait's frame: its sprite and tint, and the portrait's scale inside it.</summary>
     public (string? Sprite, Color Tint, float PictureScale) PortraitFraming =>
-        (portraitFrame?.SpriteName, portraitFrame?.Color ?? default, portrait?.GameObject.Transform.LocalScale.X ?? 0f);
+        (portrait?.Frame?.SpriteName, portrait?.Frame?.Color ?? default, portrait?.Art?.GameObject.Transform.LocalScale.X ?? 0f);
 
     public string PriceText => priceText?.Text ?? string.Empty;
 
@@ -150,10 +153,9 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         // The prices lead with the gold picture of the inline sprites.
         InlineTextSprites.Use(priceText);
         status = layout.Status;
-        portrait = layout.Portrait;
+        portrait = layout.PortraitFrame is { } portraitSlot ? DisplayCard.In(portraitSlot) : null;
         particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
         counter = GameObject.GetComponent<StatRowCounter>() ?? GameObject.AddComponent<StatRowCounter>();
-        portraitFrame = layout.PortraitFrame;
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
             GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
@@ -285,9 +287,16 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         if (rarityText != null)
             rarityText.Text = index >= 0 ? CardTexts.Localize("$CARD_RARITY_" + CardSimDataFacade.Instance.GetRarity(index).ToString().ToUpperInvariant()) : string.Empty;
         int level = card?.Level ?? 0;
-        HasPortrait = portrait != null && CardArt.Apply(portrait, null, CardId, nameText?.Text ?? string.Empty, CardFaceRules.IsLocked(level));
-        if (portraitFrame != null)
-            CardFrames.Apply(portraitFrame, portrait, CardId);
+        if (portrait != null)
+        {
+            // The copies line on the panel counts the card, so the face shows no bar.
+            portrait.SetData(CardId, level);
+            portrait.ShowLevel(true);
+            portrait.ShowRulesCost(true);
+            portrait.ShowUpgrade(CardUpgradeStatus.Hidden);
+        }
+
+        HasPortrait = portrait?.HasPicture ?? false;
         if (rarityText != null)
             rarityText.Color = CardFrames.RarityTextColor(GameObject.Scene.Engine, CardFrames.KindOf(CardId).Rarity);
         if (levelText != null)

@@ -215,32 +215,21 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
     }
 
-    /// <summary>One pooled card face of the grid: rarity frame, the card's picture (or its kind's placeholder), name, level, count bar, action-point badge and lock.</summary>
+    /// <summary>
+    /// One pooled cell of the grid: a button holding the card face (<see cref="DisplayCard"/>) with its rarity frame,
+    /// picture, name, level, count bar, action-point badge and the locked look of a card not found yet.
+    /// </summary>
     public sealed class CardView
     {
         readonly CollectionsScreen owner;
         readonly Action onClick;
-        readonly UiText? name, level, bar, badge;
-        readonly GameObject? lockOverlay, barRoot;
-        readonly UiImage? barFill, frame, art;
-        readonly UiText? glyph;
 
         internal CardView(CollectionsScreen owner, GameObject root)
         {
             this.owner = owner;
             Root = root;
             Button = root.GetComponent<Button>();
-            var parts = new CollectionsScreenLayout.CardTemplatePart(root);
-            name = parts.Name;
-            level = parts.Level;
-            barRoot = parts.CountBar?.GameObject;
-            bar = parts.CountBarLabel;
-            barFill = parts.Fill;
-            badge = parts.Badge?.GetComponent<UiText>();
-            lockOverlay = parts.Lock?.GameObject;
-            frame = root.GetComponent<UiImage>();
-            art = parts.Art;
-            glyph = parts.Glyph;
+            Face = DisplayCard.In(root);
             onClick = () => owner.Open(this);
         }
 
@@ -248,60 +237,52 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
 
         public Button? Button { get; }
 
+        /// <summary>The card face, or none when the interface has no face template.</summary>
+        public DisplayCard? Face { get; }
+
         public CollectionEntry? Entry { get; private set; }
 
         public CardUpgradeStatus Status { get; private set; }
 
-        public string NameText => name?.Text ?? string.Empty;
+        public string NameText => Face?.NameText?.Text ?? string.Empty;
 
-        public string BarText => bar?.Text ?? string.Empty;
+        public string BarText => Face?.BarText?.Text ?? string.Empty;
 
-        public bool Locked => lockOverlay?.ActiveSelf ?? false;
+        public bool Locked => Face?.Locked ?? false;
 
-        public Color FrameColor => frame?.Color ?? default;
+        public Color FrameColor => Face?.Frame?.Color ?? default;
 
-        public Color ArtColor => art?.Color ?? default;
+        public Color ArtColor => Face?.Art?.Color ?? default;
 
-        public bool ArtGrey => art?.Greyscale ?? false;
+        public bool ArtGrey => Face?.Art?.Greyscale ?? false;
 
         /// <summary>The frame's sprite ("atlas/name").</summary>
-        public string? FrameSprite => frame?.SpriteName;
+        public string? FrameSprite => Face?.Frame?.SpriteName;
 
         /// <summary>The picture's scale (both axes take it) and its place in the face.</summary>
-        public float ArtScale => art?.GameObject.Transform.LocalScale.X ?? 0f;
+        public float ArtScale => Face?.Art?.GameObject.Transform.LocalScale.X ?? 0f;
 
-        public Vector2 ArtPosition => art?.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
+        public Vector2 ArtPosition => Face?.Art?.GameObject.GetComponent<RectTransform>()?.AnchoredPosition ?? Vector2.Zero;
 
-        public string Glyph => glyph?.Text ?? string.Empty;
+        public string Glyph => Face?.Glyph ?? string.Empty;
 
         /// <summary>The art shows the card's rendered picture (not the kind's placeholder).</summary>
-        public bool HasPicture { get; private set; }
+        public bool HasPicture => Face?.HasPicture ?? false;
 
         /// <summary>The sprite the art shows, or null for the placeholder.</summary>
-        public UiSprite? ArtSprite => HasPicture ? art?.Sprite : null;
+        public UiSprite? ArtSprite => Face?.ArtSprite;
 
         internal void Show(CollectionEntry entry, PlayerProfile? profile)
         {
             Entry = entry;
             var card = profile?.GetPlayerCard(entry.CardId);
             Status = CardTexts.UpgradeStatusOf(entry.CardId, card, profile);
-            if (name != null)
-                name.Text = CardTexts.Localize(entry.NameKey);
-            if (level != null)
-                level.Text = entry.Level > 0 ? CardTexts.Localize("$TEXT_LEVEL") + " " + entry.Level : string.Empty;
-            bool locked = CardFaceRules.IsLocked(entry.Level);
-            lockOverlay?.SetActive(locked);
-            if (frame != null)
-                CardFrames.Apply(frame, art, CardFrames.KindOf(entry.CardId).Type, (CardRarity)entry.Rarity);
-            HasPicture = art != null && CardArt.Apply(art, glyph, entry.CardId, name?.Text ?? CardTexts.Localize(entry.NameKey), locked);
-            badge?.GameObject.SetActive(Status.MarkerShown);
-            barRoot?.SetActive(Status.BarShown);
-            if (bar != null)
-                bar.Text = CardTexts.Localize(Status.Text);
-            if (barFill != null)
+            if (Face is { } face)
             {
-                barFill.FillAmount = Status.Fill;
-                barFill.Color = CardTexts.BarColor(Status.Color);
+                face.SetData(entry.CardId, entry.Level);
+                face.ShowLevel(true);
+                face.ShowRulesCost(entry.Level > 0);
+                face.ShowUpgrade(Status);
             }
 
             Button?.OnClick.AddListener(onClick);

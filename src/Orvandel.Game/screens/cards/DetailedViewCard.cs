@@ -6,8 +6,8 @@ using ZorvClient.UI.Layouts;
 namespace ZorvClient.UI.Cards;
 
 /// <summary>
-/// One ability card of a hero on the card details, bound to an ability row of the template: its picture ("Art", grey
-/// while the ability is at level 0), the upgrade mark ("Mark") of an ability card, bought with gold and PEP rather
+/// One ability card of a hero on the card details, bound to an ability row of the template: its card face in the
+/// row's "Art" slot (<see cref="DisplayCard"/>, grey while the ability is at level 0), the upgrade mark ("Mark") of an ability card, bought with gold and PEP rather
 /// than earned by copies, and a selection the details move between the rows with a tap. A selection that changes
 /// draws a new random "Blend" (0 to 1), so selected cards do not pulse in step; selecting the selected card again
 /// changes nothing.
@@ -18,7 +18,8 @@ public sealed class DetailedViewCard
     public static readonly Color RowColor = new(0.1f, 0.12f, 0.2f, 0.8f);
     public static readonly Color AffordableMark = new(0.2f, 0.8f, 0.3f, 1f), UnaffordableMark = new(0.55f, 0.55f, 0.6f, 1f);
 
-    readonly UiImage? art, mark, background;
+    readonly UiImage? mark, background;
+    readonly DisplayCard? face;
     readonly Button? button;
     readonly Action onClick;
     readonly Random random;
@@ -28,7 +29,7 @@ public sealed class DetailedViewCard
     {
         Root = row;
         var parts = new AbilityRowPart(row);
-        art = parts.Art;
+        face = parts.Art is { } slot ? DisplayCard.In(slot) : null;
         mark = parts.Mark;
         background = row.GetComponent<UiImage>();
         button = row.GetComponent<Button>();
@@ -44,6 +45,9 @@ public sealed class DetailedViewCard
     public event Action<DetailedViewCard>? OnClicked;
 
     public bool HasPicture { get; private set; }
+
+    /// <summary>The card face of the row.</summary>
+    public DisplayCard? Face => face;
 
     public bool MarkShown => mark?.GameObject.ActiveSelf ?? false;
 
@@ -73,7 +77,19 @@ public sealed class DetailedViewCard
     public void SetData(Card card)
     {
         Card = card;
-        HasPicture = art != null && CardArt.Apply(art, null, card.CardId, string.Empty, CardFaceRules.IsLocked(card.Level));
+        HasPicture = false;
+        if (face == null)
+            return;
+        face.SetData(card.CardId, card.Level);
+        // The row is too small for the padlock band: a locked ability is its grey picture, the row says the rest.
+        bool locked = face.Locked;
+        face.SetLocked(false);
+        face.ShowName = false;
+        face.ShowCost(null);
+        face.ShowLevel(false);
+        face.ShowUpgrade(CardUpgradeStatus.Hidden);
+        face.SetTint(Color.White, grey: locked);
+        HasPicture = face.HasPicture;
     }
 
     /// <summary>Shows the upgrade mark of an ability card below its hero's level, coloured by whether the profile can pay for it.</summary>

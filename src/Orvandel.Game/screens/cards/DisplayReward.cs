@@ -7,8 +7,8 @@ namespace ZorvClient.UI.Cards;
 
 /// <summary>
 /// One reward with its count, bound to a copy of the "RewardDisplay" template: a currency or a pile of random cards
-/// drawn as the picture of its <see cref="DisplayType"/>, or one card drawn as a small card face (its rarity frame
-/// and rendered picture, at level 1). The count is plain digits for crowns and gold and "$TEXT_COUNT" with the count
+/// drawn as the picture of its <see cref="DisplayType"/>, or one card drawn as the card face (<see cref="DisplayCard"/>,
+/// at level 1, without its badges). The count is plain digits for crowns and gold and "$TEXT_COUNT" with the count
 /// for the rest, a card included; it shows below the picture or above it, never both. The same view switches between
 /// a card and a picture freely.
 /// </summary>
@@ -43,20 +43,19 @@ public sealed class DisplayReward
     };
 
     readonly GameObject? card, picture, count, countAbove;
-    readonly UiImage? pictureImage, frame, art;
+    readonly UiImage? pictureImage;
+    DisplayCard? face;
     readonly UiText? countText, countAboveText;
 
     public DisplayReward(GameObject root)
     {
         Root = root;
         var layout = new RewardDisplayLayout(root);
-        card = layout.Card?.GameObject;
+        card = layout.Card;
         picture = layout.Picture?.GameObject;
         count = layout.Count?.GameObject;
         countAbove = layout.CountAbove?.GameObject;
         pictureImage = layout.Picture;
-        frame = layout.Card;
-        art = layout.Art;
         countText = layout.Count;
         countAboveText = layout.CountAbove;
     }
@@ -77,6 +76,9 @@ public sealed class DisplayReward
     public Card? Card { get; private set; }
 
     public bool ShowsCard => card?.ActiveSelf ?? false;
+
+    /// <summary>The card face a card reward is drawn with, made the first time one is shown.</summary>
+    public DisplayCard? Face => face ??= card != null ? DisplayCard.In(card) : null;
 
     public string CountText => count is { ActiveSelf: true } ? countText?.Text ?? "" : countAbove is { ActiveSelf: true } ? countAboveText?.Text ?? "" : "";
 
@@ -102,10 +104,12 @@ public sealed class DisplayReward
     {
         Common(true, amount, DisplayType.RandomCardRarity0, showCountBelow);
         Card = new Card { CardId = cardId, Level = 1 };
-        if (frame != null)
-            CardFrames.Apply(frame, art, cardId);
-        if (art != null)
-            CardArt.Apply(art, null, cardId, string.Empty, locked: false);
+        if (Face is not { } shown)
+            return;
+        shown.SetData(cardId, 1);
+        shown.ShowCost(null);
+        shown.ShowLevel(false);
+        shown.ShowUpgrade(CardUpgradeStatus.Hidden);
     }
 
     void Common(bool showCard, int amount, DisplayType type, bool showCountBelow)

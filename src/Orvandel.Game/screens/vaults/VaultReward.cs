@@ -291,6 +291,8 @@ public sealed class VaultReward : Component
                 {
                     progressFill.Image.Color = new Color(0f, 1f, 0f, 1f);
                     upgradeBanner?.SetActive(true);
+                    // The card itself bursts and shows its upgrade arrow.
+                    WorldReward?.GetComponent<WorldVaultCard>()?.ShowFull();
                 }
             }
         }

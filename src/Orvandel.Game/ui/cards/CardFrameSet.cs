@@ -7,8 +7,11 @@ using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Cards;
 
-/// <summary>How one card type is framed: the frame's sprite, and the scale and offset of the picture inside it.</summary>
-public sealed record CardKindFrame(string Frame, float PictureScale, Vector2 PictureOffset);
+/// <summary>
+/// How one card type is framed: the frame's sprite, the scale and offset of the picture inside an interface face,
+/// and on the three-dimensional card the picture texture's scale and vertical offset (a share of the card's height).
+/// </summary>
+public sealed record CardKindFrame(string Frame, float PictureScale, Vector2 PictureOffset, float TextureScale = 1f, float TextureOffset = 0f);
 
 /// <summary>A rarity's colours: the frame's tint and the colour of texts that name the rarity.</summary>
 public readonly record struct CardRarityColors(Color Frame, Color Text);
@@ -239,13 +242,22 @@ public sealed class CardFrameSet
         if (!entry.TryGetProperty("pictureOffset", out var o) || !TryPair(o, out offset))
             problems.Add($"{at}.pictureOffset: [x, y] in pixels");
 
+        // The three-dimensional card's framing is optional: a type without it draws the picture whole and centred.
+        float textureScale = 1f, textureOffset = 0f;
+        if (entry.TryGetProperty("textureScale", out var ts) && (ts.ValueKind != JsonValueKind.Number || !ts.TryGetSingle(out textureScale)
+            || !float.IsFinite(textureScale) || textureScale <= 0f || textureScale > max_scale))
+            problems.Add($"{at}.textureScale: a number above 0 and at most {max_scale.ToString(CultureInfo.InvariantCulture)}");
+        if (entry.TryGetProperty("textureOffset", out var to) && (to.ValueKind != JsonValueKind.Number || !to.TryGetSingle(out textureOffset)
+            || !float.IsFinite(textureOffset) || MathF.Abs(textureOffset) > 0.5f))
+            problems.Add($"{at}.textureOffset: a share of the card's height from -0.5 to 0.5");
+
         foreach (var p in entry.EnumerateObject())
         {
-            if (p.Name is not ("frame" or "pictureScale" or "pictureOffset"))
+            if (p.Name is not ("frame" or "pictureScale" or "pictureOffset" or "textureScale" or "textureOffset"))
                 problems.Add($"{at}.{p.Name}: not a part of a card type's frame");
         }
 
-        return problems.Count == before ? new CardKindFrame(frame!, scale, offset) : null;
+        return problems.Count == before ? new CardKindFrame(frame!, scale, offset, textureScale, textureOffset) : null;
     }
 
     static bool TryPair(JsonElement value, out Vector2 pair)

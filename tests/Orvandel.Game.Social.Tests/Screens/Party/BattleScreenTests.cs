@@ -594,6 +594,11 @@ public sealed class BattleHubScreenTests : IDisposable
         Assert.Equal([false, true, true], shown.Select(p => p == null));
         if (picture != null)
             Assert.Equal(picture, shown[0]);
+        // It is the hero's card face: the hero frame of the card frames in its rarity's tint.
+        var face = hub.PreviewFaces.First()!;
+        var frames = CardFrameSet.Of(party.Menu.Scope.Engine);
+        var (_, rarity) = CardFrames.KindOf(HeroA);
+        Assert.Equal((frames.Kind(CardType.Hero).Frame, frames.Rarity(rarity).Frame, HeroA), (face.Frame!.SpriteName, face.Frame.Color, face.CardId));
         // The hero's damage type beside its portrait, as its rules give it; the locked slots show none.
         Assert.Equal([BattleHUBScreen.HeroTypeIcon(HeroA), null, null], hub.TypeIconsShown);
     }

@@ -33,6 +33,7 @@ public sealed class CombatDeckBurnCard : Component
     Action? completion;
     Vector2 restPosition;
     CanvasGroup? group;
+    ZorvClient.UI.Cards.DisplayCard? face;
 
     public CombatDeckCard? Card { get; private set; }
 
@@ -54,7 +55,7 @@ public sealed class CombatDeckBurnCard : Component
     public void SetData(CombatDeckCard? card, IHandBattle? battle = null)
     {
         Card = card;
-        DeckCardFace.Fill(GameObject, battle, card, showCost: true, showLevel: false);
+        face = DeckCardFace.Fill(GameObject, battle, card, showCost: true, showLevel: false);
     }
 
     /// <summary>Puts the burn card over <paramref name="target"/>'s place on screen.</summary>
@@ -121,8 +122,10 @@ public sealed class CombatDeckBurnCard : Component
         if (group == null)
             return;
         group.Alpha = Phase == BurnPhase.Burning ? 1f - t : 1f;
+        var glow = Phase == BurnPhase.Burning ? Color.Lerp(Color.White, Ember, MathF.Min(1f, 2f * t)) : Color.White;
         if (GameObject.GetComponent<UiImage>() is { } back)
-            back.Color = Phase == BurnPhase.Burning ? Color.Lerp(Color.White, Ember, MathF.Min(1f, 2f * t)) : Color.White;
+            back.Color = glow;
+        face?.SetTint(glow, grey: false);
     }
 
     /// <summary>Back to the pool: nothing pending, no card, upright and whole.</summary>

@@ -75,35 +75,9 @@ public sealed class PlayerHand : Component
     {
         var slot = UiFactory.Create(SlotNamePrefix, parent);
         slot.GameObject.AddComponent<UiImage>()!.Color = new Color(0f, 0f, 0f, 0.01f);
+        // The face holds the card face widget, made when the slot first shows a card.
         var face = UiFactory.Create(PlayerHandCard.FaceName, slot.GameObject);
         face.Stretch();
-        var image = face.GameObject.AddComponent<UiImage>()!;
-        image.SpriteName = "ui/panel";
-        image.Type = ImageType.Sliced;
-        image.Color = new Color(0.227f, 0.29f, 0.447f, 1f);
-        var art = UiFactory.Create(PlayerHandCard.ArtName, face.GameObject);
-        art.AnchorMin = new Vector2(0f, 1f);
-        art.AnchorMax = new Vector2(1f, 1f);
-        art.Pivot = new Vector2(0.5f, 1f);
-        art.SizeDelta = new Vector2(-12f, 102f);
-        art.AnchoredPosition = new Vector2(0f, -6f);
-        art.GameObject.AddComponent<UiImage>()!.RaycastTarget = false;
-        var glyph = UiFactory.Create(PlayerHandCard.GlyphName, art.GameObject);
-        glyph.Stretch();
-        Fitted(glyph.GameObject.AddComponent<UiText>()!, 44f);
-        var title = UiFactory.Create(PlayerHandCard.TitleName, face.GameObject);
-        title.AnchorMin = Vector2.Zero;
-        title.AnchorMax = new Vector2(1f, 0f);
-        title.Pivot = new Vector2(0.5f, 0f);
-        title.SizeDelta = new Vector2(-10f, 44f);
-        title.AnchoredPosition = new Vector2(0f, 4f);
-        Fitted(title.GameObject.AddComponent<UiText>()!, 18f).WordWrap = true;
-        var cost = UiFactory.Create(PlayerHandCard.CostName, face.GameObject);
-        cost.AnchorMin = cost.AnchorMax = cost.Pivot = new Vector2(0f, 1f);
-        cost.SizeDelta = new Vector2(52f, 32f);
-        cost.AnchoredPosition = new Vector2(2f, -2f);
-        var costText = cost.GameObject.AddComponent<UiText>()!;
-        Fitted(costText, 24f).WordWrap = false;
         var stats = UiFactory.Create(PlayerHandCard.StatsName, slot.GameObject);
         stats.AnchorMin = stats.AnchorMax = new Vector2(0.5f, 1f);
         stats.Pivot = new Vector2(0.5f, 0f);
@@ -122,16 +96,6 @@ public sealed class PlayerHand : Component
 
         stats.GameObject.SetActive(false);
         return slot.GameObject.AddComponent<PlayerHandCard>()!;
-    }
-
-    /// <summary>A centred text drawn at <paramref name="size"/>, or smaller where it would overflow its box.</summary>
-    static UiText Fitted(UiText text, float size)
-    {
-        text.FontSize = text.MaxFontSize = size;
-        text.MinFontSize = 9f;
-        text.BestFit = true;
-        text.Alignment = TextAnchor.MiddleCenter;
-        return text;
     }
 
     // ---- push and pop ----

@@ -16,10 +16,6 @@ namespace ZorvClient.UI.BattleHand;
 public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public const string FaceName = "Face";
-    public const string CostName = "Cost";
-    public const string TitleName = "Title";
-    public const string ArtName = "Art";
-    public const string GlyphName = "Glyph";
     public const string StatsName = "Stats";
     public const string StatLinePrefix = "StatLine";
 
@@ -31,15 +27,7 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
 
     RectTransform? face;
     HandCardLayout? nodes;
-    UiImage? faceImage;
-    UiText? costText;
-    UiText? titleText;
-    UiImage? artImage;
-    UiText? glyphText;
-    UiImage? bodyImage;
-    Color artBase = Color.White;
-    Color faceBase = Color.White;
-    Color bodyBase = Color.White;
+    DisplayCard? display;
     IHandBattle? battle;
 
     public CombatDeckCard? Card { get; private set; }
@@ -50,7 +38,10 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
     public bool HasPicture { get; private set; }
 
     /// <summary>The picture's image on the face, or none in a slot without one.</summary>
-    public UiImage? ArtImage => artImage;
+    public UiImage? ArtImage => Display?.Art;
+
+    /// <summary>The card face the slot's "Face" holds, or none without the interface's template.</summary>
+    public DisplayCard? Display => display ??= Face is { } f ? DisplayCard.In(f.GameObject) : null;
 
     /// <summary>The card's cost when it was dealt (what the slot shows and compares with the points).</summary>
     public int Cost { get; private set; }
@@ -98,57 +89,31 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         CardType = card == null || battle == null ? CardType.Invalid : battle.TypeOf(card.CardId);
         Cost = card == null || battle == null ? 0 : battle.Cost(card.CardId);
         CachedPoints = battle?.ActionPoints ?? 0;
-        if (faceImage == null && Face?.GameObject.GetComponent<UiImage>() is { } image)
-        {
-            faceImage = image;
-            faceBase = image.Color;
-            bodyImage = Nodes.Body;
-            bodyBase = bodyImage?.Color ?? Color.White;
-        }
-
-        costText ??= Nodes.Cost?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
-        titleText ??= Nodes.Title?.GameObject.GetComponentInChildren<UiText>(includeInactive: true);
-        if (costText != null)
-            costText.Text = card == null || CardType == CardType.Hero ? string.Empty : Cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string name = card == null || battle == null ? string.Empty : battle.CardName(card.CardId);
-        if (titleText != null)
-            titleText.Text = name;
-        ShowArt(card, name);
-        ShowFrame(card);
+        ShowFace(card);
         FillStats(card == null || battle == null || CardType == CardType.Hero ? [] : battle.CombatStatLabels(card.CardId));
         ShowStats(false);
         ResetFace();
     }
 
     /// <summary>
-    /// The face's picture: the card's (a hero card shows its hero) from the card atlas, or its kind's flat colour
-    /// with the name's initial where the build drew none; an empty slot keeps the last picture hidden with its face.
+    /// The card face: the card's picture (a hero card shows its hero), its frame by type and rarity, its name and, but
+    /// for a hero card, its cost; an empty slot keeps the last card hidden with its face.
     /// </summary>
-    void ShowArt(CombatDeckCard? card, string name)
+    void ShowFace(CombatDeckCard? card)
     {
-        artImage ??= Nodes.Art;
-        glyphText ??= artImage != null ? Nodes.Glyph : null;
         HasPicture = false;
-        if (artImage == null || card == null)
+        if (Display is not { } shown || card == null)
             return;
-        HasPicture = ZorvClient.UI.Cards.CardArt.Apply(artImage, glyphText, card.CardId, name, locked: false);
-        artBase = artImage.Color;
-    }
-
-    /// <summary>
-    /// The face's own image is the card's frame: its type's sprite in its rarity's tint, the picture scaled and moved
-    /// as the type asks; the tint is the colour the state darkens.
-    /// </summary>
-    void ShowFrame(CombatDeckCard? card)
-    {
-        if (faceImage == null || card == null)
-            return;
-        CardFrames.Apply(faceImage, artImage, CardType, CardFrames.KindOf(card.CardId).Rarity);
-        faceBase = faceImage.Color;
+        string name = battle == null ? string.Empty : battle.CardName(card.CardId);
+        shown.SetData(card.CardId, battle?.Level(card.CardId) ?? 1, name);
+        shown.ShowCost(CardType == CardType.Hero ? null : Cost);
+        shown.ShowLevel(false);
+        shown.ShowUpgrade(CardUpgradeStatus.Hidden);
+        HasPicture = shown.HasPicture;
     }
 
     /// <summary>The frame's sprite and tint, as the state leaves them.</summary>
-    public (string? Sprite, Color Tint) Frame => (faceImage?.SpriteName, faceImage?.Color ?? default);
+    public (string? Sprite, Color Tint) Frame => (Display?.Frame?.SpriteName, Display?.Frame?.Color ?? default);
 
     /// <summary>The statistics shown while the card is held, one per line of the panel.</summary>
     public IReadOnlyList<string> StatLines { get; private set; } = [];
@@ -212,21 +177,11 @@ public sealed class PlayerHandCard : Component, IBeginDragHandler, IDragHandler,
         };
         // The face keeps its layout colour, darkened by the state; the picture darkens with it while the points do
         // not pay for the card, and goes grey while it cannot be played at all.
-        if (faceImage != null)
-            faceImage.Color = Tinted(faceBase, tint);
-        if (bodyImage != null)
-            bodyImage.Color = Tinted(bodyBase, tint);
-        if (artImage != null)
-        {
-            artImage.Color = Tinted(artBase, tint);
-            artImage.Greyscale = state is HandCardState.Dead or HandCardState.Stunned;
-        }
+        Display?.SetTint(tint, state is HandCardState.Dead or HandCardState.Stunned);
 
         if (state is not (HandCardState.CastingPulling or HandCardState.CastingTargeting))
             ResetFace();
     }
-
-    static Color Tinted(Color color, Color tint) => new(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
 
     public void SetCastingBlend(float value) => PullBlend = Math.Clamp(value, 0f, 1f);
 

@@ -4,6 +4,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -52,7 +53,7 @@ public sealed class BattleHUBScreen : GameScreen
     public const string LogLoadingKey = "$TEXT_BATTLE_LOG_LOADING";
     public const string NoBattlesKey = "$TEXT_NO_BATTLES";
 
-    readonly List<(GameObject Root, UiText? Name, UiImage? Portrait, UiText? Level, GameObject? Lock, UiImage? Type)> previews = [];
+    readonly List<(GameObject Root, UiText? Name, GameObject? Portrait, UiText? Level, GameObject? Lock, UiImage? Type)> previews = [];
     readonly Action findClicked, editClicked, backClicked;
     FluidButton? findOpponent;
     Button? editButton, backButton;
@@ -97,7 +98,10 @@ public sealed class BattleHUBScreen : GameScreen
     public string LogStatusShown => logStatus?.Text ?? string.Empty;
 
     /// <summary>Per preview slot, the picture its portrait shows, or null for a locked slot.</summary>
-    public IEnumerable<string?> PortraitsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Portrait?.Sprite?.Name);
+    public IEnumerable<string?> PortraitsShown => PreviewFaces.Select(f => f?.Art?.Sprite?.Name);
+
+    /// <summary>The card face of each preview; none for a locked slot.</summary>
+    public IEnumerable<DisplayCard?> PreviewFaces => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Portrait == null ? null : DisplayCard.In(p.Portrait));
 
     /// <summary>Per preview slot, the damage-type icon shown, or null for a locked slot or a type without one.</summary>
     public IEnumerable<string?> TypeIconsShown => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Type is not { GameObject.ActiveSelf: true } t ? null : t.SpriteName);
@@ -280,7 +284,7 @@ public sealed class BattleHUBScreen : GameScreen
             });
         }
 
-        (UiImage? Slot, UiText? Name, UiImage? Portrait, UiText? Level, UiImage? Lock, UiImage? TypeIcon)[] slots =
+        (UiImage? Slot, UiText? Name, GameObject? Portrait, UiText? Level, UiImage? Lock, UiImage? TypeIcon)[] slots =
         [
             (layout.HeroPreview1, layout.HeroPreview1Name, layout.HeroPreview1Portrait, layout.HeroPreview1Level, layout.HeroPreview1Lock, layout.HeroPreview1TypeIcon),
             (layout.HeroPreview2, layout.HeroPreview2Name, layout.HeroPreview2Portrait, layout.HeroPreview2Level, layout.HeroPreview2Lock, layout.HeroPreview2TypeIcon),
@@ -423,7 +427,7 @@ public sealed class BattleHUBScreen : GameScreen
             var (_, name, portrait, level, lockNode, type) = previews[i];
             var hero = shown[i];
             lockNode?.SetActive(hero == null);
-            portrait?.GameObject.SetActive(hero != null);
+            portrait?.SetActive(hero != null);
             // The hero's damage type beside its portrait; none for a hero whose type has no icon.
             var typeSprite = hero == null ? null : HeroTypeIcon(hero.CardId);
             if (type != null)
@@ -433,8 +437,15 @@ public sealed class BattleHUBScreen : GameScreen
                     type.SpriteName = typeSprite;
             }
 
-            if (hero != null && portrait != null)
-                ZorvClient.UI.Cards.CardArt.Apply(portrait, null, hero.CardId, CombatPlayerInfo.CardName(hero.CardId), false);
+            // The hero's card face, its name and level on the tile around it.
+            if (hero != null && portrait != null && DisplayCard.In(portrait) is { } face)
+            {
+                face.SetData(hero.CardId, Math.Max(1, hero.Level), CombatPlayerInfo.CardName(hero.CardId));
+                face.ShowName = false;
+                face.ShowCost(null);
+                face.ShowLevel(false);
+                face.ShowUpgrade(CardUpgradeStatus.Hidden);
+            }
             if (name != null)
                 name.Text = hero == null ? string.Empty : CombatPlayerInfo.CardName(hero.CardId);
             if (level != null)

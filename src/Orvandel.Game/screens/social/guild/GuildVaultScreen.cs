@@ -64,7 +64,7 @@ public sealed class GuildVaultScreen : GameScreen
     UiText? sortLabel, donateOneLabel, donateAllLabel;
 
     /// <summary>A card slot's picture (its frame with the art and the initial), name and details.</summary>
-    readonly record struct SlotNodes(UiImage? Frame, UiImage? Art, UiText? Glyph, UiText? Name, UiText? Details);
+    readonly record struct SlotNodes(GameObject? Frame, UiText? Name, UiText? Details);
     List<Card> cards = [];
     Button? backButton, prevButton, nextButton, sortButton, donateOneButton, donateAllButton, closePopupButton;
     FluidText? status, tierText, pointsText, timerText, remainingText, pageText, gainText, popupName, popupText, popupGold, popupXp;
@@ -219,14 +219,14 @@ public sealed class GuildVaultScreen : GameScreen
         }
         (Button? Button, SlotNodes Nodes)[] bound =
         [
-            (layout.Slot0, new(layout.Slot0Frame, layout.Slot0FrameArt, layout.Slot0FrameArtGlyph, layout.Slot0Name, layout.Slot0Details)),
-            (layout.Slot1, new(layout.Slot1Frame, layout.Slot1FrameArt, layout.Slot1FrameArtGlyph, layout.Slot1Name, layout.Slot1Details)),
-            (layout.Slot2, new(layout.Slot2Frame, layout.Slot2FrameArt, layout.Slot2FrameArtGlyph, layout.Slot2Name, layout.Slot2Details)),
-            (layout.Slot3, new(layout.Slot3Frame, layout.Slot3FrameArt, layout.Slot3FrameArtGlyph, layout.Slot3Name, layout.Slot3Details)),
-            (layout.Slot4, new(layout.Slot4Frame, layout.Slot4FrameArt, layout.Slot4FrameArtGlyph, layout.Slot4Name, layout.Slot4Details)),
-            (layout.Slot5, new(layout.Slot5Frame, layout.Slot5FrameArt, layout.Slot5FrameArtGlyph, layout.Slot5Name, layout.Slot5Details)),
-            (layout.Slot6, new(layout.Slot6Frame, layout.Slot6FrameArt, layout.Slot6FrameArtGlyph, layout.Slot6Name, layout.Slot6Details)),
-            (layout.Slot7, new(layout.Slot7Frame, layout.Slot7FrameArt, layout.Slot7FrameArtGlyph, layout.Slot7Name, layout.Slot7Details)),
+            (layout.Slot0, new(layout.Slot0Frame, layout.Slot0Name, layout.Slot0Details)),
+            (layout.Slot1, new(layout.Slot1Frame, layout.Slot1Name, layout.Slot1Details)),
+            (layout.Slot2, new(layout.Slot2Frame, layout.Slot2Name, layout.Slot2Details)),
+            (layout.Slot3, new(layout.Slot3Frame, layout.Slot3Name, layout.Slot3Details)),
+            (layout.Slot4, new(layout.Slot4Frame, layout.Slot4Name, layout.Slot4Details)),
+            (layout.Slot5, new(layout.Slot5Frame, layout.Slot5Name, layout.Slot5Details)),
+            (layout.Slot6, new(layout.Slot6Frame, layout.Slot6Name, layout.Slot6Details)),
+            (layout.Slot7, new(layout.Slot7Frame, layout.Slot7Name, layout.Slot7Details)),
         ];
         for (int i = 0; i < slots.Length; i++)
             (slots[i], slotNodes[i]) = i < bound.Length ? bound[i] : default;
@@ -435,7 +435,7 @@ public sealed class GuildVaultScreen : GameScreen
             var name = SocialViews.Text(nodes.Name);
             var details = SocialViews.Text(nodes.Details);
             var image = slot.GameObject.GetComponent<UiImage>();
-            var frame = nodes.Frame?.GameObject;
+            var frame = nodes.Frame;
             if (card == null)
             {
                 name?.SetPlayerText(string.Empty);
@@ -458,22 +458,30 @@ public sealed class GuildVaultScreen : GameScreen
     }
 
     /// <summary>
-    /// A slot's picture: the card's own in its rarity's frame (the kind's placeholder with the initial where the build
-    /// drew none), in grey while the card cannot be given, as the tile itself is.
+    /// A slot's picture: the card face (<see cref="DisplayCard"/>, the tile's texts beside it), in grey while the
+    /// card cannot be given, as the tile itself is.
     /// </summary>
     static void ShowPicture(SlotNodes nodes, Card card, bool fits)
     {
-        if (nodes.Frame is not { } border)
+        if (nodes.Frame is not { } slot)
             return;
-        border.GameObject.SetActive(true);
-        CardFrames.Apply(border, nodes.Art, card.CardId);
-        if (nodes.Art is { } art)
-            CardArt.Apply(art, nodes.Glyph, card.CardId, CardName(card.CardId), locked: !fits);
+        slot.SetActive(true);
+        if (DisplayCard.In(slot) is not { } face)
+            return;
+        face.SetData(card.CardId, Math.Max(1, card.Level), CardName(card.CardId));
+        face.ShowName = false;
+        face.ShowCost(null);
+        face.ShowLevel(true);
+        face.ShowUpgrade(CardUpgradeStatus.Hidden);
+        face.SetTint(Color.White, grey: !fits);
     }
 
+    /// <summary>The card face of slot <paramref name="i"/>, or null while the slot is a placeholder.</summary>
+    public DisplayCard? SlotFace(int i) =>
+        slots[i] != null && slotNodes[i].Frame is { ActiveSelf: true } slot ? DisplayCard.In(slot) : null;
+
     /// <summary>The picture of slot <paramref name="i"/>, or null while the slot is a placeholder.</summary>
-    public UiImage? SlotArt(int i) =>
-        slots[i] != null && slotNodes[i].Frame is { GameObject.ActiveSelf: true } ? slotNodes[i].Art : null;
+    public UiImage? SlotArt(int i) => SlotFace(i)?.Art;
 
     /// <summary>Steps the page, wrapping round.</summary>
     public void StepPage(int step)

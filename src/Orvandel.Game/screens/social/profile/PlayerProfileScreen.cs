@@ -222,12 +222,12 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         partyRow = new ProfileCardRow(layout.RaidPartyCards, layout.RaidPartyCardsCardTemplate, static copy =>
         {
             var cell = new PlayerProfileScreenLayout.RaidPartyCardsCardTemplatePart(copy);
-            return new(cell.Frame, cell.Art, cell.Glyph, cell.Count, cell.Label, cell.Name);
+            return new(cell.Frame, cell.Count, cell.Label, cell.Name);
         });
         deckRow = new ProfileCardRow(layout.DeckCards, layout.DeckCardsCardTemplate, static copy =>
         {
             var cell = new PlayerProfileScreenLayout.DeckCardsCardTemplatePart(copy);
-            return new(cell.Frame, cell.Art, cell.Glyph, cell.Count, cell.Label, cell.Name);
+            return new(cell.Frame, cell.Count, cell.Label, cell.Name);
         });
         logText = SocialViews.Text(layout.LogText);
         UiText?[] statTexts = [layout.StatRaidsWonValue, layout.StatDefenseWonValue, layout.StatHeroesKilledValue, layout.StatHighestMedalsValue];

@@ -7,9 +7,9 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI.Social;
 
 /// <summary>
-/// A row of small card pictures on the profile (the raid party, the fortress deck): one picture per card in its
-/// rarity's frame (the kind's placeholder with the initial where the build drew none), the card's name under it
-/// and, for several copies, their count in the corner. The pictures are copies of the row's hidden card template,
+/// A row of small card pictures on the profile (the raid party, the fortress deck): one card face per card
+/// (<see cref="DisplayCard"/>, without its own name and badges), the card's name under it and, for several copies,
+/// their count in the corner. The pictures are copies of the row's hidden card template,
 /// kept between showings; a row holds as many as its width takes, the last one then counting the cards left out.
 /// </summary>
 public sealed class ProfileCardRow
@@ -17,8 +17,8 @@ public sealed class ProfileCardRow
     /// <summary>How many pictures a row holds when its width is not laid out yet.</summary>
     public const int DefaultCapacity = 15;
 
-    /// <summary>The nodes of one picture: its frame with the art and the initial, the count badge and the name.</summary>
-    public readonly record struct CellNodes(UiImage? Frame, UiImage? Art, UiText? Glyph, UiImage? Count, UiText? CountLabel, UiText? Name);
+    /// <summary>The nodes of one picture: the slot of its card face, the count badge and the name.</summary>
+    public readonly record struct CellNodes(GameObject? Frame, UiImage? Count, UiText? CountLabel, UiText? Name);
 
     readonly GameObject? row;
     readonly GameObject? template;
@@ -84,11 +84,16 @@ public sealed class ProfileCardRow
     static void Fill((GameObject Root, CellNodes Nodes) cell, int cardId, int count, string name)
     {
         var nodes = cell.Nodes;
-        nodes.Frame?.GameObject.SetActive(true);
-        if (nodes.Frame is { } border)
-            CardFrames.Apply(border, nodes.Art, cardId);
-        if (nodes.Frame != null && nodes.Art is { } art)
-            CardArt.Apply(art, nodes.Glyph, cardId, name, locked: false);
+        nodes.Frame?.SetActive(true);
+        if (nodes.Frame != null && DisplayCard.In(nodes.Frame) is { } face)
+        {
+            face.SetData(cardId, 1, name);
+            face.ShowName = false;
+            face.ShowCost(null);
+            face.ShowLevel(false);
+            face.ShowUpgrade(CardUpgradeStatus.Hidden);
+        }
+
         SocialViews.Text(nodes.Name)?.SetPlayerText(name);
         nodes.Count?.GameObject.SetActive(count > 1);
         if (nodes.Count != null)
@@ -98,7 +103,7 @@ public sealed class ProfileCardRow
     // The last place of a full row: no picture, "+n" for the cards it leaves out.
     static void FillRest((GameObject Root, CellNodes Nodes) cell, int left)
     {
-        cell.Nodes.Frame?.GameObject.SetActive(false);
+        cell.Nodes.Frame?.SetActive(false);
         cell.Nodes.Count?.GameObject.SetActive(false);
         SocialViews.Text(cell.Nodes.Name)?.SetPlayerText("+" + left.ToString(CultureInfo.InvariantCulture));
     }

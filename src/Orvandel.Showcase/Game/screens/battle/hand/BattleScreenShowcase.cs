@@ -183,7 +183,7 @@ public sealed class BattleScreenShowcase : Component
             if (hand.CastingCard?.Face?.GameObject is { } face)
             {
                 Add("aimed card", face);
-                Add("aimed card's cost", face.FindDescendant(PlayerHandCard.CostName));
+                Add("aimed card's cost", hand.CastingCard.Display?.CostBadge);
             }
 
             if (hand.Preview is { } preview && preview.GameObject.FindDescendant(AbilityPreview.DiscName)?.GetComponent<UiImage>() is { IsVisible: true } disc)
