@@ -9,7 +9,7 @@ namespace ZorvClient;
 /// <see cref="GameObject.Instantiate(GameObject, Transform?, bool)"/> places a new one, so it plays as a new copy would
 /// without allocating. At most <see cref="PerTemplate"/> copies of a template are kept. A copy beyond that, one whose
 /// tree no longer matches its template's (a part added or removed), or one holding a part the pool cannot rewind
-/// (anything but particle systems, meshes and turning nodes) is destroyed instead, as without the pool.
+/// (anything but particle systems, meshes, lines and turning nodes) is destroyed instead, as without the pool.
 /// </summary>
 public sealed class EffectPool : IEndOfFrameWork
 {
@@ -162,8 +162,9 @@ public sealed class EffectPool : IEndOfFrameWork
         return true;
     }
 
-    // Parts whose whole playing state is their node's placement and their enabled flag, or a particle system's clock.
-    static bool Rewindable(Component part) => part is ParticleSystem or MeshRenderer or RotateThisVFX;
+    // Parts whose whole playing state is their node's placement and their enabled flag, or a particle system's clock
+    // (an effect's lines are only redrawn by a beam, whose BeamVFX the pool does not keep).
+    static bool Rewindable(Component part) => part is ParticleSystem or MeshRenderer or LineRenderer or RotateThisVFX;
 
     static void Rewind(GameObject template, GameObject copy, bool isRoot)
     {
