@@ -39,12 +39,14 @@ public sealed class EffectPool : IEndOfFrameWork
     /// <summary>A kept copy of <paramref name="template"/> placed as a new one would be, else a new copy.</summary>
     public GameObject Take(GameObject template, Transform? parent, bool keepWorldPlacement)
     {
-        if (parked.TryGetValue(template, out var stack))
+        // Under a destroyed parent a copy is made (and refused) as without the pool; the kept ones stay kept.
+        if (parent is not { GameObject.IsDestroyed: true } && parked.TryGetValue(template, out var stack))
         {
             while (stack.Count > 0)
             {
+                // A kept copy can have gone with its container (a scene unloaded); it is dropped.
                 var copy = stack.Pop();
-                if (copy.IsDestroyed || (parent != null && parent.GameObject.IsDestroyed))
+                if (copy.IsDestroyed)
                     continue;
                 Place(copy, template, parent, keepWorldPlacement);
                 Replayed++;
