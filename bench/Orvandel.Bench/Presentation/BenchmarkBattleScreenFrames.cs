@@ -39,7 +39,7 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
     CombatRenderer renderer = null!;
     HeadlessBattle battle = null!;
     int frames;
-    readonly List<long> measured = new(4096);
+    readonly FrameRecord measured = new();
 
     public int Combatants { get; private set; }
 
@@ -96,15 +96,10 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
     [GlobalCleanup(Target = nameof(BattleFrame))]
     public void CleanupBattle()
     {
-        // The frames' own stopwatch times, for the p99 the summary's columns leave out (printed into the run's log).
-        if (measured.Count > 0)
-        {
-            measured.Sort();
-            double Ms(double q) => measured[Math.Min(measured.Count - 1, (int)Math.Ceiling(q * measured.Count) - 1)] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            Console.WriteLine($"// battle screen frames: {measured.Count} frames, {Combatants} twins, p50 {Ms(0.50):0.000} ms, p99 {Ms(0.99):0.000} ms, max {Ms(1.0):0.000} ms");
-        }
+        // The frames' own times and bytes, for the p99 the summary's columns leave out (printed into the run's log).
+        if (measured.Figures() is { } figures)
+            Console.WriteLine($"// battle screen frames: {measured.Count} frames, {Combatants} twins, {figures}");
 
-        menu.Destroy();
         battle.Dispose();
         renderer.Deinit();
         driver.Deinit();
@@ -116,13 +111,13 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
     [Benchmark]
     public int BattleFrame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        measured.Begin();
         if (frames++ % 8 == 0)
             battle.Step();
         StepFrame();
         renderer.OnFrame(frame);
         int items = RenderedItems();
-        measured.Add(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        measured.End();
         return items;
     }
 }
