@@ -17,8 +17,9 @@ namespace Orvandel.Bench.Presentation;
 /// Frames of the battle screen, headless: the battle of <see cref="BenchmarkBattleFrames"/> (over sixty combatants
 /// with their health bars) with the game menu on top showing the attack mode screen and every widget beside it (the
 /// player panel with stars and squad slots, the action points, the surrender flag, the emoji), each operation one
-/// frame: the simulation's turn when due, the engine's frame (the interface's layout and the screen's update), the
-/// renderer's frame and the render list. Goal: the CPU side's p99 under 8 ms, and no bytes per frame from the screen.
+/// frame as the game runs it: the simulation's turn when due, the engine's frame (the interface's layout and the
+/// screen's update, the game loop's update with the renderer's frame and its late update with the effects') and the
+/// render list. Goal: the CPU side's p99 under 8 ms, and no bytes per frame from the screen.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
@@ -33,7 +34,6 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
         }
     }
 
-    const float frame = 1f / 30f;
     BaseSimMode driver = null!;
     GameMenu menu = null!;
     CombatRenderer renderer = null!;
@@ -50,10 +50,11 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
         var built = Built(ModelBuildCommand.Build(GameData("models"), out var errors), errors);
         FortressModels.Source = name => built.TryGetValue(name, out var text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
         StartEngine(-400f);
+        GameLoopFrame.AddTo(engine);
         var config = new SimConfig(new CombatConfig());
         driver = new BaseSimMode();
         driver.Init(config);
-        renderer = new CombatRenderer { ListenToGameLoop = false };
+        renderer = new CombatRenderer();
         renderer.Init(config);
         FortressJSONSerialization.Reset();
         battle = HeadlessBattle.Create(new HeadlessBattleSetup
@@ -114,8 +115,8 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
         measured.Begin();
         if (frames++ % 8 == 0)
             battle.Step();
+        // The engine's frame raises the game loop's update (the renderer's frame) and late update (the effects').
         StepFrame();
-        renderer.OnFrame(frame);
         int items = RenderedItems();
         measured.End();
         return items;
