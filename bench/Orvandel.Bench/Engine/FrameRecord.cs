@@ -9,7 +9,7 @@ namespace Orvandel.Bench.Engine;
 /// </summary>
 public sealed class FrameRecord
 {
-    readonly List<long> ticks = new(4096);
+    readonly List<long> ticks = new(32768);
     long startTicks;
     long startBytes;
     long bytes;
