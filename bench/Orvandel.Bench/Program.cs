@@ -43,6 +43,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 1 && args[0] == "profile-frames")
+        {
+            Engine.FrameAllocationRun.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10000);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -55,7 +55,9 @@ public sealed class GameFlowEntry : IGameEntry
             ZorvClient.UI.ReplayEndDialog.Install();
         }
         ZorvClient.ServicesInstall.Install(Application.PersistentDataPath, drawBattles ? DesktopNotifications.Find() : null, drawBattles ? DesktopNotifications.FindClickable() : null);
+        StartupPhases.Mark("services installed");
         var (entry, label) = GameEntry.Install(engine, arguments);
+        StartupPhases.Mark("game entry installed");
         BrenkCommon.Client.DeveloperTools.Install(engine, arguments);
         BrenkCommon.Client.FirstTimeUserExperience.TutorialLaunchOption.Install(arguments);
         Installed?.Invoke(engine, arguments);
@@ -67,6 +69,11 @@ public sealed class GameFlowEntry : IGameEntry
             Watch = new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();
             Watch.Watch(quitInState, steadyFrames, headless ? StateWatch.HeadlessSettleTimeScale : 1f);
             Watch.Report += Console.WriteLine;
+        }
+        else if (StartupPhases.Enabled)
+        {
+            // Marks the game modes start-up passes through; the phases are printed when the run ends.
+            new GameObject(nameof(StateWatch), engine.ActiveScene).AddComponent<StateWatch>();
         }
 
         if (!echoStateToConsole)

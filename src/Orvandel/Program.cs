@@ -12,6 +12,9 @@ namespace Orvandel;
 /// </summary>
 public static class Program
 {
+    /// <summary>The game option that prints how long each phase of start-up took (<see cref="StartupPhases"/>).</summary>
+    public const string StartupPhasesOption = "--startup-phases";
+
     public static int Main(string[] args)
     {
         var parsed = LaunchOptions.Parse(args);
@@ -23,6 +26,9 @@ public static class Program
         }
 
         var options = parsed.Options!;
+        if (options.GameArguments.Contains(StartupPhasesOption))
+            StartupPhases.Enable();
+        StartupPhases.Mark("command line read");
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.USAGE);
@@ -51,6 +57,7 @@ public static class Program
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
             return ExitCodes.USAGE;
+        StartupPhases.Mark(options.Headless ? "host opened (headless)" : "window opened");
 
         // Ctrl+C and a termination request ask for a normal quit (preferences saved, window closed); a second
         // one ends the process at once.
@@ -70,8 +77,10 @@ public static class Program
         // The window shows the game's title while the engine and the game start (the boot screen follows).
         if (playsGame && !options.Headless)
             host.ShowSplash(ZorvClient.UI.TitleArt.Make());
+        StartupPhases.Mark("title shown");
 
         using var engine = host.CreateEngine();
+        StartupPhases.Mark("engine made");
         var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless)
         {
             Installed = launch.GameInstalled,
@@ -79,8 +88,12 @@ public static class Program
         IGameEntry entry = game ?? replacement ?? new ReplayEntry(options.ReplayPath!, options.GameArguments);
         if (!host.StartEntry(engine, entry))
             return ExitCodes.FAILURE;
+        StartupPhases.Mark("game installed");
 
         var code = host.Run(engine);
+        // A run that stopped in a state printed its phases there; another prints them at its end.
+        if (StartupPhases.Enabled && game?.Watch is not { Reached: true })
+            StartupPhases.Write(Console.Out);
         host.FrameStats?.WriteReport(Console.Out);
         if (code == ExitCodes.OK && game?.Watch is { Reached: false } watch)
         {

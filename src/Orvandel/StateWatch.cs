@@ -193,8 +193,13 @@ public sealed class StateWatch : Component
 
     static BaseFSMState? CurrentState => GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState;
 
+    BaseFSMState? markedState;
+    bool firstFrameMarked;
+
     protected override void OnLateUpdate()
     {
+        if (StartupPhases.Enabled && !Reached)
+            MarkPhases();
         if (StateName.Length == 0)
             return;
 
@@ -215,6 +220,12 @@ public sealed class StateWatch : Component
             var player = LocalPlayer.Instance?.Profile?.PlayerId is { Length: > 0 } id ? id : "(none)";
             Report?.Invoke(string.Create(CultureInfo.InvariantCulture,
                 $"{StateName} reached {SecondsSinceProcessStart:0.000} s after the process started (frame {Time.FrameCount}); player {player}"));
+            if (StartupPhases.Enabled)
+            {
+                var phases = new StringWriter(CultureInfo.InvariantCulture);
+                StartupPhases.Write(phases);
+                Report?.Invoke(phases.ToString().TrimEnd());
+            }
         }
 
         ++framesInState;
@@ -249,6 +260,23 @@ public sealed class StateWatch : Component
             Report?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{StateName}: {steadyFrames} steady frames allocated {bytes} bytes"));
             Application.Quit();
         }
+    }
+
+    /// <summary>Marks the game's first frame and the end of each game mode start-up passes through.</summary>
+    void MarkPhases()
+    {
+        if (!firstFrameMarked)
+        {
+            firstFrameMarked = true;
+            StartupPhases.Mark("first frame");
+        }
+
+        var state = CurrentState;
+        if (ReferenceEquals(state, markedState))
+            return;
+        if (markedState != null)
+            StartupPhases.Mark("game mode " + markedState.GetType().Name);
+        markedState = state;
     }
 
     // NOTE: frames longer than a turn (the state's first ones, at the settling's time scale) leave the simulation

@@ -15,9 +15,11 @@ namespace Orvandel.Bench.Presentation;
 /// <summary>
 /// Frames of a battle on screen, headless: the standard battle's fifty attackers against the full fortress's defence
 /// (over sixty combatants) shown by the combat renderer with the shipped models, each operation one frame of a
-/// thirtieth of a second: the simulation's turn when its quarter second is up, the render queue's playback, every
-/// twin's update, the engine's frame (animators) and the render list. Each operation is measured on its own, so the
-/// percentiles are per frame. Goal: p99 under 8 ms.
+/// thirtieth of a second as the game runs it: the simulation's turn when its quarter second is up, then the engine's
+/// frame, whose update raises the game loop's (the render queue's playback, every twin's update), whose late update
+/// raises the game loop's late update (effects move and finished ones go back to their pool) and which runs the
+/// animators; then the render list. Each operation is measured on its own, so the percentiles are per frame.
+/// Goal: p99 under 8 ms.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
@@ -32,12 +34,11 @@ public class BenchmarkBattleFrames : EngineFrameBenchmark
         }
     }
 
-    const float frame = 1f / 30f;
     BaseSimMode driver = null!;
     CombatRenderer renderer = null!;
     HeadlessBattle battle = null!;
     int frames;
-    readonly List<long> measured = new(4096);
+    readonly FrameRecord measured = new();
 
     public int Combatants { get; private set; }
 
@@ -48,10 +49,11 @@ public class BenchmarkBattleFrames : EngineFrameBenchmark
         var built = Built(ModelBuildCommand.Build(GameData("models"), out var errors), errors);
         FortressModels.Source = name => built.TryGetValue(name, out var text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
         StartEngine(-400f);
+        GameLoopFrame.AddTo(engine);
         var config = new SimConfig(new CombatConfig());
         driver = new BaseSimMode();
         driver.Init(config);
-        renderer = new CombatRenderer { ListenToGameLoop = false };
+        renderer = new CombatRenderer();
         renderer.Init(config);
         FortressJSONSerialization.Reset();
         battle = HeadlessBattle.Create(new HeadlessBattleSetup
@@ -79,13 +81,9 @@ public class BenchmarkBattleFrames : EngineFrameBenchmark
     [GlobalCleanup(Target = nameof(BattleFrame))]
     public void CleanupBattle()
     {
-        // The frames' own stopwatch times, for the p99 the summary's columns leave out (printed into the run's log).
-        if (measured.Count > 0)
-        {
-            measured.Sort();
-            double Ms(double q) => measured[Math.Min(measured.Count - 1, (int)Math.Ceiling(q * measured.Count) - 1)] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            Console.WriteLine($"// battle frames: {measured.Count} frames, {Combatants} twins, p50 {Ms(0.50):0.000} ms, p99 {Ms(0.99):0.000} ms, max {Ms(1.0):0.000} ms");
-        }
+        // The frames' own times and bytes, for the p99 the summary's columns leave out (printed into the run's log).
+        if (measured.Figures() is { } figures)
+            Console.WriteLine($"// battle frames: {measured.Count} frames, {Combatants} twins, {figures}");
 
         battle.Dispose();
         renderer.Deinit();
@@ -98,13 +96,13 @@ public class BenchmarkBattleFrames : EngineFrameBenchmark
     [Benchmark]
     public int BattleFrame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        measured.Begin();
         if (frames++ % 8 == 0)
             battle.Step();
+        // The engine's frame raises the game loop's update (the renderer's frame) and late update (the effects').
         StepFrame();
-        renderer.OnFrame(frame);
         int items = RenderedItems();
-        measured.Add(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        measured.End();
         return items;
     }
 }

@@ -17,8 +17,9 @@ namespace Orvandel.Bench.Presentation;
 /// Frames of the battle screen, headless: the battle of <see cref="BenchmarkBattleFrames"/> (over sixty combatants
 /// with their health bars) with the game menu on top showing the attack mode screen and every widget beside it (the
 /// player panel with stars and squad slots, the action points, the surrender flag, the emoji), each operation one
-/// frame: the simulation's turn when due, the engine's frame (the interface's layout and the screen's update), the
-/// renderer's frame and the render list. Goal: the CPU side's p99 under 8 ms, and no bytes per frame from the screen.
+/// frame as the game runs it: the simulation's turn when due, the engine's frame (the interface's layout and the
+/// screen's update, the game loop's update with the renderer's frame and its late update with the effects') and the
+/// render list. Goal: the CPU side's p99 under 8 ms, and no bytes per frame from the screen.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PerFrame))]
@@ -33,13 +34,12 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
         }
     }
 
-    const float frame = 1f / 30f;
     BaseSimMode driver = null!;
     GameMenu menu = null!;
     CombatRenderer renderer = null!;
     HeadlessBattle battle = null!;
     int frames;
-    readonly List<long> measured = new(4096);
+    readonly FrameRecord measured = new();
 
     public int Combatants { get; private set; }
 
@@ -50,10 +50,11 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
         var built = Built(ModelBuildCommand.Build(GameData("models"), out var errors), errors);
         FortressModels.Source = name => built.TryGetValue(name, out var text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
         StartEngine(-400f);
+        GameLoopFrame.AddTo(engine);
         var config = new SimConfig(new CombatConfig());
         driver = new BaseSimMode();
         driver.Init(config);
-        renderer = new CombatRenderer { ListenToGameLoop = false };
+        renderer = new CombatRenderer();
         renderer.Init(config);
         FortressJSONSerialization.Reset();
         battle = HeadlessBattle.Create(new HeadlessBattleSetup
@@ -96,15 +97,10 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
     [GlobalCleanup(Target = nameof(BattleFrame))]
     public void CleanupBattle()
     {
-        // The frames' own stopwatch times, for the p99 the summary's columns leave out (printed into the run's log).
-        if (measured.Count > 0)
-        {
-            measured.Sort();
-            double Ms(double q) => measured[Math.Min(measured.Count - 1, (int)Math.Ceiling(q * measured.Count) - 1)] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            Console.WriteLine($"// battle screen frames: {measured.Count} frames, {Combatants} twins, p50 {Ms(0.50):0.000} ms, p99 {Ms(0.99):0.000} ms, max {Ms(1.0):0.000} ms");
-        }
+        // The frames' own times and bytes, for the p99 the summary's columns leave out (printed into the run's log).
+        if (measured.Figures() is { } figures)
+            Console.WriteLine($"// battle screen frames: {measured.Count} frames, {Combatants} twins, {figures}");
 
-        menu.Destroy();
         battle.Dispose();
         renderer.Deinit();
         driver.Deinit();
@@ -116,13 +112,13 @@ public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
     [Benchmark]
     public int BattleFrame()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        measured.Begin();
         if (frames++ % 8 == 0)
             battle.Step();
+        // The engine's frame raises the game loop's update (the renderer's frame) and late update (the effects').
         StepFrame();
-        renderer.OnFrame(frame);
         int items = RenderedItems();
-        measured.Add(System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        measured.End();
         return items;
     }
 }

@@ -12,8 +12,8 @@ namespace Orvandel.Bench.Presentation;
 /// The battle effects of a busy battle, headless: 60 moving combatants each wearing two lasting status effects (the
 /// shipped rows and templates) and the 40 floating numbers cycling; <see cref="FrameWithHit"/> also plays a one-shot
 /// hit on one of them every frame. One operation is an engine frame, the combat effects' late update and the render
-/// list. Goal: well under 1 ms; following effects and moving numbers allocate nothing (a new effect is a copy of its
-/// template, which does).
+/// list. Goal: well under 1 ms; following effects and moving numbers allocate nothing, and neither does the hit's
+/// effect once a copy of its template has played (it is replayed from the effect pool).
 /// </summary>
 [MemoryDiagnoser]
 public class BenchmarkCombatEffects : EngineFrameBenchmark

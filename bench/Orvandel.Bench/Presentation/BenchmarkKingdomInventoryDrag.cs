@@ -52,7 +52,7 @@ public class BenchmarkKingdomInventoryDrag : KingdomMapFrameBenchmark
     [Benchmark]
     public int DragFrame()
     {
-        var started = Stopwatch.GetTimestamp();
+        measured.Begin();
         step = (step + 1) % 64;
         var x = step < 32 ? step : 63 - step;
         var hex = new XnaGeometry.Int2(24 + x / 2, 26 + x % 8);
@@ -60,7 +60,7 @@ public class BenchmarkKingdomInventoryDrag : KingdomMapFrameBenchmark
         placement.Follow(new Vector2(at.X, at.Y), held: true);
         StepFrame();
         var items = RenderedItems();
-        measured.Add(Stopwatch.GetTimestamp() - started);
+        measured.End();
         return items;
     }
 }

@@ -106,7 +106,7 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
     [Benchmark]
     public int MapFrame()
     {
-        var started = Stopwatch.GetTimestamp();
+        measured.Begin();
         if (Motion == "airships")
         {
             serviceClock = serviceClock.AddSeconds(frame);
@@ -134,7 +134,7 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
         camera.Transform.SetPositionAndRotation(view.CameraTransform.position, view.CameraTransform.rotation);
         StepFrame();
         var items = RenderedItems();
-        measured.Add(Stopwatch.GetTimestamp() - started);
+        measured.End();
         return items;
     }
 

@@ -54,8 +54,8 @@ public abstract class KingdomMapFrameBenchmark : EngineFrameBenchmark
         }
     }
 
-    /// <summary>The time of each measured frame, in stopwatch ticks.</summary>
-    protected readonly List<long> measured = new(4096);
+    /// <summary>The time and bytes of each measured frame.</summary>
+    protected readonly FrameRecord measured = new();
     protected KingdomMap map = null!;
     protected Camera camera = null!;
     protected PlayerProfile profile = null!;
@@ -138,15 +138,8 @@ public abstract class KingdomMapFrameBenchmark : EngineFrameBenchmark
             throw new InvalidOperationException("the map did not load");
     }
 
-    /// <summary>The measured frames' count and their p50, p99 and maximum in milliseconds; null when none was measured.</summary>
-    protected string? FrameFigures()
-    {
-        if (measured.Count == 0)
-            return null;
-        measured.Sort();
-        double Ms(double q) => measured[Math.Min(measured.Count - 1, (int)Math.Ceiling(q * measured.Count) - 1)] * 1000.0 / Stopwatch.Frequency;
-        return $"p50 {Ms(0.50):0.000} ms, p99 {Ms(0.99):0.000} ms, max {Ms(1.0):0.000} ms";
-    }
+    /// <summary>The measured frames' p50, p99 and maximum time and their bytes; null when none was measured.</summary>
+    protected string? FrameFigures() => measured.Figures();
 
     /// <summary>Disposes the engine and resets the process state.</summary>
     protected void StopMap()

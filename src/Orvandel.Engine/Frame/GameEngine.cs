@@ -355,6 +355,12 @@ public sealed class GameEngine : IDisposable
 
     internal void QueueDestroy(object target) => pendingDestroys.Add(target);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> once at this frame's end, in order with the objects destroyed then (after the
+    /// last late update, before the frame is drawn): an object put away there lives out the frame as a destroyed one would.
+    /// </summary>
+    public void QueueAtEndOfFrame(IEndOfFrameWork work) => pendingDestroys.Add(work);
+
     void CompleteUnloads()
     {
         if (pendingUnloads.Count == 0)
@@ -388,6 +394,17 @@ public sealed class GameEngine : IDisposable
                     break;
                 case Component c:
                     ComponentLifecycle.Destroy(c);
+                    break;
+                case IEndOfFrameWork work:
+                    try
+                    {
+                        work.RunAtEndOfFrame();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Exception(e);
+                    }
+
                     break;
             }
         }

@@ -243,6 +243,15 @@ public sealed class ParticleSystem : Renderer
         base.OnCloned(source);
         // A copy starts empty and is played (or not) by its own enabling.
         particles = Array.Empty<Particle>();
+        Rewind();
+    }
+
+    /// <summary>
+    /// Back to the state of a fresh copy (stopped, no particles, at the start of a cycle, not yet advanced this
+    /// frame) keeping the particle buffer, so a pooled effect replays as a new copy would without allocating.
+    /// </summary>
+    public void Rewind()
+    {
         count = 0;
         playing = false;
         emitting = false;

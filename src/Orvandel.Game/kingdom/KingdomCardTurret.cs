@@ -143,7 +143,7 @@ public sealed class KingdomCardTurret : Component
             if (v.LengthSquared < 3f)
             {
                 var last = Projectile.Transform.Position;
-                Projectile.DestroyNow();
+                KingdomShipModels.PutAwayProjectile(Projectile);
                 Projectile = null;
                 Explosion = KingdomShipModels.Impact(GameObject, last);
             }
@@ -155,7 +155,7 @@ public sealed class KingdomCardTurret : Component
 
         if (Explosion != null && !Explosion.IsPlaying)
         {
-            Explosion.GameObject.DestroyNow();
+            KingdomShipModels.PutAwayImpact(Explosion);
             Explosion = null;
         }
     }

@@ -1,3 +1,4 @@
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient.Kingdoms;
@@ -51,23 +52,76 @@ public static class KingdomShipModels
         return root;
     }
 
-    /// <summary>A projectile in flight (a glowing block).</summary>
+    /// <summary>A projectile in flight (a glowing block); a copy put away by <see cref="PutAwayProjectile"/> is replayed.</summary>
     public static GameObject ProjectileModel(GameObject parent, Vector3 at)
     {
-        var root = new GameObject("TurretProjectile", parent.Scene);
-        root.SetParent(parent, false);
+        var shots = ShotsOf(parent.Scene.Engine);
+        var root = shots.Pool.Take(shots.Projectile, parent.Transform, keepWorldPlacement: false);
+        root.Name = shots.Projectile.Name;
         root.Transform.Position = at;
+        return root;
+    }
+
+    /// <summary>The impact: a single burst of sparks that stops playing once they have faded; replayed as the projectile is.</summary>
+    public static ParticleSystem Impact(GameObject parent, Vector3 at)
+    {
+        var shots = ShotsOf(parent.Scene.Engine);
+        var root = shots.Pool.Take(shots.Impact, parent.Transform, keepWorldPlacement: false);
+        root.Name = shots.Impact.Name;
+        root.Transform.Position = at;
+        var sparks = root.GetComponent<ParticleSystem>()!;
+        sparks.Play();
+        return sparks;
+    }
+
+    /// <summary>Puts a projectile of <see cref="ProjectileModel"/> away for the next shot (destroys it when it cannot be kept).</summary>
+    public static void PutAwayProjectile(GameObject projectile) => PutAway(projectile, static s => s.Projectile);
+
+    /// <summary>Puts an impact of <see cref="Impact"/> away for the next one.</summary>
+    public static void PutAwayImpact(ParticleSystem impact) => PutAway(impact.GameObject, static s => s.Impact);
+
+    static void PutAway(GameObject copy, Func<ShotEffects, GameObject> template)
+    {
+        if (shots is { } s && ReferenceEquals(s.Engine, copy.Scene.Engine))
+            s.Pool.Return(template(s), copy);
+        else
+            copy.DestroyNow();
+    }
+
+    /// <summary>The turrets' shot templates (kept among the engine's templates) and the copies kept for replay.</summary>
+    sealed class ShotEffects(GameEngine engine, GameObject projectile, GameObject impact)
+    {
+        public readonly GameEngine Engine = engine;
+        public readonly GameObject Projectile = projectile;
+        public readonly GameObject Impact = impact;
+        public readonly EffectPool Pool = new("Turret Shots");
+    }
+
+    static ShotEffects? shots;
+
+    static KingdomShipModels() => ProcessState.Register(static () => shots = null);
+
+    static ShotEffects ShotsOf(GameEngine engine)
+    {
+        if (shots is { } known && ReferenceEquals(known.Engine, engine) && !known.Projectile.IsDestroyed && !known.Impact.IsDestroyed)
+            return known;
+        if (shots is { } stale && ReferenceEquals(stale.Engine, engine))
+            stale.Pool.Clear();
+        var scene = engine.TemplateScene;
+        return shots = new ShotEffects(engine, ProjectileTemplate(scene), ImpactTemplate(scene));
+    }
+
+    static GameObject ProjectileTemplate(Scene scene)
+    {
+        var root = new GameObject("TurretProjectile", scene);
         var piece = KingdomMapModels.Piece(root, "Shot", KingdomMapModels.BoxMesh, Vector3.Zero, new Vector3(3f, 3f, 3f), Projectile);
         piece.Lit = false;
         return root;
     }
 
-    /// <summary>The impact: a single burst of sparks that stops playing once they have faded.</summary>
-    public static ParticleSystem Impact(GameObject parent, Vector3 at)
+    static GameObject ImpactTemplate(Scene scene)
     {
-        var root = new GameObject("TurretImpact", parent.Scene);
-        root.SetParent(parent, false);
-        root.Transform.Position = at;
+        var root = new GameObject("TurretImpact", scene);
         var sparks = root.AddComponent<ParticleSystem>();
         sparks.Loop = false;
         sparks.Duration = 0.3f;
@@ -78,7 +132,6 @@ public static class KingdomShipModels
         sparks.StartColor = Projectile;
         sparks.StartColorB = new Color(0.95f, 0.3f, 0.1f);
         sparks.Bursts = [new ParticleBurst(0f, 16)];
-        sparks.Play();
-        return sparks;
+        return root;
     }
 }

@@ -29,6 +29,10 @@ public sealed class MapBoundaries : MapBaseView
     readonly List<Int2> tempList = [];
     readonly List<Int2> workList = [];
     readonly List<Int2> empty = [];
+    // Lists of owners and of hexes given back when a hex or player leaves the view, so panning makes no lists.
+    readonly Stack<List<string>> freeOwners = new();
+    readonly Stack<List<Int2>> freeHexes = new();
+    readonly List<string> ownersScratch = [];
     readonly Action<string, string, Int2> addPlayerBase;
     readonly Action<string, Int2> removePlayerBase;
     readonly Action<int> localPlayerMoved;
@@ -143,11 +147,11 @@ public sealed class MapBoundaries : MapBaseView
     public void AddHexForPlayer(string playerId, Int2 hex)
     {
         if (!allOwnedHexes.TryGetValue(hex, out var owners))
-            allOwnedHexes[hex] = owners = [];
+            allOwnedHexes[hex] = owners = freeOwners.TryPop(out var freeList) ? freeList : [];
         if (!owners.Contains(playerId))
             owners.Add(playerId);
         if (!currentBoundaries.TryGetValue(playerId, out var hexes))
-            currentBoundaries[playerId] = hexes = [];
+            currentBoundaries[playerId] = hexes = freeHexes.TryPop(out var free) ? free : [];
         if (hexes.Contains(hex))
             return;
         hexes.Add(hex);
@@ -163,7 +167,7 @@ public sealed class MapBoundaries : MapBaseView
         {
             owners.Remove(playerId);
             if (owners.Count == 0)
-                allOwnedHexes.Remove(hex);
+                ForgetOwners(hex);
         }
 
         RemoveHexFromPlayerBoundary(playerId, hex);
@@ -182,7 +186,23 @@ public sealed class MapBoundaries : MapBaseView
 
         RemoveLineRenderer(playerId);
         playerGuild.Remove(playerId);
-        currentBoundaries.Remove(playerId);
+        ForgetHexes(playerId);
+    }
+
+    void ForgetOwners(Int2 hex)
+    {
+        if (!allOwnedHexes.Remove(hex, out var owners))
+            return;
+        owners.Clear();
+        freeOwners.Push(owners);
+    }
+
+    void ForgetHexes(string playerId)
+    {
+        if (!currentBoundaries.Remove(playerId, out var hexes))
+            return;
+        hexes.Clear();
+        freeHexes.Push(hexes);
     }
 
     public void RemoveDataForHex(Int2 hex)
@@ -190,9 +210,12 @@ public sealed class MapBoundaries : MapBaseView
         if (!allOwnedHexes.TryGetValue(hex, out var owners))
             return;
         tempList.Clear();
-        foreach (var owner in owners.ToArray())
+        ownersScratch.Clear();
+        ownersScratch.AddRange(owners);
+        foreach (var owner in ownersScratch)
             RemoveHexFromPlayerBoundary(owner, hex);
-        allOwnedHexes.Remove(hex);
+        ownersScratch.Clear();
+        ForgetOwners(hex);
     }
 
     public void AddPlayerBase(string playerId, string guildId, Int2 baseHex)
@@ -230,7 +253,7 @@ public sealed class MapBoundaries : MapBaseView
             return;
         RemoveLineRenderer(local);
         playerGuild.Remove(local);
-        currentBoundaries.Remove(local);
+        ForgetHexes(local);
         playerBaseHexes.Remove(local);
     }
 

@@ -29,11 +29,25 @@ public sealed class MapHexObjects : MapBaseView
 
     sealed class Placed
     {
-        public required GameObject Model;
-        public required KingdomMapBuilding Building;
-        public required Stack<(GameObject, KingdomMapBuilding)> Pool;
+        public GameObject Model = null!;
+        public KingdomMapBuilding Building = null!;
+        public Stack<(GameObject, KingdomMapBuilding)> Pool = null!;
         public TextRenderer? Bar;
         public Stack<TextRenderer>? BarPool;
+    }
+
+    // The records of placed buildings given back, so panning places buildings without making records.
+    readonly Stack<Placed> freePlaced = new();
+
+    Placed Place(GameObject model, KingdomMapBuilding building, Stack<(GameObject, KingdomMapBuilding)> pool)
+    {
+        var placed = freePlaced.TryPop(out var free) ? free : new Placed();
+        placed.Model = model;
+        placed.Building = building;
+        placed.Pool = pool;
+        placed.Bar = null;
+        placed.BarPool = null;
+        return placed;
     }
 
     readonly Texture definition;
@@ -294,7 +308,7 @@ public sealed class MapHexObjects : MapBaseView
         var (model, component) = entry;
         model.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
         model.SetActive(true);
-        var placed = new Placed { Model = model, Building = component, Pool = pool };
+        var placed = Place(model, component, pool);
         buildings[id] = placed;
         component.SetBuildingData(building.OwnerId, record.LastDefeatedTs, false, LocalPlayerId());
         if (fortress)
@@ -319,7 +333,7 @@ public sealed class MapHexObjects : MapBaseView
         model.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
         KingdomMapModels.SetEncounter(model, (int)outpost.EncounterType);
         model.SetActive(true);
-        var placed = new Placed { Model = model, Building = component, Pool = outpostPool };
+        var placed = Place(model, component, outpostPool);
         buildings[id] = placed;
         component.SetBuildingData("", record.LastDefeatedTs, false, LocalPlayerId());
         TakeBar(placed, record, hex);
@@ -334,9 +348,13 @@ public sealed class MapHexObjects : MapBaseView
             return;
         placed.Bar = bar;
         placed.BarPool = pool;
-        bar.Text = fortress
-            ? $"{record.Building?.OwnerName ?? ""} · {record.Building?.Level ?? 0}"
-            : OutpostInfo.EncounterName(record.Outpost?.EncounterType ?? OutpostEncounter.camp) + " · " + (record.Outpost?.Level ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The name and level, formatted on the stack into the bar's own characters (the bars add their marks).
+        var name = fortress ? record.Building?.OwnerName ?? "" : OutpostInfo.EncounterName(record.Outpost?.EncounterType ?? OutpostEncounter.camp);
+        var level = fortress ? record.Building?.Level ?? 0 : record.Outpost?.Level ?? 0;
+        var shown = name.AsSpan(0, Math.Min(name.Length, 256));
+        Span<char> label = stackalloc char[256 + 16];
+        label.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{shown} · {level}", out var written);
+        bar.SetText(label[..written]);
         bar.Color = fortress && record.Building?.OwnerId == LocalPlayerId() ? KingdomMapModels.LocalOutline : Color.White;
         bar.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex) + new Vector3(0f, fortress ? 5.2f : 3f, 0f);
         bar.GameObject.SetActive(true);
@@ -358,6 +376,10 @@ public sealed class MapHexObjects : MapBaseView
             placed.Bar.GameObject.SetActive(false);
             placed.BarPool!.Push(placed.Bar);
         }
+
+        placed.Bar = null;
+        placed.BarPool = null;
+        freePlaced.Push(placed);
     }
 
     public void RemoveBuildingAtHex(Int2 hex) => DestroyBuildingOnHexId(KingdomMapHelper.GetGridId(hex));

@@ -280,8 +280,10 @@ public sealed class RaidPartyInfo : Component
             if (flying ? left != shownLeft : shownLeft != -1)
             {
                 shownLeft = flying ? left : -1;
-                // Once a second while flying: the one string of the new text, formatted in place.
-                bar.Text = flying ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{senderName}\n{left / 60}:{left % 60:00}") : senderName;
+                if (flying)
+                    ShowCountdown(bar, senderName, left);
+                else
+                    bar.Text = senderName;
             }
 
             bar.GameObject.SetActive(Airship.ActiveSelf);
@@ -301,6 +303,20 @@ public sealed class RaidPartyInfo : Component
             homeReported = true;
             RaidPartyReachedDestination.SendMessage(RaidId);
         }
+    }
+
+    /// <summary>
+    /// The sender's name over the minutes and seconds left, formatted on the stack into the bar's own characters: a
+    /// countdown allocates nothing once the bar has held a text as long.
+    /// </summary>
+    static void ShowCountdown(TextRenderer bar, string name, int left)
+    {
+        // The name, a line break, up to ten digits of minutes, a colon and two of seconds.
+        const int longest_name = 256;
+        var shown = name.AsSpan(0, Math.Min(name.Length, longest_name));
+        Span<char> line = stackalloc char[longest_name + 14];
+        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{shown}\n{left / 60}:{left % 60:00}", out var written);
+        bar.SetText(line[..written]);
     }
 
     void Face(Vector3 direction)

@@ -123,14 +123,14 @@ sealed partial class RaylibRenderer
     }
 
     /// <summary>A rim around world text (damage numbers over any ground): the text drawn in the outline colour around its place.</summary>
-    static void DrawTextOutline(Font font, TextRenderer text, System.Numerics.Vector2 position, System.Numerics.Vector2 origin, float rotation, float size, float spacing)
+    static unsafe void DrawTextOutline(Font font, TextRenderer text, sbyte* utf8, System.Numerics.Vector2 position, System.Numerics.Vector2 origin, float rotation, float size, float spacing)
     {
         var rim = MathF.Max(1f, size * text.OutlineWidth);
         var colour = NativeColor.From(text.OutlineColor);
         for (var i = 0; i < 8; i++)
         {
             var (s, c) = MathF.SinCos(i * MathF.PI / 4f);
-            Raylib.DrawTextPro(font, text.Text, position + new System.Numerics.Vector2(c * rim, s * rim), origin, rotation, size, spacing, colour);
+            Raylib.DrawTextPro(font, utf8, position + new System.Numerics.Vector2(c * rim, s * rim), origin, rotation, size, spacing, colour);
         }
     }
 }

@@ -198,9 +198,13 @@ sealed partial class RaylibRenderer
         }
     }
 
-    void DrawWorldText(TextRenderer text, CameraPass pass)
+    // A world text's characters in UTF-8 with the closing zero the library reads, reused by every text drawn.
+    byte[] worldTextBytes = new byte[256];
+
+    unsafe void DrawWorldText(TextRenderer text, CameraPass pass)
     {
-        if (string.IsNullOrEmpty(text.Text))
+        var characters = text.Characters;
+        if (characters.IsEmpty)
             return;
 
         var world = text.WorldMatrix;
@@ -211,13 +215,22 @@ sealed partial class RaylibRenderer
                 out var position, out var size, out var rotation))
             return;
 
-        var font = fonts.FontFor(text.FontName, text.Text, size, out var spacing);
-        var extent = Raylib.MeasureTextEx(font, text.Text, size, spacing);
-        var anchor = TextPlacement.AnchorFraction(text.Anchor);
-        var origin = new System.Numerics.Vector2(extent.X * anchor.X, extent.Y * anchor.Y);
-        if (text.OutlineColor.A > 0f && text.OutlineWidth > 0f)
-            DrawTextOutline(font, text, position, origin, rotation, size, spacing);
-        Raylib.DrawTextPro(font, text.Text, position, origin, rotation, size, spacing, NativeColor.From(text.Color));
+        var font = fonts.FontFor(text.FontName, characters, size, out var spacing);
+        var needed = System.Text.Encoding.UTF8.GetMaxByteCount(characters.Length) + 1;
+        if (worldTextBytes.Length < needed)
+            worldTextBytes = new byte[Math.Max(needed, 2 * worldTextBytes.Length)];
+        var written = System.Text.Encoding.UTF8.GetBytes(characters, worldTextBytes);
+        worldTextBytes[written] = 0;
+        fixed (byte* bytes = worldTextBytes)
+        {
+            var utf8 = (sbyte*)bytes;
+            var extent = Raylib.MeasureTextEx(font, utf8, size, spacing);
+            var anchor = TextPlacement.AnchorFraction(text.Anchor);
+            var origin = new System.Numerics.Vector2(extent.X * anchor.X, extent.Y * anchor.Y);
+            if (text.OutlineColor.A > 0f && text.OutlineWidth > 0f)
+                DrawTextOutline(font, text, utf8, position, origin, rotation, size, spacing);
+            Raylib.DrawTextPro(font, utf8, position, origin, rotation, size, spacing, NativeColor.From(text.Color));
+        }
     }
 
     /// <summary>

@@ -47,7 +47,10 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
     public float Width(Font font, string text, float size, float spacing) => Raylib.MeasureTextEx(font, text, size, spacing).X;
 
     /// <summary>The font to draw <paramref name="text"/> in the font named <paramref name="fontName"/>, with the spacing between letters that suits it at <paramref name="size"/>.</summary>
-    public Font FontFor(string? fontName, string text, float size, out float spacing)
+    public Font FontFor(string? fontName, string text, float size, out float spacing) => FontFor(fontName, text.AsSpan(), size, out spacing);
+
+    /// <summary>The font for <paramref name="text"/> given as characters (a world text set from a buffer).</summary>
+    public Font FontFor(string? fontName, ReadOnlySpan<char> text, float size, out float spacing)
     {
         var path = Locator.Resolve(fontName);
 
@@ -71,7 +74,7 @@ sealed class FontCache : ITextMeasure<Font>, IDisposable
         return Raylib.GetFontDefault();
     }
 
-    Font? Load(string path, int glyphSize, string text)
+    Font? Load(string path, int glyphSize, ReadOnlySpan<char> text)
     {
         if (!loaded.TryGetValue((path, glyphSize), out var entry))
         {

@@ -165,7 +165,7 @@ public sealed class FontLocator
         _ => false,
     };
 
-    public static bool ContainsCjk(string text)
+    public static bool ContainsCjk(ReadOnlySpan<char> text)
     {
         foreach (var rune in text.EnumerateRunes())
         {

@@ -153,6 +153,49 @@ public sealed class KingdomCardTurretTests
     }
 
     [Fact]
+    public void TheNextShotReplaysTheLastProjectileAndImpactWithoutAllocating()
+    {
+        using var f = new Fixture();
+        var ship = f.Ship(new Vector3(0f, 3f, 12f));
+        ParticleSystem? impact = null;
+
+        // Frames until the turret has fired its next shot, noting the impact before it.
+        void UntilNextShot()
+        {
+            var fired = f.Turret.ShotsFired;
+            for (var i = 0; i < 400 && f.Turret.ShotsFired == fired; i++)
+            {
+                f.Turret.Tick(Frame);
+                if (f.Turret.Explosion is { } playing)
+                {
+                    impact = playing;
+                    playing.Simulate(Frame);
+                }
+            }
+        }
+
+        f.Turret.Tick(Frame);
+        var shot = f.Turret.Projectile!;
+        UntilNextShot();
+        var firstImpact = impact!;
+        Assert.Same(shot, f.Turret.Projectile);
+        Assert.Same(f.Card.Transform, shot.Transform.Parent);
+        Assert.Equal(("TurretProjectile", true), (shot.Name, shot.ActiveInHierarchy));
+        Assert.Equal(new Vector3(0.1f, 0.1f, 0.1f), shot.Transform.LocalScale);
+        Assert.False(firstImpact.GameObject.ActiveInHierarchy);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        UntilNextShot();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, f.Turret.ShotsFired);
+        Assert.Same(firstImpact, impact);
+        Assert.True((impact!.Transform.Position - ship.Transform.Position).LengthSquared < 3f);
+        Assert.Same(shot, f.Turret.Projectile);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void DisablingMidFlightRemovesTheShotAndEnablingLooksTheOwnerUpAgain()
     {
         using var f = new Fixture();

@@ -148,6 +148,33 @@ public sealed class RaidManagerTests
     }
 
     [Fact]
+    public void AFlyingShipsCountdownShowsEachSecondAndAllocatesNothingOnceItsBarHeldAText()
+    {
+        using var f = new Fixture();
+        f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.attacking, travel: 100));
+        var widget = f.Raids.GetRaidParty("a")!;
+        var frame = 0L;
+        void Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+                widget.Tick(start.AddTicks(++frame * TimeSpan.TicksPerSecond / 30));
+        }
+
+        // Halfway through each second, away from the moment the countdown turns.
+        Frames(45);
+        Assert.Equal("me\n1:39", widget.Bar!.Text);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("me\n1:29", widget.Bar.Text);
+        // Under a minute left, the minutes show as a nought.
+        Frames(30 * 40);
+        Assert.Equal("me\n0:49", widget.Bar.Text);
+    }
+
+    [Fact]
     public void APartyWithNoTravelTimeArrivesAtOnceAndAPooledWidgetHiddenOnArrivalShowsForItsNextParty()
     {
         using var f = new Fixture();

@@ -100,7 +100,8 @@ public sealed class VFXManagerTests : IDisposable
     [Fact]
     public void A_one_shot_lives_its_longest_system_and_stays_while_paused()
     {
-        var vfx = manager.CreateOneShotEffect(Template("burst", 0.5f, 2f, 1f), null)!;
+        var burst = Template("burst", 0.5f, 2f, 1f);
+        var vfx = manager.CreateOneShotEffect(burst, null)!;
         Assert.Equal(2f, vfx.LifeTime);
         var effect = vfx.EffectObject!;
 
@@ -112,8 +113,11 @@ public sealed class VFXManagerTests : IDisposable
         Assert.DoesNotContain(vfx, manager.ActiveOneShotEffects);
         Assert.Null(vfx.EffectObject);
         Assert.Equal(384, manager.FreeHandles);
+        Assert.True(effect.ActiveInHierarchy); // it lives out the frame, as a destroyed copy would
         scope.Engine.Advance(0.01);
-        Assert.True(effect.IsDestroyed);
+        Assert.False(effect.IsDestroyed);
+        Assert.False(effect.ActiveInHierarchy);
+        Assert.Equal(1, manager.Pool!.KeptOf(burst));
     }
 
     [Fact]
@@ -196,5 +200,153 @@ public sealed class VFXManagerTests : IDisposable
         Assert.Null(manager.CreateEffect(null, null));
         Assert.Null(manager.CreateOneShotEffect(null, new GameObject("p")));
         Assert.Equal(384, manager.FreeHandles);
+    }
+
+    const float Frame = 1f / 30f;
+
+    /// <summary>
+    /// A template among the engine's templates, as the built effects are: a spray of world-space sparks (a burst and a
+    /// rate, random speeds and directions) on a raised node, and a turning node.
+    /// </summary>
+    GameObject Spray()
+    {
+        // The fixture's own template is live in the scene: its sparks would draw from the same generator.
+        template.SetActive(false);
+        var root = new GameObject("spray", scope.Engine.TemplateScene);
+        var flash = new GameObject("flash", root.Scene);
+        flash.Transform.SetParent(root.Transform, false);
+        flash.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var sparks = flash.AddComponent<ParticleSystem>();
+        sparks.Loop = false;
+        sparks.Duration = 0.3f;
+        sparks.RateOverTime = 40f;
+        sparks.Bursts = [new ParticleBurst(0f, 6)];
+        sparks.StartSpeed = new MinMax(1f, 3f);
+        sparks.StartLifetime = new MinMax(0.2f, 0.5f);
+        sparks.Shape = ParticleShape.Sphere;
+        sparks.SimulationSpace = Space.World;
+        sparks.MaxParticles = 32;
+        var spin = new GameObject("spin", root.Scene);
+        spin.Transform.SetParent(root.Transform, false);
+        spin.AddComponent<RotateThisVFX>().rotationSpeedY = 90f;
+        return root;
+    }
+
+    /// <summary>Frames of the game: the engine's (the particles, the turning) and the game loop's late update (the countdown).</summary>
+    void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            scope.Engine.Advance(Frame);
+            LateUpdate(Frame);
+        }
+    }
+
+    /// <summary>What the effect shows after <paramref name="frames"/> frames: its sparks and its turning node's turn.</summary>
+    string Shown(VFX vfx, int frames)
+    {
+        Frames(frames);
+        var effect = vfx.EffectObject!;
+        var sparks = effect.GetComponentInChildren<ParticleSystem>()!;
+        var shown = new List<string>();
+        foreach (var p in sparks.Particles)
+            shown.Add($"{p.Position} {p.Velocity} {p.Lifetime} {p.Age}");
+        shown.Add(effect.FindChild("spin")!.Transform.LocalRotation.ToString());
+        return string.Join("; ", shown);
+    }
+
+    /// <summary>Plays a one-shot to its end and one frame more, whose end gives its copy back.</summary>
+    void PlayOut()
+    {
+        for (var i = 0; i < 60 && manager.ActiveOneShotEffects.Count > 0; i++)
+            Frames(1);
+        scope.Engine.Advance(Frame);
+    }
+
+    [Fact]
+    public void A_finished_one_shot_is_replayed_for_the_next_of_its_template_as_a_new_copy_plays()
+    {
+        var spray = Spray();
+        var hero = new GameObject("hero");
+        hero.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        scope.Engine.Random.Seed(7);
+        var first = manager.CreateOneShotEffect(spray, hero)!;
+        var copy = first.EffectObject!;
+        var fresh = Shown(first, 4);
+        PlayOut();
+        Assert.False(copy.IsDestroyed);
+        Assert.False(copy.ActiveInHierarchy);
+        Assert.Equal(0, copy.GetComponentInChildren<ParticleSystem>(includeInactive: true)!.ParticleCount);
+        Assert.Equal(1, manager.Pool!.KeptOf(spray));
+
+        // The same draws give the same sparks, at the same times, from the same place.
+        scope.Engine.Random.Seed(7);
+        var second = manager.CreateOneShotEffect(spray, hero)!;
+        Assert.Same(copy, second.EffectObject);
+        Assert.Same(hero.Transform, copy.Transform.Parent);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(0.3f, second.LifeTime);
+        Assert.Equal(0, manager.Pool.KeptOf(spray));
+        Assert.Equal(fresh, Shown(second, 4));
+
+        // Two at once: the second of them is a new copy.
+        var third = manager.CreateOneShotEffect(spray, null)!;
+        Assert.NotSame(copy, third.EffectObject);
+        Assert.Same(manager.Container!.Transform, third.EffectObject!.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_pooled_effect_s_second_use_allocates_nothing()
+    {
+        var spray = Spray();
+        var hero = new GameObject("hero");
+        manager.CreateOneShotEffect(spray, hero);
+        PlayOut();
+        manager.CreateOneShotEffect(spray, hero);
+        PlayOut();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var vfx = manager.CreateOneShotEffect(spray, hero)!;
+        PlayOut();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(vfx.EffectObject);
+        Assert.Equal(2, manager.Pool!.Replayed);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_pool_keeps_up_to_its_bound_and_destroys_a_copy_it_cannot_rewind()
+    {
+        var pool = new EffectPool("test pool", perTemplate: 2);
+        var spray = Spray();
+        var copies = new[] { pool.Take(spray, null, false), pool.Take(spray, null, false), pool.Take(spray, null, false) };
+        foreach (var copy in copies)
+            pool.Return(spray, copy);
+        Assert.Equal(2, pool.KeptOf(spray));
+        Assert.Equal([false, false, true], copies.Select(c => c.IsDestroyed));
+
+        // A copy that was given a part of its own no longer matches its template.
+        var changed = pool.Take(spray, null, false);
+        changed.AddComponent<MeshRenderer>();
+        pool.Return(spray, changed);
+        Assert.True(changed.IsDestroyed);
+
+        // A beam is redrawn by its BeamVFX, which the pool does not rewind.
+        var beamTemplate = new GameObject("beam", scope.Engine.TemplateScene);
+        beamTemplate.AddComponent<LineRenderer>();
+        beamTemplate.AddComponent<BeamVFX>();
+        var beam = pool.Take(beamTemplate, null, false);
+        pool.Return(beamTemplate, beam);
+        Assert.True(beam.IsDestroyed);
+        Assert.Equal(0, pool.KeptOf(beamTemplate));
+
+        var kept = pool.Take(spray, null, false);
+        Assert.Same(copies[0], kept);
+        pool.Return(spray, kept);
+        pool.Clear();
+        Assert.True(kept.IsDestroyed);
+        Assert.Equal(0, pool.KeptOf(spray));
     }
 }

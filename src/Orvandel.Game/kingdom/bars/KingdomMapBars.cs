@@ -55,6 +55,7 @@ public sealed class PlayerBasicInfo
     /// </summary>
     public void SetFortressData(Building? building, PlayerProfile? local, DateTime now, int maxLevel, Func<int, int?> nextLevelCost)
     {
+        var (name, level, guild, arrow) = (Name, Level, ShowsGuild, ShowsUpgradeArrow);
         PlayerId = building?.OwnerId;
         Name = building?.OwnerName ?? "";
         Level = building?.Level ?? 0;
@@ -73,7 +74,9 @@ public sealed class PlayerBasicInfo
             }
         }
 
-        text = null;
+        // A bar bound again to what it showed (its fortress back in view) keeps its text.
+        if (name != Name || level != Level || guild != ShowsGuild || arrow != ShowsUpgradeArrow)
+            text = null;
         SetShieldExpirationTime(building?.ShieldedUntilTs ?? 0, now);
     }
 
@@ -195,12 +198,17 @@ public sealed class OutpostInfo
 
     public void SetOutpostData(Outpost? outpost, long lastDefeatedMs, int refreshSeconds)
     {
+        var (level, encounter) = (Level, EncounterType);
         Level = outpost?.Level ?? 0;
         LeaderId = outpost?.LeaderId ?? 0;
         EncounterType = outpost?.EncounterType ?? OutpostEncounter.camp;
         DefeatedTime = BackendManager.ServerTimestampToDateTime(lastDefeatedMs) + TimeSpan.FromSeconds(refreshSeconds);
-        text = null;
-        label = null;
+        // A bar bound again to what it showed (its outpost back in view) keeps its texts.
+        if (level != Level || encounter != EncounterType)
+        {
+            text = null;
+            label = null;
+        }
     }
 
     /// <summary>Whether the leader stands at the outpost at <paramref name="now"/>.</summary>
@@ -222,6 +230,14 @@ public sealed class KingdomMapBars : Component
     readonly Dictionary<Int2, GameObject> shields = [];
     readonly Dictionary<Int2, GameObject> leaders = [];
     readonly Dictionary<Int2, GameObject> banners = [];
+    // The bars of buildings that left the view, kept by hex: a building panned back into view binds its bar again
+    // without making it or its text anew.
+    readonly Dictionary<Int2, PlayerBasicInfo> restingFortresses = [];
+    readonly Dictionary<Int2, OutpostInfo> restingOutposts = [];
+    // Shields and leaders no building holds, ready for the next that needs one, and each leader's coat.
+    readonly Stack<GameObject> freeShields = new();
+    readonly Stack<GameObject> freeLeaders = new();
+    readonly Dictionary<GameObject, MeshRenderer> leaderCoats = [];
     readonly Action<Int2, KingdomMapBuilding> created;
     readonly Action<string, Int2> destroyed;
 
@@ -283,14 +299,16 @@ public sealed class KingdomMapBars : Component
         switch (building.BuildingType)
         {
             case KingdomMapBuildingType.Fortress:
-                var info = new PlayerBasicInfo();
+                if (!restingFortresses.Remove(hex, out var info))
+                    info = new PlayerBasicInfo();
                 var levels = PlayerLevelProgressionDataFacade.Instance;
                 var max = levels.Count == 0 ? 0 : levels.GetLevel(levels.MaxPlayerLevel);
                 info.SetFortressData(record?.Building, LocalPlayer.Instance?.Profile, now, max, NextLevelCost);
                 fortresses[hex] = info;
                 break;
             case KingdomMapBuildingType.Outpost:
-                var outpost = new OutpostInfo();
+                if (!restingOutposts.Remove(hex, out var outpost))
+                    outpost = new OutpostInfo();
                 outpost.SetOutpostData(record?.Outpost, record?.LastDefeatedTs ?? 0, KingdomMapHelper.TuningOrDefault("outpostRefreshSeconds", 3600));
                 outposts[hex] = outpost;
                 break;
@@ -299,12 +317,14 @@ public sealed class KingdomMapBars : Component
 
     void Forget(Int2 hex)
     {
-        fortresses.Remove(hex);
-        outposts.Remove(hex);
+        if (fortresses.Remove(hex, out var fortress))
+            restingFortresses[hex] = fortress;
+        if (outposts.Remove(hex, out var outpost))
+            restingOutposts[hex] = outpost;
         if (shields.Remove(hex, out var shield))
-            shield.Destroy();
+            Free(shield, freeShields);
         if (leaders.Remove(hex, out var leader))
-            leader.Destroy();
+            Free(leader, freeLeaders);
         if (banners.Remove(hex, out var banner))
             banner.Destroy();
     }
@@ -318,17 +338,25 @@ public sealed class KingdomMapBars : Component
         foreach (var (hex, info) in fortresses)
         {
             if (info.Tick(dt) && shields.Remove(hex, out var ended))
-                ended.Destroy();
+                Free(ended, freeShields);
             if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
-                shields[hex] = KingdomMapModels.Piece(building.GameObject, "Shield", KingdomMapModels.HexMesh, new Vector3(0f, 0.1f, 0f), new Vector3(2.6f, 3f, 2.6f), shieldColor).GameObject;
+                shields[hex] = Shield(building.GameObject);
             if (info.ShowsGuild && !banners.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } owner)
                 banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.BannerPrimary, info.BannerSecondary);
-            if (objects.GetBarAtHex(hex) is { } bar && bar.Text != info.Text)
+            if (objects.GetBarAtHex(hex) is { } bar && !bar.Characters.SequenceEqual(info.Text))
                 bar.Text = info.Text;
         }
 
         foreach (var (hex, outpost) in outposts)
         {
+            // An outpost panned out of view gives its model back to the pool with no event: its leader goes too,
+            // or the model would carry it to the next hex it is placed on.
+            if (objects.GetBuildingAtHex(hex) == null)
+            {
+                outOfView.Add(hex);
+                continue;
+            }
+
             var shown = outpost.LeaderShown(now);
             if (shown && !leaders.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
             {
@@ -337,19 +365,23 @@ public sealed class KingdomMapBars : Component
             }
             else if (!shown && leaders.Remove(hex, out var gone))
             {
-                gone.Destroy();
+                Free(gone, freeLeaders);
             }
 
             if (leaders.GetValueOrDefault(hex)?.GetComponent<Animator>() is { } animator)
                 animator.SetBool(OutpostInfo.BoredParameter, outpost.TickBored(dt, () => CosmeticRandom.Value));
             var text = outpost.Label;
-            if (objects.GetBarAtHex(hex) is { } bar && bar.Text != text)
+            if (objects.GetBarAtHex(hex) is { } bar && !bar.Characters.SequenceEqual(text))
                 bar.Text = text;
         }
 
+        foreach (var hex in outOfView)
+            Forget(hex);
+        outOfView.Clear();
         SpaceLabels(objects);
     }
 
+    readonly List<Int2> outOfView = [];
     readonly List<(TextRenderer Text, KingdomMapLabelSpacing.Rank Rank)> labels = [];
     readonly List<(TextRenderer Bar, bool Fortress, string? OwnerId)> bars = [];
 
@@ -380,15 +412,45 @@ public sealed class KingdomMapBars : Component
         KingdomMapLabelSpacing.Apply(labels, Map?.ViewCamera());
     }
 
-    /// <summary>The outpost's leader: a small figure beside the outpost, coloured by the leader's character type.</summary>
-    static GameObject LeaderFigure(GameObject outpost, int leaderId)
+    /// <summary>Puts a shield or leader no building holds away, under the map, for the next building that needs one.</summary>
+    void Free(GameObject piece, Stack<GameObject> free)
     {
-        var figure = new GameObject("OutpostLeader", outpost.Scene);
+        piece.SetActive(false);
+        piece.SetParent(GameObject, false);
+        free.Push(piece);
+    }
+
+    /// <summary>The shield over a fortress: a freed one when there is one.</summary>
+    GameObject Shield(GameObject fortress)
+    {
+        if (!freeShields.TryPop(out var shield))
+            return KingdomMapModels.Piece(fortress, "Shield", KingdomMapModels.HexMesh, new Vector3(0f, 0.1f, 0f), new Vector3(2.6f, 3f, 2.6f), shieldColor).GameObject;
+        shield.SetParent(fortress, false);
+        shield.SetActive(true);
+        return shield;
+    }
+
+    /// <summary>
+    /// The outpost's leader: a small figure beside the outpost, coloured by the leader's character type; a freed one
+    /// when there is one, standing from the start of its animation.
+    /// </summary>
+    GameObject LeaderFigure(GameObject outpost, int leaderId)
+    {
+        var cloth = KingdomMapModels.EncounterColors[Math.Abs(leaderId) % KingdomMapModels.EncounterColors.Length];
+        if (freeLeaders.TryPop(out var figure))
+        {
+            figure.SetParent(outpost, false);
+            leaderCoats[figure].Color = cloth;
+            figure.SetActive(true);
+            figure.GetComponent<Animator>()!.Rebind();
+            return figure;
+        }
+
+        figure = new GameObject("OutpostLeader", outpost.Scene);
         figure.SetParent(outpost, false);
         figure.Transform.LocalPosition = new Vector3(1.1f, 0f, -0.6f);
-        var cloth = KingdomMapModels.EncounterColors[Math.Abs(leaderId) % KingdomMapModels.EncounterColors.Length];
         KingdomMapModels.Block(figure, "Legs", Vector3.Zero, new Vector3(0.35f, 0.5f, 0.25f), new Color(0.25f, 0.2f, 0.18f));
-        KingdomMapModels.Block(figure, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.55f, 0.3f), cloth);
+        leaderCoats[figure] = KingdomMapModels.Block(figure, "Body", new Vector3(0f, 0.5f, 0f), new Vector3(0.45f, 0.55f, 0.3f), cloth);
         KingdomMapModels.Block(figure, "Head", new Vector3(0f, 1.05f, 0f), new Vector3(0.28f, 0.28f, 0.28f), new Color(0.93f, 0.78f, 0.62f));
         figure.AddComponent<Animator>()!.Controller = LeaderController;
         return figure;

@@ -79,7 +79,7 @@ public static class KingdomMapLabelSpacing
     /// The width of a text in lines of its height, as the map's font draws it: a wide glyph (Chinese and other full
     /// width characters) about one line, another about a little over half; a text of several lines by its longest.
     /// </summary>
-    public static float WidthInLines(string text)
+    public static float WidthInLines(ReadOnlySpan<char> text)
     {
         var widest = 0f;
         var width = 0f;
@@ -104,7 +104,8 @@ public static class KingdomMapLabelSpacing
     /// </summary>
     public static Box? Measure(TextRenderer text, Camera camera, Rank rank)
     {
-        if (string.IsNullOrEmpty(text.Text))
+        var characters = text.Characters;
+        if (characters.IsEmpty)
             return null;
         var at = text.Transform.Position;
         var up = camera.Transform.Up * (text.CharacterSize * MathF.Abs(text.Transform.LossyScale.Y));
@@ -113,14 +114,8 @@ public static class KingdomMapLabelSpacing
             return null;
         var top = camera.WorldToScreenPoint(at + up);
         var line = MathF.Abs(top.Y - centre.Y);
-        var lines = 1;
-        foreach (var c in text.Text)
-        {
-            if (c == '\n')
-                lines++;
-        }
-
-        return new Box(centre.X, centre.Y, line * WidthInLines(text.Text), line * lines, rank, centre.Z);
+        var lines = 1 + characters.Count('\n');
+        return new Box(centre.X, centre.Y, line * WidthInLines(characters), line * lines, rank, centre.Z);
     }
 
     /// <summary>Measures <paramref name="labels"/> and shows only those <see cref="Shown"/> keeps; the others are hidden, not freed.</summary>

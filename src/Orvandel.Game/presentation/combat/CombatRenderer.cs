@@ -38,6 +38,8 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
     Container<ProjectileObjectBase>? projectileContainer;
     Container<SpellObjectBase>? spellContainer;
     readonly Dictionary<int, List<HealthChange>> healthChanges = new();
+    // Lists of held-back changes already shown, for the next ability a projectile carries.
+    readonly Stack<List<HealthChange>> freeHealthChanges = new();
     readonly List<int> flushIds = new(4);
     HealthBarPools? healthBarPools;
     CombatRendererEvents? queuedEvents;
@@ -418,6 +420,8 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
             list.RemoveAt(i);
             if (record.Type != CombatEventType.TurnUpdated)
                 Play(record, GetSpawnedObject(record.CombatantId));
+            // Played, the record is made into the next event's (nothing keeps one after its play).
+            queuedEvents?.Recycle(record);
             // A record played may flush or drop the queue.
             if (queuedEvents?.QueuedEvents != list)
                 return;
@@ -582,7 +586,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         if (abilityId == -1 || AbilityVisuals.InstantDamage(abilityType) || !AnyProjectileCarries(abilityId))
             return false;
         if (!healthChanges.TryGetValue(abilityId, out var list))
-            healthChanges[abilityId] = list = new List<HealthChange>(4);
+            healthChanges[abilityId] = list = freeHealthChanges.TryPop(out var free) ? free : new List<HealthChange>(4);
         var live = CombatUtilities.GetCombatantFromId(target.Id);
         list.Add(new HealthChange(target.Id, record.UserData0, record.UserData3, BonusFor(record.UserData0, abilityType, live)));
         return true;
@@ -616,6 +620,9 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
             if (GetSpawnedObject(change.CombatantId) is { } obj)
                 ShowHealthChange(obj, change.HealthDelta, abilityType, false, change.BonusDamage, change.KnockBackDirection);
         }
+
+        list.Clear();
+        freeHealthChanges.Push(list);
     }
 
     void RegisterHealthChange(QueuedEvent record, BaseObject obj)

@@ -218,22 +218,26 @@ public sealed class CombatRendererEvents
         return KnockBack.EncodeDirection(d);
     }
 
+    // Records played or acted on at once, made into the next events' (the battle raises hundreds a second).
+    readonly Stack<QueuedEvent> freeRecords = new();
+
+    /// <summary>Takes back a record that was played or acted on; nothing may keep it after.</summary>
+    public void Recycle(QueuedEvent record) => freeRecords.Push(record);
+
     /// <summary>Every queued event passes here: the record is made, a few kinds act at once, the rest wait their turn.</summary>
     public void HandleCombatantEvent(CombatEventType type, Combatant? combatant, int data0, int data1, int data2, int data3)
     {
         if (queuedEvents == null)
             return;
-        var record = new QueuedEvent
-        {
-            Turn = CombatRendererConstants.TurnSeconds,
-            Type = type,
-            CombatantId = combatant?.Id ?? -1,
-            CombatantType = combatant?.Type ?? CombatantType.Stationary,
-            UserData0 = data0,
-            UserData1 = data1,
-            UserData2 = data2,
-            UserData3 = data3,
-        };
+        var record = freeRecords.TryPop(out var free) ? free : new QueuedEvent();
+        record.Turn = CombatRendererConstants.TurnSeconds;
+        record.Type = type;
+        record.CombatantId = combatant?.Id ?? -1;
+        record.CombatantType = combatant?.Type ?? CombatantType.Stationary;
+        record.UserData0 = data0;
+        record.UserData1 = data1;
+        record.UserData2 = data2;
+        record.UserData3 = data3;
         var obj = combatant != null ? renderer.GetSpawnedObject(combatant.Id) : null;
         if (obj != null && combatant != null)
         {
@@ -241,13 +245,17 @@ public sealed class CombatRendererEvents
             {
                 case CombatEventType.CombatantHealthChanged:
                     if (renderer.CacheHealthChange(record, combatant))
+                    {
+                        Recycle(record);
                         return;
+                    }
                     break;
                 case CombatEventType.CombatantStartAbility:
                     record.UserData3 = combatant.AbilityId;
                     if (combatant.Type == CombatantType.Projectile)
                     {
                         renderer.PlayAttack(record, obj);
+                        Recycle(record);
                         return;
                     }
 
@@ -257,6 +265,7 @@ public sealed class CombatRendererEvents
                     obj.RenderObject.Animated?.SetBoolAnimationParameter(
                         type == CombatEventType.AlternateRun ? CombatRendererConstants.ANIMATIONPARAMALTERNATERUN : CombatRendererConstants.ANIMATIONPARAMALTERNATEIDLE,
                         record.UserData0 == 1);
+                    Recycle(record);
                     return;
                 case CombatEventType.AbilityTriggered:
                     if (obj is Character && record.UserData3 != 0 && obj.RenderObject.Root is { } root)

@@ -14,6 +14,9 @@ public sealed class VFX
 
     internal GameObject? effectObject;
 
+    // The template the effect was copied from: the key its copy is given back to the effect pool under.
+    internal GameObject? template;
+
     /// <summary>Remaining life of a one-shot; for other effects the longest particle-system duration at creation.</summary>
     public float LifeTime;
 

@@ -8,7 +8,9 @@ namespace ZorvClient;
 /// The single owner of the game's effect instances. Each effect is a copy of a template (particle systems and other
 /// renderers) handed out with a <see cref="VFX"/> handle from a fixed pool of 384; one-shots are destroyed when the
 /// longest of their particle systems has run its duration, and tracking one-shots follow their parent's position.
-/// When every handle is taken, creating answers null and makes nothing.
+/// A destroyed effect's copy is given back to the <see cref="Pool"/> at the frame's end and replayed for the next
+/// effect of its template, so steady effects allocate nothing. When every handle is taken, creating answers null and
+/// makes nothing.
 /// </summary>
 public sealed class VFXManager : IGameComponent
 {
@@ -18,6 +20,7 @@ public sealed class VFXManager : IGameComponent
     readonly int activeOneShotEffectListSize = 256;
     readonly List<ParticleSystem> systemScratch = new();
     Pool<VFX>? handlePool;
+    EffectPool? effectPool;
     List<VFX>? activeOneShotEffects;
     GameObject? gameObjectContainer;
     bool subscribed;
@@ -29,6 +32,9 @@ public sealed class VFXManager : IGameComponent
 
     public int HandlePoolSize => handlePoolSize;
 
+    /// <summary>The copies of effect templates kept for replay; none before <see cref="Create"/> and after <see cref="Destroy"/>.</summary>
+    public EffectPool? Pool => effectPool;
+
     /// <summary>The live one-shots in creation order.</summary>
     public IReadOnlyList<VFX> ActiveOneShotEffects => activeOneShotEffects ?? (IReadOnlyList<VFX>)Array.Empty<VFX>();
 
@@ -38,6 +44,7 @@ public sealed class VFXManager : IGameComponent
     public void Create()
     {
         handlePool = new Pool<VFX>(handlePoolSize, static () => new VFX());
+        effectPool = new EffectPool(ContainerName + " Pool");
         activeOneShotEffects = new List<VFX>(activeOneShotEffectListSize);
         if (GameEngine.Current != null)
             gameObjectContainer = new GameObject(ContainerName);
@@ -61,8 +68,10 @@ public sealed class VFXManager : IGameComponent
 
         subscribed = false;
         DestroyAllOneShotEffects();
-        handlePool?.Clear(static vfx => DestroyObject(vfx));
+        handlePool?.Clear(vfx => DestroyObject(vfx));
         handlePool = null;
+        effectPool?.Clear();
+        effectPool = null;
         activeOneShotEffects = null;
         if (gameObjectContainer is { IsDestroyed: false })
             gameObjectContainer.Destroy();
@@ -173,9 +182,9 @@ public sealed class VFXManager : IGameComponent
         GameObject copy;
         try
         {
-            copy = parent != null
-                ? GameObject.Instantiate(template, parent.Transform, keepWorldPlacement: false)
-                : GameObject.Instantiate(template, ContainerTransform(), keepWorldPlacement: true);
+            copy = effectPool == null
+                ? GameObject.Instantiate(template, parent?.Transform ?? ContainerTransform(), keepWorldPlacement: parent == null)
+                : effectPool.Take(template, parent?.Transform ?? ContainerTransform(), keepWorldPlacement: parent == null);
         }
         catch (Exception e)
         {
@@ -185,6 +194,7 @@ public sealed class VFXManager : IGameComponent
         }
 
         vfx.effectObject = copy;
+        vfx.template = template;
         vfx.ReferenceCount = 1;
         vfx.Options = VFXOptions.None;
         vfx.LifeTime = LongestDuration(copy);
@@ -227,10 +237,17 @@ public sealed class VFXManager : IGameComponent
         handlePool?.ReleaseObject(vfx);
     }
 
-    static void DestroyObject(VFX vfx)
+    void DestroyObject(VFX vfx)
     {
         if (vfx.effectObject is { IsDestroyed: false } effect)
-            effect.Destroy();
+        {
+            if (effectPool != null && vfx.template != null)
+                effectPool.ReturnAtEndOfFrame(vfx.template, effect);
+            else
+                effect.Destroy();
+        }
+
         vfx.effectObject = null;
+        vfx.template = null;
     }
 }

@@ -50,6 +50,34 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void RecordsPlayedAreMadeIntoLaterEventsSoTurnsOfEventsAllocateNothing()
+    {
+        var c = f.SpawnCharacter(new Int3(40, 0, 8));
+        var twin = f.Twin(c);
+        float[] turnOfFrames = [0.125f, 0.125f];
+        void Turn(int turn)
+        {
+            CombatEventsCombatantMovementBlocked.SendMessage(c);
+            CombatEventsTurnUpdated.SendMessage(turn);
+            f.Frames(turnOfFrames);
+        }
+
+        for (var turn = 1; turn <= 4; turn++)
+            Turn(turn);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var turn = 5; turn <= 40; turn++)
+            Turn(turn);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A record taken back is a new event's, with nothing of the one it was.
+        CombatEventsCombatantMoved.SendMessage(c, new Int3(44, 0, 8), false, false);
+        var moved = Assert.Single(f.Renderer.Queue!.QueuedEvents!);
+        Assert.Equal((CombatEventType.CombatantMoved, c.Id, 44, 0, 8), (moved.Type, moved.CombatantId, moved.UserData0, moved.UserData1, moved.UserData2));
+        f.Frames(0.125f, 0.125f);
+        Assert.Equal(new Vector3(44, 0, 8), twin.LastSimPosition);
+    }
+
+    [Fact]
     public void OnlyTurnRecordsWaitingIsNoQueuedEvent()
     {
         CombatEventsTurnUpdated.SendMessage(1);

@@ -111,6 +111,9 @@ public sealed class Projectile : ICombatPresentationObject
     readonly Queue<(int AbilityId, int AbilityType)> attackData = new();
     GameObject? root;
     GameObject? model;
+
+    // The template the flight model was copied from (none for the stand-in shard): the effect pool's key for it.
+    GameObject? modelTemplate;
     Vector3 velocity;
     bool levelShot;
     float levelHeight;
@@ -260,14 +263,15 @@ public sealed class Projectile : ICombatPresentationObject
 
     void CreateRender(string modelName)
     {
-        if (model is { IsDestroyed: false })
-            model.Destroy();
-        model = null;
+        PutAwayModel();
         if (root == null || Row == null)
             return;
         if (CombatPresentation.FindTemplate.Value(modelName) is { } template)
         {
-            model = GameObject.Instantiate(template, root.Transform);
+            model = VFXManager.Instance?.Pool is { } pool
+                ? pool.Take(template, root.Transform, keepWorldPlacement: false)
+                : GameObject.Instantiate(template, root.Transform);
+            modelTemplate = template;
         }
         else
         {
@@ -282,6 +286,21 @@ public sealed class Projectile : ICombatPresentationObject
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
         model.SetActive(true);
+    }
+
+    /// <summary>The flight model goes at the frame's end: back to the effect pool when it is a template's copy, else destroyed.</summary>
+    void PutAwayModel()
+    {
+        if (model is { IsDestroyed: false })
+        {
+            if (modelTemplate != null && VFXManager.Instance?.Pool is { } pool)
+                pool.ReturnAtEndOfFrame(modelTemplate, model);
+            else
+                model.Destroy();
+        }
+
+        model = null;
+        modelTemplate = null;
     }
 
     /// <summary>A projectile's whole life is queued at once: the flight, then the impact.</summary>
@@ -312,9 +331,10 @@ public sealed class Projectile : ICombatPresentationObject
     public void Deinit()
     {
         CombatVFXManager.Instance.EndAllInfiniteVFXForCombatant(Id);
+        // Given back first: the pool takes it from under the root at the frame's end, before the root goes.
+        PutAwayModel();
         root?.Destroy();
         root = null;
-        model = null;
         TransformToTrack = null;
     }
 
