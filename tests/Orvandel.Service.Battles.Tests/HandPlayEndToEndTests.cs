@@ -63,7 +63,7 @@ public sealed class HandPlayEndToEndTests : IDisposable
         var hand = deck.PlayerHand!;
         // Made from the interface's templates: the deck's band and a titled face in every slot.
         Assert.NotNull(deck.GameObject.FindDescendant("Band"));
-        Assert.All(hand.Slots, s => Assert.NotNull(s.GameObject.FindDescendant("CostValue")));
+        Assert.All(hand.Slots, s => Assert.NotNull(s.GameObject.FindDescendant("CardCostValue")));
         // The deck sits under the attack mode screen's anchor, not on a canvas of its own.
         StepUntil(() => deck.GameObject.Parent?.Name == AttackModeScreen.HandRootName, "the hand under the screen's anchor", 10,
             onFail: () => $"parent {deck.GameObject.Parent?.Name}");
