@@ -97,7 +97,7 @@ public sealed partial class GuildOperations
     /// requests that change that guild take turns (<see cref="IServiceStore.RunInTurn{T}"/>): nine players joining
     /// one guild at once then queue instead of failing each other again and again.
     /// </summary>
-    JsonObject Run(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
+    T Run<T>(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, T> work)
     {
         var user = SignedIn(session);
         var now = NowMs;

@@ -128,7 +128,13 @@ public sealed partial class SqliteServiceStore : IServiceStore
             finally
             {
                 savepoints--;
-                heldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                var held = System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                heldTicks += held;
+                if (savepoints == 0)
+                {
+                    var label = CommitScope.Current?.Label ?? "";
+                    heldByLabel[label] = heldByLabel.TryGetValue(label, out var sum) ? (sum.Works + 1, sum.Ticks + held) : (1, held);
+                }
             }
 
             open.Works++;
@@ -263,9 +269,23 @@ public sealed partial class SqliteServiceStore : IServiceStore
         }
     }
 
+    /// <summary>
+    /// The writer's figures by what the requests were (<see cref="CommitScope.Label"/>; "" outside a request): works
+    /// and the time they held the writer, most time first.
+    /// </summary>
+    public IReadOnlyList<(string Label, long Works, TimeSpan WorkTime)> WriterFiguresByLabel
+    {
+        get
+        {
+            lock (gate)
+                return [.. heldByLabel.OrderByDescending(p => p.Value.Ticks).Select(p => (p.Key, p.Value.Works, System.Diagnostics.Stopwatch.GetElapsedTime(0, p.Value.Ticks)))];
+        }
+    }
+
     long batches;
     long works;
     long heldTicks;
+    readonly Dictionary<string, (long Works, long Ticks)> heldByLabel = new(StringComparer.Ordinal);
 
     sealed class Batch(SqliteTransaction transaction)
     {
