@@ -59,14 +59,11 @@ public sealed class AccountOperations
         var now = NowMs;
         // NOTE: the reply and the push are built from the saved profile after the write, so the writer is held
         // only while the profile is read, changed and stored.
-        var (profile, sync, extra) = service.Store.Run(tx =>
+        var (profile, (sync, extra)) = ChangeProfile(service.Store, user, now, profile =>
         {
-            var profile = LoadProfile(tx, user);
             var sync = new SyncEntries();
             RefreshVaults(profile, now);
-            var extra = change(profile, sync, now);
-            SaveProfile(tx, user, profile, now);
-            return (profile, sync, extra);
+            return (sync, change(profile, sync, now));
         });
         var script = ProfileScript(profile, now, sync);
         var changed = script.DeepClone().AsObject();

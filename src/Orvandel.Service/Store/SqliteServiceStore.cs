@@ -53,6 +53,9 @@ public sealed partial class SqliteServiceStore : IServiceStore
         writer = Open();
         statements = new StatementCache(writer);
         Execute(writer, null, "PRAGMA synchronous = NORMAL;");
+        // NOTE: the writer keeps up to 64 MiB of pages (the default is 2 MiB), so the profiles, rankings and
+        // indexes a busy store writes stay in its cache instead of being read again.
+        Execute(writer, null, "PRAGMA cache_size = -65536;");
         Execute(writer, null, "PRAGMA wal_autocheckpoint = 0;");
         committer = new Thread(CommitLoop) { IsBackground = true, Name = "store writer" };
         committer.Start();
@@ -73,6 +76,8 @@ public sealed partial class SqliteServiceStore : IServiceStore
     /// more would only wait on the writer, each holding a thread.
     /// </summary>
     public int WriterTurns { get; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    public bool WritesOneAtATime => true;
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestSchemaVersion => SqlSchema.Migrations.Length;
