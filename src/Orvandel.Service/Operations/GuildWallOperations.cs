@@ -231,9 +231,16 @@ public sealed partial class GuildOperations
     static long SyncMembers(IStoreTransaction tx, GuildRow row, long now, Outbox outbox)
     {
         var version = Bump(tx, row.Hash, now);
+        // NOTE: the guild and the members' invitations are read once; each member's copy is made after the write,
+        // when the pushes go out.
         var shared = Shared(tx, FindGuild(tx, row.Hash), now);
+        var invites = tx.Social.InvitesOfGuild(row.Hash).Where(i => i.ExpireMs > now).ToLookup(i => i.ReceiverId, StringComparer.Ordinal);
         foreach (var member in tx.Social.Members(row.Hash))
-            outbox.Scripts.Add((member.UserId, "GuildSync", new JsonObject { ["dataGenerationTime"] = version, ["guild"] = WithViewer(tx, (JsonObject)shared.DeepClone(), row.Hash, member.UserId, now) }));
+        {
+            var own = invites[member.UserId];
+            outbox.GuildSyncs.Add((member.UserId, version, shared, own.Any(), own.Any(i => i.Approved || i.InviteType == InvitedType)));
+        }
+
         return version;
     }
 
