@@ -38,17 +38,18 @@ public sealed partial class GuildOperations
         var hash = Text(data, "guildHash", 64);
         var message = WallText(Text(data, "message", 1024));
         var sticky = Flag(data, "sticky");
-        // NOTE: a message changes no profile, so the reply's copy of the caller's profile is made after the write.
-        var (profile, at) = Run(session, hash, (tx, user, now, outbox) =>
+        // NOTE: the author's name is read beside the writer (a name shown with the message); the write checks the
+        // membership, adds the message and takes the profile's text, which is read into the reply after the write.
+        var author = service.Store.Read(tx => NameOf(tx, SignedIn(session)));
+        var (text, at) = Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             if (sticky)
                 RequireRank(member, Officer, "pin messages");
-            var profile = LoadProfile(tx, user);
-            Wall(tx, FindGuild(tx, hash), "Message", user, now, new JsonObject { ["authorName"] = Str(profile, "playerName") ?? "" }, outbox, message, sticky);
-            return (profile, now);
+            Wall(tx, FindGuild(tx, hash), "Message", user, now, new JsonObject { ["authorName"] = author }, outbox, message, sticky);
+            return (tx.LoadProfile(user) ?? throw Refuse(ServiceErrors.PlayerNotFound, "the player has no profile"), now);
         });
-        return Success(ProfileScript(profile, at));
+        return Success(ProfileScript(JsonNode.Parse(text) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object"), at));
     }
 
     JsonObject ShareReplayToGuild(ServiceSession session, JsonObject request)
