@@ -893,42 +893,57 @@ public sealed partial class BattleOperations
             throw Refuse(ServiceErrors.BadData, $"a raid deck holds at most {MaxRaidDeckCards} different cards");
 
         var now = NowMs;
+        // NOTE: a deck saved outside a battle changes the profile alone, so it is worked out beside the writer and
+        // its reply's copy made after the write; one saved for an open battle changes that battle's terms too.
+        if (string.IsNullOrEmpty(battleId))
+        {
+            var (changed, _) = ChangeProfile(service.Store, user, now, profile =>
+            {
+                SaveRaidDeck(profile, ids, index, active);
+                return 0;
+            });
+            return Success(ProfileScript(changed, now));
+        }
+
         return Success(service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
-            var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
-            var cards = new JsonArray();
-            foreach (var id in ids)
-            {
-                var card = owned.FirstOrDefault(c => Number(c, "cardId") == id) ?? throw Refuse(ServiceErrors.BadData, $"the player does not own card {id}");
-                cards.Add(card.DeepClone());
-            }
-
-            var decks = OperationKit.Array(profile, "raidParties");
-            while (decks.Count <= index)
-                decks.Add(new JsonObject { ["cards"] = new JsonArray() });
-            if (decks[index] is JsonObject saved)
-                saved["cards"] = cards;
-            else
-                decks[index] = new JsonObject { ["cards"] = cards };
-            if (active)
-                profile["activeRaidPartyIndex"] = index;
+            SaveRaidDeck(profile, ids, index, active);
             SaveProfile(tx, user, profile, now);
 
-            if (!string.IsNullOrEmpty(battleId))
-            {
-                var battles = IBattleStoreTransaction.Of(tx);
-                var battle = battles.FindBattle(battleId);
-                if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
-                    throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
-                // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
-                // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
-                if (active)
-                    battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
-            }
+            var battles = IBattleStoreTransaction.Of(tx);
+            var battle = battles.FindBattle(battleId);
+            if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
+                throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
+            // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
+            // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
+            if (active)
+                battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
 
             return ProfileScript(profile, now);
         }));
+    }
+
+    /// <summary>Puts the owned cards of <paramref name="ids"/> into raid deck <paramref name="index"/> of the profile (the active one when <paramref name="active"/>).</summary>
+    static void SaveRaidDeck(JsonObject profile, List<int> ids, int index, bool active)
+    {
+        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+        var cards = new JsonArray();
+        foreach (var id in ids)
+        {
+            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id) ?? throw Refuse(ServiceErrors.BadData, $"the player does not own card {id}");
+            cards.Add(card.DeepClone());
+        }
+
+        var decks = OperationKit.Array(profile, "raidParties");
+        while (decks.Count <= index)
+            decks.Add(new JsonObject { ["cards"] = new JsonArray() });
+        if (decks[index] is JsonObject saved)
+            saved["cards"] = cards;
+        else
+            decks[index] = new JsonObject { ["cards"] = cards };
+        if (active)
+            profile["activeRaidPartyIndex"] = index;
     }
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
