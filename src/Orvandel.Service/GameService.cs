@@ -353,8 +353,15 @@ public sealed class GameService
     /// </summary>
     static bool ReadsOnly(string? frame)
     {
-        return frame == null || EventKeyIn(frame, readOnlyKeys);
+        return frame == null || EventKeyIn(frame, readOnlyKeys) || EventKeyIn(frame, readFirstKeys);
     }
+
+    /// <summary>
+    /// The event keys of the requests that do their work on a read (matchmaking builds the battle's terms and spawns,
+    /// milliseconds of work) and then write one short record: they take no writer turn, which would keep the writers
+    /// behind them waiting through that work; their one write waits for the writer alone.
+    /// </summary>
+    static readonly HashSet<string> readFirstKeys = new(StringComparer.Ordinal) { "FindOpponent" };
 
     /// <summary>Whether the first "eventKey" member of the frame's text is one of <paramref name="keys"/>.</summary>
     static bool EventKeyIn(string frame, HashSet<string> keys)
@@ -481,6 +488,8 @@ public sealed class GameService
             Budgets.AdmitRequest(session, Clock.UtcNow);
 
         var type = root[ServiceFrames.TypeMember] is JsonValue typeValue && typeValue.TryGetValue<string>(out var t) ? t : null;
+        if (CommitScope.Current is { } scope)
+            scope.Label = type;
         ResumeSession(session, root[ServiceFrames.AuthTokenMember], type);
 
         var data = root["data"] switch
@@ -662,6 +671,8 @@ public sealed class GameService
     JsonObject CustomEvent(ServiceSession session, JsonObject data)
     {
         var key = RequiredText(data, LogEventRequest.EventKeyAttribute, 64);
+        if (CommitScope.Current is { } scope)
+            scope.Label = key;
         if (eventHandlers.TryGetValue(key, out var handler))
             return handler(session, data);
 

@@ -104,6 +104,10 @@ internal sealed class WatchedStore(IServiceStore inner, StoreFullWatch watch) : 
 
     public T RunInTurn<T>(string? turnKey, Func<IStoreTransaction, T> work) => Watch(() => Inner.RunInTurn(turnKey, work));
 
+    public int WriterTurns => Inner.WriterTurns;
+
+    public bool WritesOneAtATime => Inner.WritesOneAtATime;
+
     public long CountRows(string table) => Inner.CountRows(table);
 
     public void Dispose() => Inner.Dispose();

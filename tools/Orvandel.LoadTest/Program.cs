@@ -262,6 +262,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
 
             var clock = Stopwatch.StartNew();
             var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+            var (gcPauseAtStart, gcCountAtStart) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0));
             var cpuAtFinish = TimeSpan.Zero;
             var chatsReceived = 0L;
             var running = clientCount;
@@ -326,11 +327,18 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 $"load: {figures.Requests} requests in {elapsed:0.0} s = {figures.Requests / elapsed:0} requests/s, {figures.Errors} errors, {stores.OfType<PostgresServiceStore>().Sum(s => s.Retries)} serialization retries, {chatsReceived} chat pushes received, {figures.BusyRetries} sent again after a busy refusal, {cores:0.0} cores (this process's CPU time over the wall time, the clients' included)"));
             if (slowReport.Length > 0)
                 Console.WriteLine(slowReport);
+            // NOTE: a collection pauses every thread, the one holding the SQLite writer too, so its pauses are part
+            // of the writer's held time below.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"collections: {GC.CollectionCount(0) - gcCountAtStart} ({GC.CollectionCount(1)} of generation 1, {GC.CollectionCount(2)} of 2 since start), paused {(GC.GetTotalPauseDuration() - gcPauseAtStart).TotalSeconds:0.00} s"));
             foreach (var sqliteStore in stores.OfType<SqliteServiceStore>())
             {
                 var (batches, works, held) = sqliteStore.WriterFigures;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"writer: {works} writes in {batches} commits ({(batches == 0 ? 0 : (double)works / batches):0.0} a commit), the writer held {held.TotalSeconds:0.0} s ({(works == 0 ? 0 : held.TotalMilliseconds / works):0.00} ms a write)"));
+                foreach (var (label, labelWorks, labelHeld) in sqliteStore.WriterFiguresByLabel)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  writer held by {(label.Length == 0 ? "(outside a request)" : label),-24} {labelWorks,7} writes {labelHeld.TotalSeconds,6:0.00} s ({labelHeld.TotalMilliseconds / labelWorks:0.000} ms a write)"));
             }
             Console.WriteLine($"{"operation",-16} {"count",7} {"errors",7} {"p50 ms",9} {"p99 ms",9}");
             foreach (var row in figures.Rows())

@@ -57,19 +57,18 @@ public sealed class AccountOperations
     {
         var user = SignedIn(session);
         var now = NowMs;
-        var (script, changed) = service.Store.Run(tx =>
+        // NOTE: the reply and the push are built from the saved profile after the write, so the writer is held
+        // only while the profile is read, changed and stored.
+        var (profile, (sync, extra)) = ChangeProfile(service.Store, user, now, profile =>
         {
-            var profile = LoadProfile(tx, user);
             var sync = new SyncEntries();
             RefreshVaults(profile, now);
-            var extra = change(profile, sync, now);
-            SaveProfile(tx, user, profile, now);
-            var script = ProfileScript(profile, now, sync);
-            var changed = script.DeepClone().AsObject();
-            foreach (var (name, value) in extra ?? [])
-                script[name] = value?.DeepClone();
-            return (script, changed);
+            return (sync, change(profile, sync, now));
         });
+        var script = ProfileScript(profile, now, sync);
+        var changed = script.DeepClone().AsObject();
+        foreach (var (name, value) in extra ?? [])
+            script[name] = value?.DeepClone();
 
         // NOTE: the account's other connections (another device) hear of the change as a pushed "Sync".
         service.PushToPlayer(user, "Sync", changed, except: session);

@@ -155,35 +155,39 @@ public sealed partial class BattleOperations
     /// started inside a tutorial names it ("params"."tutorial") and is fought under its settings as a campaign attack is.
     /// </summary>
     /// <remarks>
-    /// The search over other players' ranking rows (their level, kept with each profile write) is a read of its own,
-    /// beside the writer; only the chosen opponent's profile is read again where the battle is recorded, so a busy
-    /// store does not make the whole matchmaking run again for every profile written meanwhile.
+    /// Everything but the battle's record is done on a read of its own, beside the writer: the search over other
+    /// players' ranking rows (their level, kept with each profile write), the chosen opponent's profile, the battle's
+    /// terms and its random spawns, and the reply; the write only inserts the battle. Recording a battle changes no
+    /// profile, and its result is settled against the defender's wealth at that time, so terms read a moment before
+    /// the write give the same outcome.
     /// </remarks>
     JsonObject FindOpponent(ServiceSession session, JsonObject request)
     {
         var user = SignedIn(session);
         var tutorial = request["params"] is JsonObject parameters ? OptionalText(parameters, "tutorial", 64) : null;
-        var candidates = service.Store.Read(tx =>
+        var (row, reply) = service.Store.Read(tx =>
         {
-            var level = Number(LoadProfile(tx, user), "level");
-            return IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10);
-        });
-        return Success(service.Store.Run(tx =>
-        {
-            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, LoadProfile(tx, user), rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
-            foreach (var id in candidates)
+            var me = LoadProfile(tx, user);
+            var level = Number(me, "level");
+            (string, TutorialBattleSettings)? inside = TutorialBattleSettings.For(tutorial, me, rules.TutorialRows) is { } settings ? (tutorial!, settings) : null;
+            foreach (var id in IBattleStoreTransaction.Of(tx).OpponentsNear(user, level - LevelSpread, level + LevelSpread, 10))
             {
                 if (tx.LoadProfile(id) is { } text && JsonNode.Parse(text) is JsonObject profile && FortressText(profile) != null)
-                    return StartBattle(tx, user, id, profile, "pvp", revengeOf: null, inside);
+                    return PrepareBattle(me, user, id, profile, "pvp", revengeOf: null, inside);
             }
 
             var opponents = builtInOpponents.Value;
             if (opponents.Count == 0)
                 throw Refuse(OperationErrors.NoOpponentFound, "no opponent was found");
-            var level = Number(LoadProfile(tx, user), "level");
             var (name, fortress) = opponents[System.Security.Cryptography.RandomNumberGenerator.GetInt32(opponents.Count)];
-            return StartBattle(tx, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null, inside);
-        }));
+            return PrepareBattle(me, user, null, BuiltInProfile("builtin-" + name, name, Math.Max(1, level), fortress, 3), "pvp", revengeOf: null, inside);
+        });
+        service.Store.Run(tx =>
+        {
+            IBattleStoreTransaction.Of(tx).CreateBattle(row);
+            return 0;
+        });
+        return Success(reply);
     }
 
     /// <summary>
@@ -292,7 +296,18 @@ public sealed partial class BattleOperations
     JsonObject StartBattle(IStoreTransaction tx, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf,
         (string Name, TutorialBattleSettings Settings)? tutorial = null)
     {
-        var attacker = LoadProfile(tx, attackerId);
+        var (row, reply) = PrepareBattle(LoadProfile(tx, attackerId), attackerId, defenderId, defender, kind, revengeOf, tutorial);
+        IBattleStoreTransaction.Of(tx).CreateBattle(row);
+        return reply;
+    }
+
+    /// <summary>
+    /// The record of a new battle of <paramref name="attacker"/>'s (seed, terms, the defender as shown) and the reply
+    /// <see cref="StartBattle"/> gives for it; nothing is stored.
+    /// </summary>
+    (BattleRow Row, JsonObject Reply) PrepareBattle(JsonObject attacker, string attackerId, string? defenderId, JsonObject defender, string kind, string? revengeOf,
+        (string Name, TutorialBattleSettings Settings)? tutorial = null)
+    {
         var fortress = FortressText(defender) ?? throw Refuse(OperationErrors.NoOpponentFound, "the opponent has no fortress");
         var seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
         var battleId = NewIdText();
@@ -310,14 +325,14 @@ public sealed partial class BattleOperations
         // The service works out the random spawns' pool once: the game fights with it and the check builds it again.
         terms = terms.WithRandomCharacters(checker().RandomCharacters(terms));
         var shown = Public(defender);
-        IBattleStoreTransaction.Of(tx).CreateBattle(new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
-            BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? ""));
+        var row = new BattleRow(battleId, attackerId, defenderId, kind, seed, terms.ToJson(), shown.ToJsonString(),
+            BattleRow.Open, NowMs, null, null, null, revengeOf, false, Str(attacker, "playerName") ?? "", Str(defender, "playerName") ?? "");
         var reply = new JsonObject { ["seed"] = seed, ["battleId"] = battleId, ["opponentProfile"] = shown };
         if (terms.RandomCharacters.Count > 0)
             reply["randomCharacters"] = AttackTerms.RandomCharactersJson(terms.RandomCharacters);
         if (tutorial is { } named)
             reply[TutorialBattleSettings.ReplyMember] = TutorialBattleSettings.ReplyOf(named.Name, terms);
-        return reply;
+        return (row, reply);
     }
 
     /// <summary>
@@ -354,7 +369,7 @@ public sealed partial class BattleOperations
         var (outcome, replay) = CheckedOutcome(checker(), battle.Terms, results, claimed);
 
         var now = NowMs;
-        var (script, defenderSummary, defenderSync) = service.Store.Run(tx =>
+        var (attacker, rewards, defenderSummary, savedDefender) = service.Store.Run(tx =>
         {
             var battles = IBattleStoreTransaction.Of(tx);
             var attacker = LoadProfile(tx, user);
@@ -413,7 +428,7 @@ public sealed partial class BattleOperations
                 throw Refuse(OperationErrors.ActionHasNoEffect, "the battle's result was claimed already");
             SaveProfile(tx, user, attacker, now);
 
-            JsonObject? defenderScript = null;
+            JsonObject? savedDefender = null;
             if (defender != null && battle.DefenderId != null)
             {
                 OperationKit.Grant(defender, "gold", -goldLost);
@@ -428,10 +443,9 @@ public sealed partial class BattleOperations
                     PlayerProgress.AddStat(defender, PlayerProgress.HeroesKilled, outcome.HeroesKilled.Count);
                 }
                 SaveProfile(tx, battle.DefenderId, defender, now);
-                defenderScript = ProfileScript(defender, now);
+                savedDefender = defender;
             }
 
-            var reply = ProfileScript(attacker, now);
             var rewards = new JsonArray();
             if (gold > 0)
                 rewards.Add(Reward(3, gold));
@@ -443,9 +457,13 @@ public sealed partial class BattleOperations
                 rewards.Add(Reward(Rewards.RewardVault, 1, Number(raidVault, "tier")));
             foreach (var reward in campaignRewards)
                 rewards.Add(reward!.DeepClone());
-            reply["rewards"] = rewards;
-            return (reply, summary, defenderScript);
+            return (attacker, rewards, summary, savedDefender);
         });
+
+        // NOTE: the copies of the saved profiles for the reply and the defender's push are made after the write.
+        var script = ProfileScript(attacker, now);
+        script["rewards"] = rewards;
+        var defenderSync = savedDefender == null ? null : ProfileScript(savedDefender, now);
 
         if (battle.DefenderId != null && defenderSync != null)
         {
@@ -875,42 +893,57 @@ public sealed partial class BattleOperations
             throw Refuse(ServiceErrors.BadData, $"a raid deck holds at most {MaxRaidDeckCards} different cards");
 
         var now = NowMs;
+        // NOTE: a deck saved outside a battle changes the profile alone, so it is worked out beside the writer and
+        // its reply's copy made after the write; one saved for an open battle changes that battle's terms too.
+        if (string.IsNullOrEmpty(battleId))
+        {
+            var (changed, _) = ChangeProfile(service.Store, user, now, profile =>
+            {
+                SaveRaidDeck(profile, ids, index, active);
+                return 0;
+            });
+            return Success(ProfileScript(changed, now));
+        }
+
         return Success(service.Store.Run(tx =>
         {
             var profile = LoadProfile(tx, user);
-            var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
-            var cards = new JsonArray();
-            foreach (var id in ids)
-            {
-                var card = owned.FirstOrDefault(c => Number(c, "cardId") == id) ?? throw Refuse(ServiceErrors.BadData, $"the player does not own card {id}");
-                cards.Add(card.DeepClone());
-            }
-
-            var decks = OperationKit.Array(profile, "raidParties");
-            while (decks.Count <= index)
-                decks.Add(new JsonObject { ["cards"] = new JsonArray() });
-            if (decks[index] is JsonObject saved)
-                saved["cards"] = cards;
-            else
-                decks[index] = new JsonObject { ["cards"] = cards };
-            if (active)
-                profile["activeRaidPartyIndex"] = index;
+            SaveRaidDeck(profile, ids, index, active);
             SaveProfile(tx, user, profile, now);
 
-            if (!string.IsNullOrEmpty(battleId))
-            {
-                var battles = IBattleStoreTransaction.Of(tx);
-                var battle = battles.FindBattle(battleId);
-                if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
-                    throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
-                // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
-                // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
-                if (active)
-                    battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
-            }
+            var battles = IBattleStoreTransaction.Of(tx);
+            var battle = battles.FindBattle(battleId);
+            if (battle == null || battle.AttackerId != user || battle.State != BattleRow.Open)
+                throw Refuse(ServiceErrors.BadData, "the player has no such open battle");
+            // The battle is fought with the active deck: another deck saved meanwhile changes nothing of it, and
+            // the rest of its terms (revenge, tutorial settings, hero health) stay as they were handed out.
+            if (active)
+                battles.UpdateOpenTerms(battleId, AttackTerms.FromJson(battle.Terms, out _)!.WithCards(RaidPartyCards(profile, index)).ToJson());
 
             return ProfileScript(profile, now);
         }));
+    }
+
+    /// <summary>Puts the owned cards of <paramref name="ids"/> into raid deck <paramref name="index"/> of the profile (the active one when <paramref name="active"/>).</summary>
+    static void SaveRaidDeck(JsonObject profile, List<int> ids, int index, bool active)
+    {
+        var owned = OperationKit.Array(profile, "playerCards").OfType<JsonObject>().ToList();
+        var cards = new JsonArray();
+        foreach (var id in ids)
+        {
+            var card = owned.FirstOrDefault(c => Number(c, "cardId") == id) ?? throw Refuse(ServiceErrors.BadData, $"the player does not own card {id}");
+            cards.Add(card.DeepClone());
+        }
+
+        var decks = OperationKit.Array(profile, "raidParties");
+        while (decks.Count <= index)
+            decks.Add(new JsonObject { ["cards"] = new JsonArray() });
+        if (decks[index] is JsonObject saved)
+            saved["cards"] = cards;
+        else
+            decks[index] = new JsonObject { ["cards"] = cards };
+        if (active)
+            profile["activeRaidPartyIndex"] = index;
     }
 
     // ---- helpers ---------------------------------------------------------------------------------------------------

@@ -87,6 +87,9 @@ public sealed partial class GuildOperations
         public List<(string UserId, string ExtCode, JsonObject Data)> Scripts { get; } = [];
 
         public List<(string UserId, string Message)> Chats { get; } = [];
+
+        /// <summary>"GuildSync" pushes: the guild as every member sees it, with one member's invitation state.</summary>
+        public List<(string UserId, long Version, JsonObject Shared, bool HasInvite, bool InviteApproved)> GuildSyncs { get; } = [];
     }
 
     /// <summary>Runs one guild request in one transaction, then sends its pushes (never to the caller's own connection).</summary>
@@ -97,7 +100,7 @@ public sealed partial class GuildOperations
     /// requests that change that guild take turns (<see cref="IServiceStore.RunInTurn{T}"/>): nine players joining
     /// one guild at once then queue instead of failing each other again and again.
     /// </summary>
-    JsonObject Run(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, JsonObject> work)
+    T Run<T>(ServiceSession session, string? guildHash, Func<IStoreTransaction, string, long, Outbox, T> work)
     {
         var user = SignedIn(session);
         var now = NowMs;
@@ -108,6 +111,7 @@ public sealed partial class GuildOperations
             // pushes go out.
             outbox.Scripts.Clear();
             outbox.Chats.Clear();
+            outbox.GuildSyncs.Clear();
             world.Ensure(tx, now);
             return work(tx, user, now, outbox);
         });
@@ -115,6 +119,14 @@ public sealed partial class GuildOperations
             service.PushToPlayer(userId, code, data, except: session);
         foreach (var (userId, message) in outbox.Chats)
             service.PushTeamChatToPlayer(userId, message);
+        foreach (var (userId, version, shared, hasInvite, approved) in outbox.GuildSyncs)
+        {
+            var guild = (JsonObject)shared.DeepClone();
+            guild["hasInvite"] = hasInvite;
+            guild["inviteApproved"] = approved;
+            service.PushToPlayer(userId, "GuildSync", new JsonObject { ["dataGenerationTime"] = version, ["guild"] = guild }, except: session);
+        }
+
         return reply;
     }
 

@@ -38,14 +38,18 @@ public sealed partial class GuildOperations
         var hash = Text(data, "guildHash", 64);
         var message = WallText(Text(data, "message", 1024));
         var sticky = Flag(data, "sticky");
-        return Run(session, hash, (tx, user, now, outbox) =>
+        // NOTE: the author's name is read beside the writer (a name shown with the message); the write checks the
+        // membership, adds the message and takes the profile's text, which is read into the reply after the write.
+        var author = service.Store.Read(tx => NameOf(tx, SignedIn(session)));
+        var (text, at) = Run(session, hash, (tx, user, now, outbox) =>
         {
             var member = OwnMembership(tx, user, hash);
             if (sticky)
                 RequireRank(member, Officer, "pin messages");
-            Wall(tx, FindGuild(tx, hash), "Message", user, now, new JsonObject { ["authorName"] = NameOf(tx, user) }, outbox, message, sticky);
-            return Success(ProfileScript(LoadProfile(tx, user), now));
+            Wall(tx, FindGuild(tx, hash), "Message", user, now, new JsonObject { ["authorName"] = author }, outbox, message, sticky);
+            return (tx.LoadProfile(user) ?? throw Refuse(ServiceErrors.PlayerNotFound, "the player has no profile"), now);
         });
+        return Success(ProfileScript(JsonNode.Parse(text) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object"), at));
     }
 
     JsonObject ShareReplayToGuild(ServiceSession session, JsonObject request)
@@ -102,7 +106,14 @@ public sealed partial class GuildOperations
     }
 
     /// <summary>The guild as <paramref name="viewer"/> sees it: its document with members, ranks, counts and the viewer's invitation state.</summary>
-    static JsonObject Serve(IStoreTransaction tx, GuildRow row, string viewer, long now)
+    static JsonObject Serve(IStoreTransaction tx, GuildRow row, string viewer, long now) => WithViewer(tx, Shared(tx, row, now), row.Hash, viewer, now);
+
+    /// <summary>
+    /// The guild as every member sees it (its document with members, ranks and counts), without the viewer's
+    /// invitation state: read once for a push to all the members, so each member's copy costs no more reads of
+    /// the members and their ranking rows.
+    /// </summary>
+    static JsonObject Shared(IStoreTransaction tx, GuildRow row, long now)
     {
         var guild = Document(row);
         guild["_id"] = NewId(row.Hash);
@@ -131,15 +142,21 @@ public sealed partial class GuildOperations
             });
         }
 
-        var invites = tx.Social.InvitesOf(viewer).Where(i => i.GuildHash == row.Hash && i.ExpireMs > now).ToList();
         guild["memberRanks"] = ranks;
         guild["memberInfo"] = info;
         guild["memberCount"] = members.Count;
         guild["guildMedals"] = medals;
-        guild["hasInvite"] = invites.Count > 0;
-        guild["inviteApproved"] = invites.Any(i => i.Approved || i.InviteType == InvitedType);
         if (Long(guild, "dataGenerationTime") == 0)
             guild["dataGenerationTime"] = now;
+        return guild;
+    }
+
+    /// <summary>Adds <paramref name="viewer"/>'s invitation state to a <see cref="Shared"/> guild.</summary>
+    static JsonObject WithViewer(IStoreTransaction tx, JsonObject guild, string hash, string viewer, long now)
+    {
+        var invites = tx.Social.InvitesOf(viewer).Where(i => i.GuildHash == hash && i.ExpireMs > now).ToList();
+        guild["hasInvite"] = invites.Count > 0;
+        guild["inviteApproved"] = invites.Any(i => i.Approved || i.InviteType == InvitedType);
         return guild;
     }
 
@@ -215,9 +232,16 @@ public sealed partial class GuildOperations
     static long SyncMembers(IStoreTransaction tx, GuildRow row, long now, Outbox outbox)
     {
         var version = Bump(tx, row.Hash, now);
-        var current = FindGuild(tx, row.Hash);
+        // NOTE: the guild and the members' invitations are read once; each member's copy is made after the write,
+        // when the pushes go out.
+        var shared = Shared(tx, FindGuild(tx, row.Hash), now);
+        var invites = tx.Social.InvitesOfGuild(row.Hash).Where(i => i.ExpireMs > now).ToLookup(i => i.ReceiverId, StringComparer.Ordinal);
         foreach (var member in tx.Social.Members(row.Hash))
-            outbox.Scripts.Add((member.UserId, "GuildSync", new JsonObject { ["dataGenerationTime"] = version, ["guild"] = Serve(tx, current, member.UserId, now) }));
+        {
+            var own = invites[member.UserId];
+            outbox.GuildSyncs.Add((member.UserId, version, shared, own.Any(), own.Any(i => i.Approved || i.InviteType == InvitedType)));
+        }
+
         return version;
     }
 

@@ -67,6 +67,48 @@ public static class OperationKit
 
     public static void SaveProfile(IStoreTransaction tx, string userId, JsonObject profile, long nowMs) => tx.SaveProfile(userId, profile.ToJsonString(), nowMs);
 
+    /// <summary>
+    /// Changes one player's profile in one transaction of its own: <paramref name="change"/> works on the profile
+    /// (refusing by throwing), which is then saved; the changed profile and what <paramref name="change"/> returned.
+    /// </summary>
+    /// <remarks>
+    /// On a store that writes one at a time the profile is read, changed and written out as text on a read beside
+    /// the writer; the writer then only checks that the stored text is still the one read and stores the new text.
+    /// When another write changed the profile meanwhile, the change runs again on the writer, on the profile as it
+    /// is then, as it always does on other stores. <paramref name="change"/> may thus run twice and must change
+    /// nothing but the profile it is given; only the last run's result is kept.
+    /// </remarks>
+    public static (JsonObject Profile, T Result) ChangeProfile<T>(IServiceStore store, string userId, long nowMs, Func<JsonObject, T> change)
+    {
+        if (store.WritesOneAtATime && CommitScope.Current is not { HasPending: true })
+        {
+            var (read, profile, result, text) = store.Read(tx =>
+            {
+                var read = tx.LoadProfile(userId) ?? throw new ServiceRefusal(ServiceErrors.PlayerNotFound, "the player has no profile");
+                var profile = JsonNode.Parse(read) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object");
+                var result = change(profile);
+                return (read, profile, result, profile.ToJsonString());
+            });
+            var stored = store.Run(tx =>
+            {
+                if (!string.Equals(tx.LoadProfile(userId), read, StringComparison.Ordinal))
+                    return false;
+                tx.SaveProfile(userId, text, nowMs);
+                return true;
+            });
+            if (stored)
+                return (profile, result);
+        }
+
+        return store.Run(tx =>
+        {
+            var profile = LoadProfile(tx, userId);
+            var result = change(profile);
+            SaveProfile(tx, userId, profile, nowMs);
+            return (profile, result);
+        });
+    }
+
     /// <summary>Script data with the whole profile stamped with the service's time and the request's sync entries.</summary>
     public static JsonObject ProfileScript(JsonObject profile, long nowMs, SyncEntries? sync = null)
     {

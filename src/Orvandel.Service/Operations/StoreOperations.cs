@@ -70,9 +70,8 @@ public sealed class StoreOperations
         var product = softProducts.OfType<JsonObject>().FirstOrDefault(p => Str(p, "brenkProductId") == productId && Offered(p, now))
             ?? throw Refuse(OperationErrors.PurchaseInvalid, $"no product \"{productId}\" is offered");
 
-        var reply = service.Store.Run(tx =>
+        var (profile, granted) = ChangeProfile(service.Store, user, now, profile =>
         {
-            var profile = LoadProfile(tx, user);
             var cost = PayableCost(product, Number(profile, "leagueLevel"));
             var currency = CurrencyMember(Number(cost, "type")) ?? throw Refuse(OperationErrors.PurchaseInvalid, "the product's price is no currency");
             Pay(profile, currency, Number(cost, "count"));
@@ -80,11 +79,11 @@ public sealed class StoreOperations
             var granted = new JsonArray(((JsonArray)product["rewards"]!).OfType<JsonObject>()
                 .Select(r => (JsonNode)Reward(Number(r, "type"), Number(r, "count"), Number(r, "typeId"))).ToArray());
             rewards.Grant(profile, granted, now);
-            SaveProfile(tx, user, profile, now);
-            var script = ProfileScript(profile, now);
-            script["rewards"] = granted;
-            return Success(script);
+            return granted;
         });
+        var script = ProfileScript(profile, now);
+        script["rewards"] = granted;
+        var reply = Success(script);
 
         service.PushToPlayer(user, "Sync", ProfileScriptOf(reply), except: session);
         return reply;

@@ -29,6 +29,9 @@ public sealed class CommitScope : IDisposable
     /// <summary>Opens a scope on this thread until it is disposed.</summary>
     public static CommitScope Open() => new();
 
+    /// <summary>What the request is (its event key or type), which the store's figures of its writer time go under.</summary>
+    public string? Label { get; set; }
+
     /// <summary>Whether a write of this request is not yet known to be committed.</summary>
     public bool HasPending => pending is { Count: > 0 } && pending.Exists(t => !t.IsCompletedSuccessfully);
 

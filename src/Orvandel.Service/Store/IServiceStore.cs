@@ -45,6 +45,12 @@ public interface IServiceStore : IDisposable
     /// </summary>
     int WriterTurns => 0;
 
+    /// <summary>
+    /// Whether the store runs its writes one at a time (one writer): then work that can be done on a read beside
+    /// the writer, with only a check and the write itself on the writer, lets more writes through.
+    /// </summary>
+    bool WritesOneAtATime => false;
+
     /// <summary>Rows in a table, for checks and tests ("accounts", "profiles", "client_logs", ...).</summary>
     long CountRows(string table);
 }

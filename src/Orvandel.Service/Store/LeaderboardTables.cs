@@ -31,7 +31,7 @@ public interface ILeaderboardTables
 
     /// <summary>
     /// The ranking rows of a guild's members, keyed by player: what a guild shows of its members, read without
-    /// reading (and so without conflicting with the writers of) their profiles.
+    /// reading (and so without conflicting with the writers of) their profiles. The rows carry no guild name.
     /// </summary>
     IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash);
 
@@ -209,7 +209,10 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
 
     public IReadOnlyDictionary<string, BoardRow> MembersOf(string guildHash)
     {
-        using var command = Command("SELECT " + BoardColumns + BoardFrom + " WHERE m.guild_hash = $guild", ("$guild", guildHash));
+        // NOTE: from the guild's member rows through the ranking's key, without the guild's document (every row
+        // would carry and parse it again): the rows' guild name is left out.
+        using var command = Command("SELECT l.user_id, l.medals, l.league_level, l.player_name, l.avatar, l.attack_wins, l.defense_wins, NULL, l.level " +
+                                    "FROM guild_members m JOIN leaderboard l ON l.user_id = m.user_id WHERE m.guild_hash = $guild", ("$guild", guildHash));
         return ReadBoard(command).ToDictionary(r => r.UserId, StringComparer.Ordinal);
     }
 

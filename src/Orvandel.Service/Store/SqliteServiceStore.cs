@@ -53,6 +53,9 @@ public sealed partial class SqliteServiceStore : IServiceStore
         writer = Open();
         statements = new StatementCache(writer);
         Execute(writer, null, "PRAGMA synchronous = NORMAL;");
+        // NOTE: the writer keeps up to 64 MiB of pages (the default is 2 MiB), so the profiles, rankings and
+        // indexes a busy store writes stay in its cache instead of being read again.
+        Execute(writer, null, "PRAGMA cache_size = -65536;");
         Execute(writer, null, "PRAGMA wal_autocheckpoint = 0;");
         committer = new Thread(CommitLoop) { IsBackground = true, Name = "store writer" };
         committer.Start();
@@ -73,6 +76,8 @@ public sealed partial class SqliteServiceStore : IServiceStore
     /// more would only wait on the writer, each holding a thread.
     /// </summary>
     public int WriterTurns { get; } = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+
+    public bool WritesOneAtATime => true;
 
     /// <summary>The newest schema version this build knows.</summary>
     public static int LatestSchemaVersion => SqlSchema.Migrations.Length;
@@ -128,7 +133,13 @@ public sealed partial class SqliteServiceStore : IServiceStore
             finally
             {
                 savepoints--;
-                heldTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                var held = System.Diagnostics.Stopwatch.GetTimestamp() - began;
+                heldTicks += held;
+                if (savepoints == 0)
+                {
+                    var label = CommitScope.Current?.Label ?? "";
+                    heldByLabel[label] = heldByLabel.TryGetValue(label, out var sum) ? (sum.Works + 1, sum.Ticks + held) : (1, held);
+                }
             }
 
             open.Works++;
@@ -263,9 +274,23 @@ public sealed partial class SqliteServiceStore : IServiceStore
         }
     }
 
+    /// <summary>
+    /// The writer's figures by what the requests were (<see cref="CommitScope.Label"/>; "" outside a request): works
+    /// and the time they held the writer, most time first.
+    /// </summary>
+    public IReadOnlyList<(string Label, long Works, TimeSpan WorkTime)> WriterFiguresByLabel
+    {
+        get
+        {
+            lock (gate)
+                return [.. heldByLabel.OrderByDescending(p => p.Value.Ticks).Select(p => (p.Key, p.Value.Works, System.Diagnostics.Stopwatch.GetElapsedTime(0, p.Value.Ticks)))];
+        }
+    }
+
     long batches;
     long works;
     long heldTicks;
+    readonly Dictionary<string, (long Works, long Ticks)> heldByLabel = new(StringComparer.Ordinal);
 
     sealed class Batch(SqliteTransaction transaction)
     {
