@@ -261,6 +261,12 @@ public sealed class GameService
         var turn = writerTurns != null && !ReadsOnly(frame);
         if (turn)
             await writerTurns!.WaitAsync().ConfigureAwait(false);
+        // A search does its milliseconds of work on a read of its own; a crowd of them at once (every player attacking
+        // at the start of a session) would take every core from the battle checks and the writer, so a few run at a
+        // time and the rest wait, holding no thread.
+        var search = !turn && frame != null && EventKeyIn(frame, readFirstKeys);
+        if (search)
+            await searchTurns.WaitAsync().ConfigureAwait(false);
         (string RequestId, JsonObject Reply, Task Committed) answer;
         try
         {
@@ -270,6 +276,8 @@ public sealed class GameService
         {
             if (turn)
                 writerTurns!.Release();
+            if (search)
+                searchTurns.Release();
         }
 
         await SendWhenCommitted(session, answer).ConfigureAwait(false);
@@ -324,6 +332,9 @@ public sealed class GameService
     }
 
     readonly SemaphoreSlim? writerTurns;
+
+    /// <summary>How many opponent searches run at once: a quarter of the machine's cores, at least one.</summary>
+    readonly SemaphoreSlim searchTurns = new(Math.Max(1, Environment.ProcessorCount / 4));
     readonly Battles.CheckWorkers checks;
     int checksAdmitted;
 
