@@ -3,10 +3,10 @@ using Orvandel.Engine;
 namespace ZorvClient.Kingdoms;
 
 /// <summary>
-/// Keeps the map's floating labels from running into each other: each frame the labels on screen (fortress bars,
-/// airship bars, outpost bars) are measured where the camera draws them, and one that would overlap a label already
-/// kept is hidden until it has room again. Labels are kept by rank, the local player's fortress first, then other
-/// fortresses, airships and outposts, and within a rank the one nearer the camera first.
+/// Keeps the map's floating labels from running into each other: each frame the labels on screen (fortress bars or
+/// panels, airship bars, outpost bars or panels) are measured where the camera draws them, and one that would overlap
+/// a label already kept is hidden until it has room again. Labels are kept by rank, the local player's fortress
+/// first, then other fortresses, airships and outposts, and within a rank the one nearer the camera first.
 /// </summary>
 public static class KingdomMapLabelSpacing
 {
@@ -124,7 +124,14 @@ public static class KingdomMapLabelSpacing
     }
 
     /// <summary>Measures <paramref name="labels"/> and shows only those <see cref="Shown"/> keeps; the others are hidden, not freed.</summary>
-    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, Camera? camera)
+    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, Camera? camera) => Apply(labels, Array.Empty<Box>(), null, camera);
+
+    /// <summary>
+    /// <see cref="Apply(IReadOnlyList{ValueTuple{TextRenderer, Rank}}, Camera?)"/> with screen panels spaced among the
+    /// labels: <paramref name="panels"/> are their boxes, and <paramref name="panelsKept"/> gets, in their order,
+    /// whether each is kept.
+    /// </summary>
+    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, IReadOnlyList<Box> panels, List<bool>? panelsKept, Camera? camera)
     {
         boxes.Clear();
         measured.Clear();
@@ -141,9 +148,14 @@ public static class KingdomMapLabelSpacing
             measured.Add(text);
         }
 
+        for (var p = 0; p < panels.Count; p++)
+            boxes.Add(panels[p]);
         Select(boxes, order, kept, shown);
         for (var i = 0; i < measured.Count; i++)
             measured[i].Enabled = shown[i];
+        panelsKept?.Clear();
+        for (var p = 0; p < panels.Count; p++)
+            panelsKept?.Add(shown[measured.Count + p]);
     }
 
     // The frame's buffers (the map draws on the main thread only).
