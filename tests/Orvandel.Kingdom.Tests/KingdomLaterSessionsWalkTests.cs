@@ -250,6 +250,28 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
                 Assert.False(shown[i].Box.Overlaps(shown[j].Box), $"\"{shown[i].Name}\" at {shown[i].Hex} runs into \"{shown[j].Name}\" at {shown[j].Hex}");
         }
 
+        // No panel shown runs into the map screen's own texts and buttons, nor past the window's edge.
+        var screenParts = new List<(string Name, KingdomMapLabelSpacing.Box Box)>();
+        foreach (var part in Enumerable.Range(0, Top!.GameObject.Transform.ChildCount).Select(i => Top.GameObject.Transform.GetChild(i).GameObject).Where(g => g != panels.GameObject))
+        {
+            foreach (var node in part.GetComponentsInChildren<UiText>().Where(t => t.Text.Length > 0).Select(t => t.GameObject)
+                .Concat(part.GetComponentsInChildren<Button>().Select(b => b.GameObject)))
+            {
+                var r = node.GetComponent<RectTransform>()!.ScreenRect;
+                if (r.Width > 0f && r.Height > 0f)
+                    screenParts.Add((node.Name, new KingdomMapLabelSpacing.Box(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, r.Width, r.Height, KingdomMapLabelSpacing.Rank.Outpost, 0f)));
+            }
+        }
+
+        Assert.NotEmpty(screenParts);
+        foreach (var panel in shown)
+        {
+            Assert.All(screenParts, p => Assert.False(panel.Box.Overlaps(p.Box), $"\"{panel.Name}\" runs into the screen's {p.Name}"));
+            Assert.InRange(panel.Box.X - panel.Box.Width / 2f, -0.5f, 1024.5f);
+            Assert.InRange(panel.Box.X + panel.Box.Width / 2f, -0.5f, 1024.5f);
+            Assert.InRange(panel.Box.Y + panel.Box.Height / 2f, -0.5f, 600.5f);
+        }
+
         Assert.True(panels.At(home)!.Shown, "the own fortress's panel is hidden");
         // The view has panels that would overlap, so some gave way; the world bars under them are not drawn.
         Assert.Contains(all, p => !p.Panel!.Shown && p.Panel.Root.GetComponent<RectTransform>() != null);

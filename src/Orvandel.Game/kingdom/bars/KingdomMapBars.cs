@@ -387,7 +387,7 @@ public sealed class KingdomMapBars : Component
                 HideBar(objects, hex);
             panels.Place(fortresses, outposts, local, camera, objects.BarsShown);
             AddAirships();
-            KingdomMapLabelSpacing.Apply(labels, panels.Boxes, panelsKept, camera);
+            KingdomMapLabelSpacing.Apply(labels, panels.Boxes, panelsKept, panels.Blockers(), camera);
             panels.Show(panelsKept);
             return;
         }

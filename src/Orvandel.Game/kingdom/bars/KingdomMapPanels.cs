@@ -28,6 +28,10 @@ public sealed class KingdomMapPanels : Component
     readonly List<Int2> gone = [];
     readonly List<Panel> placed = [];
     readonly List<KingdomMapLabelSpacing.Box> boxes = [];
+    readonly List<KingdomMapLabelSpacing.Box> blockers = [];
+    readonly List<UiText> screenTexts = [];
+    readonly List<Button> screenButtons = [];
+    int blockersAge = int.MaxValue;
     GameObject? playerTemplate, outpostTemplate;
     RectTransform? rootRect;
 
@@ -194,6 +198,52 @@ public sealed class KingdomMapPanels : Component
         }
     }
 
+    /// <summary>How many frames the screen parts' boxes are kept before they are gathered again.</summary>
+    public const int BlockerFrames = 15;
+
+    /// <summary>
+    /// The boxes of the map screen's own texts and buttons that show (the panels' siblings), which no panel may run
+    /// into; gathered again every <see cref="BlockerFrames"/> frames, as widgets open and close.
+    /// </summary>
+    public IReadOnlyList<KingdomMapLabelSpacing.Box> Blockers()
+    {
+        if (++blockersAge < BlockerFrames)
+            return blockers;
+        blockersAge = 0;
+        blockers.Clear();
+        if (GameObject.Parent is not { } screen)
+            return blockers;
+        screenTexts.Clear();
+        screenButtons.Clear();
+        for (var i = 0; i < screen.Transform.ChildCount; i++)
+        {
+            var part = screen.Transform.GetChild(i).GameObject;
+            if (part == GameObject)
+                continue;
+            part.GetComponentsInChildren(screenTexts);
+            part.GetComponentsInChildren(screenButtons);
+        }
+
+        foreach (var text in screenTexts)
+        {
+            if (!string.IsNullOrEmpty(text.Text))
+                Block(text.GameObject);
+        }
+
+        foreach (var button in screenButtons)
+            Block(button.GameObject);
+        return blockers;
+    }
+
+    void Block(GameObject node)
+    {
+        if (node.GetComponent<RectTransform>() is not { } rect)
+            return;
+        var r = rect.ScreenRect;
+        if (r.Width > 0f && r.Height > 0f)
+            blockers.Add(new KingdomMapLabelSpacing.Box(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, r.Width, r.Height, KingdomMapLabelSpacing.Rank.OwnFortress, 0f));
+    }
+
     /// <summary>The panels on screen after <see cref="Place"/>, in the order of <see cref="Boxes"/>.</summary>
     public IReadOnlyList<Panel> Placed => placed;
 
@@ -272,8 +322,17 @@ public sealed class KingdomMapPanels : Component
         var screen = rootRect?.ScreenRect ?? default;
         var scale = rootRect?.UnitScale ?? Vector2.One;
         float w = rect.SizeDelta.X * scale.X, h = rect.SizeDelta.Y * scale.Y;
+        float x = screen.XMin + v.X * screen.Width, y = screen.YMin + v.Y * screen.Height;
+        // A panel shows whole or not at all: one reaching past the window's edge is hidden.
+        if (x - w / 2f < screen.XMin || x + w / 2f > screen.XMax || y < screen.YMin || y + h > screen.YMax)
+        {
+            if (panel.Root.ActiveSelf)
+                panel.Root.SetActive(false);
+            return;
+        }
+
         placed.Add(panel);
-        boxes.Add(new KingdomMapLabelSpacing.Box(screen.XMin + v.X * screen.Width, screen.YMin + v.Y * screen.Height + h / 2f, w, h, rank, v.Z));
+        boxes.Add(new KingdomMapLabelSpacing.Box(x, y + h / 2f, w, h, rank, v.Z));
     }
 
     Panel? Take(Int2 hex, bool fortress)
