@@ -250,12 +250,14 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
                 Assert.False(shown[i].Box.Overlaps(shown[j].Box), $"\"{shown[i].Name}\" at {shown[i].Hex} runs into \"{shown[j].Name}\" at {shown[j].Hex}");
         }
 
-        // No panel shown runs into the map screen's own texts and buttons, nor past the window's edge.
+        // No panel shown runs into the map screen's own texts, buttons and bars, nor past the window's edge.
         var screenParts = new List<(string Name, KingdomMapLabelSpacing.Box Box)>();
         foreach (var part in Enumerable.Range(0, Top!.GameObject.Transform.ChildCount).Select(i => Top.GameObject.Transform.GetChild(i).GameObject).Where(g => g != panels.GameObject))
         {
+            // The screen's texts and buttons, and its bars (the top bar; not a holder stretched over the screen).
+            var bar = part.GetComponent<UiImage>() is { Color.A: > 0.5f } && part.GetComponent<RectTransform>()!.ScreenRect.Height < 300f ? new[] { part } : [];
             foreach (var node in part.GetComponentsInChildren<UiText>().Where(t => t.Text.Length > 0).Select(t => t.GameObject)
-                .Concat(part.GetComponentsInChildren<Button>().Select(b => b.GameObject)))
+                .Concat(part.GetComponentsInChildren<Button>().Select(b => b.GameObject)).Concat(bar))
             {
                 var r = node.GetComponent<RectTransform>()!.ScreenRect;
                 if (r.Width > 0f && r.Height > 0f)

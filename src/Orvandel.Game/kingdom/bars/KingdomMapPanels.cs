@@ -202,8 +202,8 @@ public sealed class KingdomMapPanels : Component
     public const int BlockerFrames = 15;
 
     /// <summary>
-    /// The boxes of the map screen's own texts and buttons that show (the panels' siblings), which no panel may run
-    /// into; gathered again every <see cref="BlockerFrames"/> frames, as widgets open and close.
+    /// The boxes of the map screen's own texts, buttons and bars that show (the panels' siblings), which no panel may
+    /// run into; gathered again every <see cref="BlockerFrames"/> frames, as widgets open and close.
     /// </summary>
     public IReadOnlyList<KingdomMapLabelSpacing.Box> Blockers()
     {
@@ -218,8 +218,13 @@ public sealed class KingdomMapPanels : Component
         for (var i = 0; i < screen.Transform.ChildCount; i++)
         {
             var part = screen.Transform.GetChild(i).GameObject;
-            if (part == GameObject)
+            if (part == GameObject || !part.ActiveInHierarchy)
                 continue;
+            // A bar of the screen's own (its top bar) hides what stands under it as well; a part stretched over the
+            // whole screen (a widget's holder) does not.
+            if (part.GetComponent<UiImage>() is { Color.A: > 0.5f } && part.GetComponent<RectTransform>() is { } bar
+                && rootRect != null && bar.ScreenRect.Height < rootRect.ScreenRect.Height / 2f)
+                Block(part);
             part.GetComponentsInChildren(screenTexts);
             part.GetComponentsInChildren(screenButtons);
         }
