@@ -32,6 +32,7 @@ public sealed class KingdomMapPanels : Component
     readonly List<UiText> screenTexts = [];
     readonly List<Button> screenButtons = [];
     int blockersAge = int.MaxValue;
+    Vector2 blockersSize;
     GameObject? playerTemplate, outpostTemplate;
     RectTransform? rootRect;
 
@@ -203,13 +204,17 @@ public sealed class KingdomMapPanels : Component
 
     /// <summary>
     /// The boxes of the map screen's own texts, buttons and bars that show (the panels' siblings), which no panel may
-    /// run into; gathered again every <see cref="BlockerFrames"/> frames, as widgets open and close.
+    /// run into; gathered again every <see cref="BlockerFrames"/> frames, as widgets open and close, and whenever the
+    /// window's size changes.
     /// </summary>
     public IReadOnlyList<KingdomMapLabelSpacing.Box> Blockers()
     {
-        if (++blockersAge < BlockerFrames)
+        // Gathered again at once when the window's size changes: every part has moved then.
+        var size = rootRect == null ? Vector2.Zero : new Vector2(rootRect.ScreenRect.Width, rootRect.ScreenRect.Height);
+        if (++blockersAge < BlockerFrames && size == blockersSize)
             return blockers;
         blockersAge = 0;
+        blockersSize = size;
         blockers.Clear();
         if (GameObject.Parent is not { } screen)
             return blockers;
