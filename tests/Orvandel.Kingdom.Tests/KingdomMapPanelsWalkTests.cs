@@ -64,6 +64,10 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         var under = map.ViewCamera()!.WorldToViewportPoint(KingdomMapHelper.GetHexWorldPos(home));
         Assert.True(rect.AnchorMin.Y > under.Y, $"panel at {rect.AnchorMin.Y}, fortress at {under.Y}");
 
+        // The screen's own buttons are among what the panels keep clear of: the back button's box is there.
+        var back = screen.GameObject.GetComponentsInChildren<Button>().First(b => b.GameObject.Name == "Back").GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Contains(panels.Blockers(), b => MathF.Abs(b.X - (back.XMin + back.Width / 2f)) < 1f && MathF.Abs(b.Y - (back.YMin + back.Height / 2f)) < 1f);
+
         KingdomMapHideUI.SendMessage(false);
         game.Steps(2);
         Assert.False(fortress.Root.ActiveSelf);

@@ -31,7 +31,8 @@ public sealed class KingdomMapPanels : Component
     readonly List<KingdomMapLabelSpacing.Box> blockers = [];
     readonly List<UiText> screenTexts = [];
     readonly List<Button> screenButtons = [];
-    int blockersAge = int.MaxValue;
+    // Starts spent, so the first frame gathers them.
+    int blockersAge = BlockerFrames;
     Vector2 blockersSize;
     GameObject? playerTemplate, outpostTemplate;
     RectTransform? rootRect;
