@@ -225,8 +225,8 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         game.StepUntil(() => game.Stored()["kingdomMap"]!["fortressInfo"]!["x"]!.GetValue<int>() == target.x && game.Stored()["kingdomMap"]!["fortressInfo"]!["y"]!.GetValue<int>() == target.y,
             () => "the service's moved fortress (refusal: " + move.LastError + ")");
     }
-    // On a small window the labels of neighbouring outposts ran into each other: now no two labels shown overlap
-    // and the own fortress's label always shows.
+    // On a small window the labels of neighbouring outposts ran into each other: now no two labels shown (the
+    // panels over fortresses and outposts) overlap and the own fortress's panel always shows.
     [Fact]
     public void OnASmallWindowNoTwoMapLabelsShownOverlapAndTheOwnFortresssLabelAlwaysShows()
     {
@@ -235,28 +235,49 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         var home = Home();
         game.Look(home);
         game.Steps(10);
-        var camera = map.ViewCamera()!;
-        List<(TextRenderer Bar, bool Fortress, string? OwnerId)> Bars()
+        var panels = ((KingdomMapScreen)Top!).Panels!;
+        var bars = KingdomMapBars.Instance!;
+        var all = bars.Fortresses.Keys.Concat(bars.Outposts.Keys).Select(h => (Hex: h, Panel: panels.At(h))).Where(p => p.Panel != null).ToList();
+        var shown = all.Where(p => p.Panel!.Shown).Select(p =>
         {
-            var bars = new List<(TextRenderer Bar, bool Fortress, string? OwnerId)>();
-            map.Objects!.CollectBars(bars);
-            return bars;
-        }
-
-        var shown = Bars().Where(b => b.Bar.Enabled)
-            .Select(b => (b.Bar.Text, Box: KingdomMapLabelSpacing.Measure(b.Bar, camera, KingdomMapLabelSpacing.Rank.Outpost)))
-            .Where(b => b.Box != null).ToList();
-        Assert.True(shown.Count > 2, $"{shown.Count} labels on screen");
+            var r = p.Panel!.Root.GetComponent<RectTransform>()!.ScreenRect;
+            return (p.Hex, p.Panel.Name, Box: new KingdomMapLabelSpacing.Box(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, r.Width, r.Height, KingdomMapLabelSpacing.Rank.Outpost, 0f));
+        }).ToList();
+        Assert.True(shown.Count > 2, $"{shown.Count} panels on screen");
         for (var i = 0; i < shown.Count; i++)
         {
             for (var j = i + 1; j < shown.Count; j++)
-                Assert.False(shown[i].Box!.Value.Overlaps(shown[j].Box!.Value), $"\"{shown[i].Text}\" runs into \"{shown[j].Text}\"");
+                Assert.False(shown[i].Box.Overlaps(shown[j].Box), $"\"{shown[i].Name}\" at {shown[i].Hex} runs into \"{shown[j].Name}\" at {shown[j].Hex}");
         }
 
-        var own = map.Objects!.GetBarAtHex(home)!;
-        Assert.True(own.Enabled, "the own fortress's label is hidden");
-        // The view has labels that would overlap, so some gave way.
-        Assert.Contains(Bars(), b => !b.Bar.Enabled);
+        // No panel shown runs into the map screen's own texts, buttons and bars, nor past the window's edge.
+        var screenParts = new List<(string Name, KingdomMapLabelSpacing.Box Box)>();
+        foreach (var part in Enumerable.Range(0, Top!.GameObject.Transform.ChildCount).Select(i => Top.GameObject.Transform.GetChild(i).GameObject).Where(g => g != panels.GameObject))
+        {
+            // The screen's texts and buttons, and its bars (the top bar; not a holder stretched over the screen).
+            var bar = part.GetComponent<UiImage>() is { Color.A: > 0.5f } && part.GetComponent<RectTransform>()!.ScreenRect.Height < 300f ? new[] { part } : [];
+            foreach (var node in part.GetComponentsInChildren<UiText>().Where(t => t.Text.Length > 0).Select(t => t.GameObject)
+                .Concat(part.GetComponentsInChildren<Button>().Select(b => b.GameObject)).Concat(bar))
+            {
+                var r = node.GetComponent<RectTransform>()!.ScreenRect;
+                if (r.Width > 0f && r.Height > 0f)
+                    screenParts.Add((node.Name, new KingdomMapLabelSpacing.Box(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, r.Width, r.Height, KingdomMapLabelSpacing.Rank.Outpost, 0f)));
+            }
+        }
+
+        Assert.NotEmpty(screenParts);
+        foreach (var panel in shown)
+        {
+            Assert.All(screenParts, p => Assert.False(panel.Box.Overlaps(p.Box), $"\"{panel.Name}\" runs into the screen's {p.Name}"));
+            Assert.InRange(panel.Box.X - panel.Box.Width / 2f, -0.5f, 1024.5f);
+            Assert.InRange(panel.Box.X + panel.Box.Width / 2f, -0.5f, 1024.5f);
+            Assert.InRange(panel.Box.Y + panel.Box.Height / 2f, -0.5f, 600.5f);
+        }
+
+        Assert.True(panels.At(home)!.Shown, "the own fortress's panel is hidden");
+        // The view has panels that would overlap, so some gave way; the world bars under them are not drawn.
+        Assert.Contains(all, p => !p.Panel!.Shown && p.Panel.Root.GetComponent<RectTransform>() != null);
+        Assert.False(map.Objects!.GetBarAtHex(home)!.Enabled);
     }
 
     [Fact]

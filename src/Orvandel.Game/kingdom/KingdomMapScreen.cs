@@ -92,7 +92,11 @@ public sealed class KingdomMapScreen : PlaceholderScreen
         PieMenuPanel = HexInfoPanel.AttachTo(GameObject);
         LogWidget = KingdomsLogWidget.AttachTo(GameObject);
         FortressHUDWidget.AttachTo(GameObject);
+        Panels ??= KingdomMapPanels.AttachTo(GameObject);
     }
+
+    /// <summary>The panels over the map's fortresses and outposts, or none without their layout.</summary>
+    public KingdomMapPanels? Panels { get; private set; }
 
     protected override void InitViews()
     {

@@ -209,6 +209,20 @@ public sealed class KingdomCardPlacementTests : IDisposable
     }
 
     [Fact]
+    public void ADropNextToAnotherPlayersFortressInsideTheTerritorySendsNothing()
+    {
+        // The hex is the player's, buildable and free, two steps from their own fortress; a rival's fortress stands
+        // on the hex below it.
+        hexes[(13, 13)].Building = new Building { Type = Building.PlayerFortressTypeKey, OwnerId = "rival" };
+        Drop(8, new Int2(13, 12));
+        Assert.Empty(service.Sent);
+        Assert.True(placement.HasCard);
+
+        Drop(8, new Int2(13, 11));
+        Assert.Equal(["place 8@13,11"], service.Sent);
+    }
+
+    [Fact]
     public void UndoWithNothingChangedSendsOnlyTheRefreshRoundTheFortress()
     {
         KingdomMapUndoCardPlacement.SendMessage();

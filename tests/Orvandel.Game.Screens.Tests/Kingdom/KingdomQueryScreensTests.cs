@@ -274,6 +274,77 @@ public sealed class KingdomQueryScreensTests : IDisposable
         Assert.Equal(0.5f, query.HealthFill, 3);
     }
 
+    static List<KingdomCardsPlaced> Placed(params int[] cardIds) => [.. cardIds.Select(id => new KingdomCardsPlaced { CardId = id, Hex = new Hex { X = 2, Y = 0 } })];
+
+    [Fact]
+    public void AnAttackedFortressShowsItsOwnersMedalsLeagueAndTheDefenceBonusOfItsPlacedCards()
+    {
+        // Card 70 is a turret taking 5 health, 71 one taking 7; 72 is no turret. Both copies of 70 count.
+        KingdomQueryBackend.TurretDamage = id => id switch { 70 => 5, 71 => 7, _ => 0 };
+        var query = Push<AttackQuery>();
+        query.InitFortress(Fortress("rival"), new Int2(12, 12), null, false, false, 1, 1);
+        Assert.Equal((0, "", false), (query.DefenseBonus, query.MedalsShown, query.LeagueShown));
+
+        var owner = Owner("rival", 500, 2);
+        owner.Medals = 1234;
+        owner.LeagueLevel = 3;
+        owner.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 71, 70, 72);
+        service.Answer("GetAnyPlayerProfile", new GetAnyPlayerProfileResponse(QueryCommunicator.Ok, owner));
+        Assert.Equal(17, query.DefenseBonus);
+        Assert.Contains("17", query.DefenseShown, StringComparison.Ordinal);
+        Assert.Contains("1,234", query.MedalsShown, StringComparison.Ordinal);
+        Assert.True(query.LeagueShown);
+
+        // A fortress without placed turrets shows no defence line; an outpost shows no owner at all.
+        query.BackButton!.OnClick.Invoke();
+        Frames();
+        query = Push<AttackQuery>();
+        query.InitOutpost(new Outpost { EncounterType = OutpostEncounter.camp, Level = 1, LeaderId = 4 }, new Int2(13, 10), null, false, false, 1, 1);
+        Assert.Equal((0, "", false, "leader 4"), (query.DefenseBonus, query.MedalsShown, query.LeagueShown, query.PortraitShown));
+    }
+
+    [Fact]
+    public void TheRepairWindowShowsTheDefenceBonusOfThePlayersOwnPlacedCards()
+    {
+        KingdomQueryBackend.TurretDamage = id => id == 70 ? 6 : 0;
+        var query = Push<AttackQuery>();
+        query.InitRepair(Fortress("me"), null, new Int2(10, 10));
+        var owner = Owner("me", 700, 2);
+        owner.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 70);
+        service.Answer("GetAnyPlayerProfile", new GetAnyPlayerProfileResponse(QueryCommunicator.Ok, owner));
+        Assert.Equal(12, query.DefenseBonus);
+    }
+
+    [Fact]
+    public void AKingdomCardIsNamedByItsCardNotItsNumber()
+    {
+        var query = Push<AttackQuery>();
+        query.InitFortress(new Building { Type = Building.KingdomCardTypeKey, CardId = 70, OwnerId = "rival", OwnerName = "rival", Level = 1 }, new Int2(12, 12), null, false, false, 1, 1);
+        Assert.Equal(ZorvClient.UI.Cards.CardTexts.Localize(BattleScreen.Face.NameKey(70)), query.NameText!.Text);
+        Assert.DoesNotContain("#", query.NameText.Text, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<int, int, bool> Storages => new()
+    {
+        { 99, 100, false },
+        { 100, 100, true },
+        { 150, 100, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public void ALootLineSaysSoWhenThePlayersStorageOfItIsFull(int crystals, int capacity, bool full)
+    {
+        me.Crystals = crystals;
+        me.Gold = 0;
+        KingdomQueryBackend.StorageCapacity = () => (0, capacity);
+        var query = Push<AttackQuery>();
+        // The camp offers crystals only: the player's empty gold storage, "full" at a capacity of 0, says nothing.
+        query.InitOutpost(new Outpost { EncounterType = OutpostEncounter.camp, Level = 2 }, new Int2(13, 10), null, false, false, 1, 1);
+        Assert.Equal((false, full), (query.GoldStorageFull, query.CrystalStorageFull));
+        Assert.Equal(full, query.LootText!.Text.EndsWith(KingdomQueryBackend.Localize(AttackQuery.StorageFullKey), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheRepairWindowShowsOnItsReplyWithTheRepairsThePlayerCanPayForAndTheUpgrade()
     {

@@ -28,6 +28,14 @@ public sealed class PlayerBasicInfo
 
     public bool ShowsGuild { get; private set; }
 
+    /// <summary>The guild's banner as the fortress names it (when the owner has a guild), or none.</summary>
+    public System.Text.Json.Nodes.JsonObject? GuildBanner { get; private set; }
+
+    /// <summary>The fortress level as its badge shows it, made when the level changes.</summary>
+    public string LevelText => levelText ??= Level.ToString(CultureInfo.InvariantCulture);
+
+    string? levelText;
+
     /// <summary>The colours a banner that names none of its own is drawn in: the guild screens' default banner.</summary>
     public static readonly Color DefaultBannerPrimary = ZorvClient.UI.Social.LeagueArt.FromHex("3E5C9A"), DefaultBannerSecondary = ZorvClient.UI.Social.LeagueArt.FromHex("F2B705");
 
@@ -60,6 +68,8 @@ public sealed class PlayerBasicInfo
         Name = building?.OwnerName ?? "";
         Level = building?.Level ?? 0;
         ShowsGuild = !string.IsNullOrEmpty(building?.GuildHash);
+        GuildBanner = ShowsGuild ? building?.GuildBanner : null;
+        levelText = null;
         BannerPrimary = BannerColor(building?.GuildBanner, "backgroundPrimaryColor") ?? DefaultBannerPrimary;
         BannerSecondary = BannerColor(building?.GuildBanner, "backgroundSecondaryColor") ?? DefaultBannerSecondary;
         ShowsUpgradeArrow = false;
@@ -258,6 +268,12 @@ public sealed class KingdomMapBars : Component
 
     public PlayerBasicInfo? FortressAt(Int2 hex) => fortresses.GetValueOrDefault(hex);
 
+    /// <summary>Every fortress bound now, by hex.</summary>
+    public IReadOnlyDictionary<Int2, PlayerBasicInfo> Fortresses => fortresses;
+
+    /// <summary>Every outpost bound now, by hex.</summary>
+    public IReadOnlyDictionary<Int2, OutpostInfo> Outposts => outposts;
+
     public OutpostInfo? OutpostAt(Int2 hex) => outposts.GetValueOrDefault(hex);
 
     public GameObject? ShieldAt(Int2 hex) => shields.GetValueOrDefault(hex);
@@ -385,11 +401,30 @@ public sealed class KingdomMapBars : Component
     readonly List<(TextRenderer Text, KingdomMapLabelSpacing.Rank Rank)> labels = [];
     readonly List<(TextRenderer Bar, bool Fortress, string? OwnerId)> bars = [];
 
-    /// <summary>Hides each label that would run into a label ranked before it (see <see cref="KingdomMapLabelSpacing"/>).</summary>
+    /// <summary>
+    /// Hides each label that would run into a label ranked before it (see <see cref="KingdomMapLabelSpacing"/>). With
+    /// the map screen's panels (<see cref="KingdomMapPanels"/>) the fortresses and outposts show as panels, spaced
+    /// with the airships' labels, and their world bars stay hidden; without them the world bars are spaced.
+    /// </summary>
     void SpaceLabels(MapHexObjects objects)
     {
         labels.Clear();
         var local = LocalPlayer.Instance?.Profile?.PlayerId;
+        var camera = Map?.ViewCamera();
+        if (KingdomMapPanels.Instance is { Usable: true } panels && camera != null)
+        {
+            foreach (var hex in fortresses.Keys)
+                HideBar(objects, hex);
+            foreach (var hex in outposts.Keys)
+                HideBar(objects, hex);
+            panels.Place(fortresses, outposts, local, camera, objects.BarsShown);
+            AddAirships();
+            KingdomMapLabelSpacing.Apply(labels, panels.Boxes, panelsKept, panels.Blockers(), camera);
+            panels.Show(panelsKept);
+            return;
+        }
+
+        KingdomMapPanels.Instance?.FreeAll();
         bars.Clear();
         objects.CollectBars(bars);
         foreach (var (bar, fortress, owner) in bars)
@@ -400,16 +435,27 @@ public sealed class KingdomMapBars : Component
             labels.Add((bar, rank));
         }
 
-        if (KingdomMapHelper.RaidManager is { } raids)
-        {
-            foreach (var ship in raids.UsedWidgets)
-            {
-                if (ship.Bar is { GameObject.ActiveInHierarchy: true } bar)
-                    labels.Add((bar, KingdomMapLabelSpacing.Rank.Airship));
-            }
-        }
+        AddAirships();
+        KingdomMapLabelSpacing.Apply(labels, camera);
+    }
 
-        KingdomMapLabelSpacing.Apply(labels, Map?.ViewCamera());
+    readonly List<bool> panelsKept = [];
+
+    void AddAirships()
+    {
+        if (KingdomMapHelper.RaidManager is not { } raids)
+            return;
+        foreach (var ship in raids.UsedWidgets)
+        {
+            if (ship.Bar is { GameObject.ActiveInHierarchy: true } bar)
+                labels.Add((bar, KingdomMapLabelSpacing.Rank.Airship));
+        }
+    }
+
+    static void HideBar(MapHexObjects objects, Int2 hex)
+    {
+        if (objects.GetBarAtHex(hex) is { Enabled: true } bar)
+            bar.Enabled = false;
     }
 
     /// <summary>Puts a shield or leader no building holds away, under the map, for the next building that needs one.</summary>

@@ -3,10 +3,10 @@ using Orvandel.Engine;
 namespace ZorvClient.Kingdoms;
 
 /// <summary>
-/// Keeps the map's floating labels from running into each other: each frame the labels on screen (fortress bars,
-/// airship bars, outpost bars) are measured where the camera draws them, and one that would overlap a label already
-/// kept is hidden until it has room again. Labels are kept by rank, the local player's fortress first, then other
-/// fortresses, airships and outposts, and within a rank the one nearer the camera first.
+/// Keeps the map's floating labels from running into each other: each frame the labels on screen (fortress bars or
+/// panels, airship bars, outpost bars or panels) are measured where the camera draws them, and one that would overlap
+/// a label already kept is hidden until it has room again. Labels are kept by rank, the local player's fortress
+/// first, then other fortresses, airships and outposts, and within a rank the one nearer the camera first.
 /// </summary>
 public static class KingdomMapLabelSpacing
 {
@@ -33,17 +33,19 @@ public static class KingdomMapLabelSpacing
     public static bool[] Shown(IReadOnlyList<Box> boxes)
     {
         var shown = new List<bool>(boxes.Count);
-        Select(boxes, new List<int>(boxes.Count), new List<Box>(boxes.Count), shown);
+        Select(boxes, new List<int>(boxes.Count), new List<Box>(boxes.Count), shown, Array.Empty<Box>());
         return [.. shown];
     }
 
     // The choice of Shown into buffers the caller keeps, so a frame's spacing allocates nothing: the boxes in order
     // of rank then depth (a stable insertion sort, as the lists are short), each kept when it overlaps none kept.
-    static void Select(IReadOnlyList<Box> boxes, List<int> order, List<Box> kept, List<bool> shown)
+    static void Select(IReadOnlyList<Box> boxes, List<int> order, List<Box> kept, List<bool> shown, IReadOnlyList<Box> blockers)
     {
         order.Clear();
         kept.Clear();
         shown.Clear();
+        for (var b = 0; b < blockers.Count; b++)
+            kept.Add(blockers[b]);
         for (var i = 0; i < boxes.Count; i++)
         {
             shown.Add(false);
@@ -119,7 +121,15 @@ public static class KingdomMapLabelSpacing
     }
 
     /// <summary>Measures <paramref name="labels"/> and shows only those <see cref="Shown"/> keeps; the others are hidden, not freed.</summary>
-    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, Camera? camera)
+    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, Camera? camera) => Apply(labels, Array.Empty<Box>(), null, Array.Empty<Box>(), camera);
+
+    /// <summary>
+    /// <see cref="Apply(IReadOnlyList{ValueTuple{TextRenderer, Rank}}, Camera?)"/> with screen panels spaced among the
+    /// labels: <paramref name="panels"/> are their boxes, and <paramref name="panelsKept"/> gets, in their order,
+    /// whether each is kept. <paramref name="blockers"/> are boxes kept before any label (the screen's own texts and
+    /// buttons): no label shown runs into them.
+    /// </summary>
+    public static void Apply(IReadOnlyList<(TextRenderer Text, Rank Rank)> labels, IReadOnlyList<Box> panels, List<bool>? panelsKept, IReadOnlyList<Box> blockers, Camera? camera)
     {
         boxes.Clear();
         measured.Clear();
@@ -136,9 +146,14 @@ public static class KingdomMapLabelSpacing
             measured.Add(text);
         }
 
-        Select(boxes, order, kept, shown);
+        for (var p = 0; p < panels.Count; p++)
+            boxes.Add(panels[p]);
+        Select(boxes, order, kept, shown, blockers);
         for (var i = 0; i < measured.Count; i++)
             measured[i].Enabled = shown[i];
+        panelsKept?.Clear();
+        for (var p = 0; p < panels.Count; p++)
+            panelsKept?.Add(shown[measured.Count + p]);
     }
 
     // The frame's buffers (the map draws on the main thread only).

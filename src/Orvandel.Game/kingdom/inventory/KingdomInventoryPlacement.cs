@@ -205,11 +205,15 @@ public sealed class KingdomInventoryPlacement : Component
         return KingdomMapHelper.DistanceBetweenHex(fortress.x, fortress.y, hex.X, hex.Y) >= 2f;
     }
 
+    /// <summary>
+    /// Whether the hex takes the pending card: <see cref="IsValidHex"/> for the player's own fortress, and next to
+    /// no other fortress either (a rival's fortress beside the territory's edge leaves its neighbours free of cards).
+    /// </summary>
     bool IsValid(Int2 hex)
     {
         var profile = Profile();
         var info = profile?.KingdomMap?.FortressInfo;
-        return info != null && IsValidHex(HexData(hex), new Int2(info.X, info.Y), profile!.PlayerId);
+        return info != null && IsValidHex(HexData(hex), new Int2(info.X, info.Y), profile!.PlayerId) && !AdjacentToFortress(hex);
     }
 
     IReadOnlyList<KingdomCardsPlaced?>? Placed() => Profile()?.KingdomMap?.FortressInfo?.KingdomCardsPlaced;

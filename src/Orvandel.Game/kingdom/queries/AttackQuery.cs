@@ -4,6 +4,9 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Cards;
+using ZorvClient.UI.Social;
+using ZorvClient.UI.Social.Seasons;
 using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend;
@@ -40,6 +43,8 @@ public sealed class AttackQuery : KingdomQueryScreen
     UiImage? buildingPicture;
     GameObject? inboundTitle;
     UiText? fortressHealthText, repairLabel, repairFullLabel, upgradeLabel, upgradeInfoText, maxUpgradeText, statusText;
+    UiText? medalsText, defenseText;
+    UiImage? portrait, leagueIcon;
     GameObject? repairArea, upgradeArea, window;
     readonly List<(KingdomRaidParty Party, TimeSpan Arrival)> inbound = [];
     int fill;
@@ -86,6 +91,26 @@ public sealed class AttackQuery : KingdomQueryScreen
     public int LootGold { get; private set; }
 
     public int LootCrystals { get; private set; }
+
+    /// <summary>Whether the player's gold storage is full, so the gold on offer could not be kept (its loot line says so).</summary>
+    public bool GoldStorageFull { get; private set; }
+
+    /// <summary>Whether the player's crystal storage is full (its loot line says so).</summary>
+    public bool CrystalStorageFull { get; private set; }
+
+    /// <summary>The hero health the fortress's placed cards take from raiders as turrets; 0 hides the line.</summary>
+    public int DefenseBonus { get; private set; }
+
+    /// <summary>What the portrait shows: the owner's avatar, the card's picture, or the outpost leader's colour.</summary>
+    public string PortraitShown { get; private set; } = "";
+
+    /// <summary>The owner's medals line, once the owner's profile has come.</summary>
+    public string MedalsShown => medalsText?.Text ?? "";
+
+    /// <summary>Whether the owner's league badge shows.</summary>
+    public bool LeagueShown => leagueIcon?.GameObject.ActiveSelf ?? false;
+
+    public string DefenseShown => defenseText?.Text ?? "";
 
     /// <summary>The repair mode's offer, once the owner's profile has come.</summary>
     public RepairOffer Offer { get; private set; }
@@ -151,6 +176,10 @@ public sealed class AttackQuery : KingdomQueryScreen
         upgradeInfoText = layout.UpgradeInfo;
         maxUpgradeText = layout.MaxUpgrade;
         statusText = layout.Status;
+        medalsText = layout.Medals;
+        defenseText = layout.DefenseBonus;
+        portrait = layout.Portrait;
+        leagueIcon = layout.League;
         attackButton = layout.Attack;
         repairButton = layout.RepairButton;
         repairFullButton = layout.RepairFullButton;
@@ -219,6 +248,11 @@ public sealed class AttackQuery : KingdomQueryScreen
         TravelTime = null;
         HealthChange = 0;
         LootGold = LootCrystals = 0;
+        GoldStorageFull = CrystalStorageFull = false;
+        SetDefense(0);
+        Set(medalsText, "");
+        leagueIcon?.GameObject.SetActive(false);
+        PortraitShown = "";
         Offer = default;
         FortressHealth = FortressLevel = 0;
         HealthFill = 0f;
@@ -274,7 +308,11 @@ public sealed class AttackQuery : KingdomQueryScreen
     {
         Begin(AttackQueryKind.Fortress, building, null, hex, inbound, destroyed, goingToAttack, biome, playerBiome);
         var isCard = building?.Type == Building.KingdomCardTypeKey;
-        KingdomQueryBackend.SetPlain(nameText, isCard ? "#" + building!.CardId.ToString(CultureInfo.InvariantCulture) : building?.OwnerName ?? building?.OwnerId ?? "?");
+        KingdomQueryBackend.SetPlain(nameText, isCard ? CardTexts.Localize(BattleScreen.Face.NameKey(building!.CardId)) : building?.OwnerName ?? building?.OwnerId ?? "?");
+        if (isCard)
+            ShowCardPortrait(building!.CardId);
+        else
+            ShowAvatar(building?.OwnerAvatar);
         Set(levelText, (building?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize(isCard ? "$KINGDOM_BUILDING_KINGDOMCARD" : "$KINGDOM_BUILDING_FORTRESS");
         ShowPicture(isCard ? building!.CardId : 0, KingdomMapBuildingDataFacade.FortressEncounter);
@@ -297,6 +335,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         Description = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToUpperInvariant());
         ShowPicture(0, encounter);
         ShowDescription();
+        ShowLeaderPortrait(outpost?.LeaderId ?? 0);
         var (gold, crystals) = outpost == null ? (0, 0) : KingdomQueryBackend.OutpostRewards(encounter, outpost.Level);
         SetRewards(gold, crystals);
         if (Locked)
@@ -360,8 +399,14 @@ public sealed class AttackQuery : KingdomQueryScreen
         if (Local is { } local)
             CoreUtilities.LimitRaidValues(local, ref gold, ref crystals);
         SetRewards(gold / 2, crystals / 2);
+        if (Building?.Type != Building.KingdomCardTypeKey)
+            ShowAvatar(owner.Avatar);
+        Set(medalsText, KingdomQueryBackend.Format("$TEXT_HUB_MEDALS", owner.Medals.ToString("N0", CultureInfo.InvariantCulture)));
+        leagueIcon?.GameObject.SetActive(true);
+        LeagueArt.SetBadge(leagueIcon, owner.LeagueLevel);
         if (owner.KingdomMap?.FortressInfo is { } f)
         {
+            SetDefense(KingdomQueryRules.DefenseBonus(f.KingdomCardsPlaced, KingdomQueryBackend.TurretDamage));
             HealthFill = KingdomQueryRules.HealthFill(f.FortressHealth, KingdomQueryBackend.FortressHealth(f.FortressLevel));
             Set(enemyHealthText, f.FortressHealth.ToString("N0", CultureInfo.InvariantCulture));
         }
@@ -369,16 +414,54 @@ public sealed class AttackQuery : KingdomQueryScreen
         SetGuild(owner);
     }
 
+    /// <summary>The key of the note a loot line gets when the player's storage of that currency is full.</summary>
+    public const string StorageFullKey = "$TEXT_KINGDOMS_LOOT_STORAGE_FULL";
+
+    /// <summary>The loot lines: one per currency on offer, each saying so when the player's storage of it is full.</summary>
     void SetRewards(int gold, int crystals)
     {
         LootGold = Math.Max(0, gold);
         LootCrystals = Math.Max(0, crystals);
+        var local = Local;
+        var (goldCapacity, crystalCapacity) = KingdomQueryBackend.StorageCapacity();
+        GoldStorageFull = LootGold > 0 && local != null && local.Gold >= goldCapacity;
+        CrystalStorageFull = LootCrystals > 0 && local != null && local.Crystals >= crystalCapacity;
+        var full = GoldStorageFull || CrystalStorageFull ? " " + KingdomQueryBackend.Localize(StorageFullKey) : "";
         var lines = new List<string>();
         if (LootGold > 0)
-            lines.Add(KingdomQueryBackend.Format("$TEXT_KINGDOMS_LOOT_GOLD", LootGold.ToString("N0", CultureInfo.InvariantCulture)));
+            lines.Add(KingdomQueryBackend.Format("$TEXT_KINGDOMS_LOOT_GOLD", LootGold.ToString("N0", CultureInfo.InvariantCulture)) + (GoldStorageFull ? full : ""));
         if (LootCrystals > 0)
-            lines.Add(KingdomQueryBackend.Format("$TEXT_KINGDOMS_LOOT_CRYSTALS", LootCrystals.ToString("N0", CultureInfo.InvariantCulture)));
+            lines.Add(KingdomQueryBackend.Format("$TEXT_KINGDOMS_LOOT_CRYSTALS", LootCrystals.ToString("N0", CultureInfo.InvariantCulture)) + (CrystalStorageFull ? full : ""));
         Set(lootText, string.Join("\n", lines));
+    }
+
+    void SetDefense(int bonus)
+    {
+        DefenseBonus = bonus;
+        Set(defenseText, bonus == 0 ? "" : KingdomQueryBackend.Format("$TEXT_KINGDOMS_DEFENSE_BONUS", bonus.ToString("N0", CultureInfo.InvariantCulture)));
+    }
+
+    void ShowAvatar(string? avatar)
+    {
+        if (portrait != null)
+            PortraitShown = LeaderboardRowView.DrawAvatar(portrait, avatar);
+    }
+
+    void ShowCardPortrait(int cardId)
+    {
+        if (portrait != null)
+            PortraitShown = KingdomsBattleScreenGlobal.ShowFullArt(portrait, new Card { CardId = cardId });
+    }
+
+    /// <summary>An outpost's leader has no picture: the portrait takes the colour its figure wears on the map.</summary>
+    void ShowLeaderPortrait(int leaderId)
+    {
+        if (portrait == null)
+            return;
+        portrait.SpriteName = "ui/panel";
+        portrait.Type = ImageType.Sliced;
+        portrait.Color = KingdomMapModels.EncounterColors[Math.Abs(leaderId) % KingdomMapModels.EncounterColors.Length];
+        PortraitShown = "leader " + leaderId.ToString(CultureInfo.InvariantCulture);
     }
 
     void SetGuild(PlayerProfile owner) =>
@@ -398,6 +481,8 @@ public sealed class AttackQuery : KingdomQueryScreen
 
         var owner = reply.PlayerProfile!;
         Set(statusText, "");
+        ShowAvatar(owner.Avatar);
+        SetDefense(KingdomQueryRules.DefenseBonus(f.KingdomCardsPlaced, KingdomQueryBackend.TurretDamage));
         KingdomQueryBackend.SetPlain(nameText, owner.PlayerName);
         Set(levelText, owner.Level.ToString(CultureInfo.InvariantCulture));
         Set(coordsText, KingdomQueryBackend.Format("$TEXT_KINGDOMS_COORDS", f.X, f.Y));

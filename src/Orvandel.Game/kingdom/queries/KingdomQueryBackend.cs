@@ -1,4 +1,5 @@
 using BrenkCommon.Client;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvCore;
@@ -89,8 +90,31 @@ public static class KingdomQueryBackend
         return (gold, crystals);
     }
 
+    /// <summary>The hero health a placed kingdom card takes from raiders as a turret; 0 for a card without turret figures.</summary>
+    public static Func<int, int> TurretDamage { get; set; } = DefaultTurretDamage;
+
+    static int DefaultTurretDamage(int cardId)
+    {
+        var facade = BrenkCommon.Client.RulesDataSets.KingdomCardSimDataFacade.Instance;
+        var index = facade.IndexFromID(CardUtilities.GetTargetId(new Card { CardId = cardId, Level = 1 }));
+        return index < 0 ? 0 : facade.GetTurretDamage(index);
+    }
+
+    /// <summary>The local player's gold and crystal storage capacities (their fortress's vaults).</summary>
+    public static Func<(int Gold, int Crystals)> StorageCapacity { get; set; } = DefaultStorageCapacity;
+
+    static (int, int) DefaultStorageCapacity()
+    {
+        if (LocalProfile() is not { } profile)
+            return (int.MaxValue, int.MaxValue);
+        CoreUtilities.CalculateFortressCapacity(profile.FortressDeck, out var gold, out var crystals);
+        return (gold, crystals);
+    }
+
     static KingdomQueryBackend() => ProcessState.Register(() =>
     {
+        TurretDamage = DefaultTurretDamage;
+        StorageCapacity = DefaultStorageCapacity;
         Kingdoms = DefaultKingdoms;
         RequestState = DefaultRequestState;
         CardKind = DefaultCardKind;

@@ -101,6 +101,16 @@ public static class KingdomQueryRules
             part > 0 && part * stonePerHealth <= stone, full > 0 && full * stonePerHealth <= stone);
     }
 
+    /// <summary>
+    /// A fortress's defence bonus: the hero health its placed kingdom cards take from raiders as turrets, summed
+    /// over every placed card (copies of one card each count).
+    /// </summary>
+    public static int DefenseBonus(IEnumerable<KingdomCardsPlaced?>? placed, Func<int, int> turretDamage)
+    {
+        ArgumentNullException.ThrowIfNull(turretDamage);
+        return placed?.Where(p => p != null).Sum(p => turretDamage(p!.CardId)) ?? 0;
+    }
+
     /// <summary>The fill of a fortress's health bar against its level's full health; 0 when the level has none.</summary>
     public static float HealthFill(int health, int fullHealth) => fullHealth <= 0 ? 0f : Math.Clamp(health / (float)fullHealth, 0f, 1f);
 

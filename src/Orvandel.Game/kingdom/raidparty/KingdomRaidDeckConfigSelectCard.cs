@@ -91,6 +91,12 @@ public sealed class KingdomRaidDeckConfigSelectCard
 
     public void ToggleActive(bool on) => checkMark?.SetActive(on);
 
+    /// <summary>Whether the check mark shows.</summary>
+    public bool CheckShown => checkMark?.ActiveSelf ?? false;
+
+    /// <summary>Shows or hides the level line of a face showing a card (a large face for looking at shows none).</summary>
+    public void ShowLevel(bool on) => level?.GameObject.SetActive(on && Card != null);
+
     public void ToggleSelectionHighlight(bool on) => highlight?.SetActive(on);
 
     public void Press() => Button?.OnClick.Invoke();

@@ -549,23 +549,32 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         if (cardArt == null || cardArt.GameObject.IsDestroyed)
             return;
         cardArt.GameObject.SetActive(card != null);
-        if (card == null)
-            return;
-        string image = KingdomsHeroSummary.ImageName(card.CardId);
-        var atlas = image.Length == 0 ? null : CardArt.Atlas(cardArt.GameObject.Scene.Engine);
-        var sprite = card.CardType == CardType.Hero ? atlas?.Find(image + HeroFullSuffix) ?? atlas?.Find(image) : atlas?.Find(image);
+        CardArtShown = ShowFullArt(cardArt, card);
+    }
+
+    /// <summary>
+    /// Puts a card's full picture on <paramref name="image"/>: a hero's image name + "-Full", else the card's own
+    /// picture, else the kind's plain colour. The sprite name shown; empty for none.
+    /// </summary>
+    internal static string ShowFullArt(UiImage image, Card? card)
+    {
+        if (card == null || image.GameObject.IsDestroyed)
+            return string.Empty;
+        string name = KingdomsHeroSummary.ImageName(card.CardId);
+        var atlas = name.Length == 0 ? null : CardArt.Atlas(image.GameObject.Scene.Engine);
+        var sprite = card.CardType == CardType.Hero ? atlas?.Find(name + HeroFullSuffix) ?? atlas?.Find(name) : atlas?.Find(name);
         if (sprite != null)
         {
-            cardArt.Sprite = sprite;
-            cardArt.Type = ImageType.Simple;
-            cardArt.Color = Color.White;
-            CardArtShown = sprite.Name;
-            return;
+            image.Sprite = sprite;
+            image.Type = ImageType.Simple;
+            image.Color = Color.White;
+            return sprite.Name;
         }
 
-        cardArt.SpriteName = "ui/panel";
-        cardArt.Type = ImageType.Sliced;
-        cardArt.Color = CardFrames.KindColor(card.CardType);
+        image.SpriteName = "ui/panel";
+        image.Type = ImageType.Sliced;
+        image.Color = CardFrames.KindColor(card.CardType);
+        return string.Empty;
     }
 
     /// <summary>A browse card tapped: the card looked at again goes into the party and the details close; another is previewed.</summary>

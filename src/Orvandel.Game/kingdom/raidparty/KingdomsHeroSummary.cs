@@ -141,7 +141,7 @@ public sealed class KingdomsHeroSummary
     }
 
     /// <summary>The hero's ability cards at the levels the player holds them (level 1 for abilities the player has no card of).</summary>
-    static List<Card> AbilitiesOf(Card hero, PlayerProfile? profile) =>
+    internal static List<Card> AbilitiesOf(Card hero, PlayerProfile? profile) =>
         HeroAbilities.CardsOf(hero.CardId).Select(id => new Card { CardId = id, Level = HeroAbilities.LevelOf(profile, id), Count = 1 }).ToList();
 
     /// <summary>Prices the heal: hidden at full health or without a positive amount a crown; pressable only when affordable.</summary>

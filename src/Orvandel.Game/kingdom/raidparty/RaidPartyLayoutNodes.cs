@@ -68,6 +68,8 @@ public sealed partial class KingdomsBattleScreenLayout
     public sealed partial class SpellCardTemplatePart : IKingdomCardFaceNodes;
 
     public sealed partial class LibraryCardTemplatePart : IKingdomCardFaceNodes;
+
+    public sealed partial class SpellDetailCardPart : IKingdomCardFaceNodes;
 }
 
 public sealed partial class KingdomsBattleScreenGlobalLayout

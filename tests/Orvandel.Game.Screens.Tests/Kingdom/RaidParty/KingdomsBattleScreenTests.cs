@@ -2,6 +2,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
+using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore;
 using ZorvCore.Backend.Model;
@@ -74,21 +75,99 @@ public sealed class KingdomsBattleScreenTests : IDisposable
             new { key = "raidPartyHeroCount", value = heroes },
             new { key = "raidPartySpellCount", value = spells }));
 
+    static int[] Ids(IEnumerable<KingdomRaidDeckConfigSelectCard> cards) => [.. cards.Select(c => c.Card!.CardId).Order()];
+
     [Fact]
-    public void ATappedPartyCardOpensTheLibraryWhereATapPutsACardInAtOnce()
+    public void ATappedPartySpellOpensItsDetailsWhereATapOnTheGridPutsACardInAtOnce()
     {
         var profile = fixture.Use(Fixture.Deck);
         var screen = Open(profile);
         fixture.Communicator.DeckUpdates.Clear();
 
         screen.Summary!.SpellCards[2].Press();
-        Assert.Equal([SpellD], screen.LibraryCards.Select(c => c.Card!.CardId));
+        Assert.Equal((KingdomsBattleScreen.ScreenState.Details, CardType.Spell), (screen.CurrentScreenState, screen.CurrentCardType));
+        Assert.Equal((true, false), (screen.SpellDetailShown, screen.HeroDetailShown));
+        Assert.Equal(SurrenderWidget.Localize(KingdomsBattleScreen.SpellsTitleKey), screen.TitleShown);
+        Assert.StartsWith(ZorvClient.UI.Cards.CardTexts.Localize("$TEXT_LEVEL"), screen.SpellStatsShown, StringComparison.Ordinal);
+        // Every spell of the player shows; those in the party carry the check mark.
+        Assert.Equal([SpellA, SpellB, SpellC, SpellD], Ids(screen.LibraryCards));
+        Assert.Equal([SpellA, SpellB, SpellC], Ids(screen.LibraryCards.Where(KingdomsBattleScreen.Checked)));
 
-        screen.LibraryCards.Single().Press();
+        // A card the party holds changes nothing; a free one takes the edited card's place at once.
+        screen.LibraryCards.Single(c => c.Card!.CardId == SpellA).Press();
+        Assert.Empty(fixture.Communicator.DeckUpdates);
+        screen.LibraryCards.Single(c => c.Card!.CardId == SpellD).Press();
         Assert.Equal([SpellA, SpellB, SpellD], screen.Summary.SpellCards.Select(s => s.Card?.CardId ?? 0));
         Assert.Equal([HeroA, HeroB, HeroC, SpellA, SpellB, SpellD], fixture.Communicator.DeckUpdates.Single().CardIds);
-        // The replaced spell is free again.
-        Assert.Equal([SpellC], screen.LibraryCards.Select(c => c.Card!.CardId));
+        Assert.Equal(SpellD, screen.RaidDeck!.CardSelectedForEdit!.CardId);
+        Assert.Equal([SpellA, SpellB, SpellD], Ids(screen.LibraryCards.Where(KingdomsBattleScreen.Checked)));
+
+        // Back shows the party as the details left it.
+        screen.BackButton!.OnClick.Invoke();
+        Assert.Equal(KingdomsBattleScreen.ScreenState.RaidParty, screen.CurrentScreenState);
+        Assert.Equal([SpellA, SpellB, SpellD], screen.Summary.SpellCards.Select(s => s.Card?.CardId ?? 0));
+        Assert.Contains(SpellD, profile.KingdomRaidParty[0].Cards.Select(c => c?.CardId ?? 0));
+    }
+
+    [Fact]
+    public void TheHeroGridLeavesOutHeroesOnTheMapAndAWoundedHeroGoesInButHoldsTheSendBack()
+    {
+        var profile = fixture.Use(Fixture.Deck, (HeroD, Fixture.MinimumPercent - 10));
+        profile.KingdomMap!.RaidParties!.Add(new KingdomRaidParty { Status = RaidPartyStatus.attacking, Cards = [HeroE] });
+        var screen = Open(profile);
+        Assert.True(screen.SendButton!.Interactable);
+
+        screen.Summary!.HeroSlots[0].Press();
+        Assert.Equal((true, false), (screen.HeroDetailShown, screen.SpellDetailShown));
+        Assert.Equal(SurrenderWidget.Localize(KingdomsBattleScreen.HeroesTitleKey), screen.TitleShown);
+        Assert.Equal([HeroA, HeroB, HeroC, HeroD], Ids(screen.LibraryCards));
+        var wounded = screen.LibraryCards.Single(c => c.Card!.CardId == HeroD);
+        Assert.Equal([HeroD], Ids(screen.LibraryCards.Where(screen.ShowsKnockedOut)));
+        Assert.False(screen.HealShown);
+
+        wounded.Press();
+        Assert.Equal([HeroD, HeroB, HeroC], screen.Summary.HeroSlots.Select(s => s.Hero?.CardId ?? 0));
+        Assert.Equal(HeroD, screen.RaidDeck!.CardSelectedForEdit!.CardId);
+        menu.Scope.Engine.Advance(Frame, 1);
+        Assert.False(screen.SendButton.Interactable);
+        // The details' own heal prices the hero's missing health: 80 points at 20 a crown.
+        Assert.True(screen.HealShown);
+        Assert.Equal("4", screen.HealCostShown);
+
+        screen.HealButton!.OnClick.Invoke();
+        screen.HealButton.OnClick.Invoke();
+        Assert.Equal([HeroD], fixture.Communicator.Heals.Single());
+        profile.KingdomMap.CardHealth!.Single(h => h.CardId == HeroD).Health = 100;
+        fixture.Communicator.Answer();
+        menu.Scope.Engine.Advance(Frame, 1);
+        Assert.True(screen.SendButton.Interactable);
+        Assert.False(screen.HealShown);
+        Assert.DoesNotContain(screen.LibraryCards, screen.ShowsKnockedOut);
+    }
+
+    [Fact]
+    public void OnePressOfHealAllSendsOneRequestForTheParty()
+    {
+        var screen = Open(fixture.Use(Fixture.Deck, (HeroB, 50)));
+        Assert.True(screen.HealAllButton!.GameObject.ActiveSelf);
+
+        screen.HealAllButton.OnClick.Invoke();
+        screen.HealAllButton.OnClick.Invoke();
+        Assert.Equal([HeroA, HeroB, HeroC], fixture.Communicator.Heals.Single());
+    }
+
+    [Fact]
+    public void TheBackKeyLeavesTheDetailsFirstAndThenTheScreen()
+    {
+        var screen = Open(fixture.Use(Fixture.Deck));
+        screen.Summary!.HeroSlots[1].Press();
+        Assert.Equal(KingdomsBattleScreen.ScreenState.Details, screen.CurrentScreenState);
+
+        Assert.True(screen.HandleBackButtonPressed());
+        Assert.Equal(KingdomsBattleScreen.ScreenState.RaidParty, screen.CurrentScreenState);
+        Assert.Empty(states);
+        Assert.True(screen.HandleBackButtonPressed());
+        Assert.Equal([typeof(GameModeKingdoms)], states);
     }
 
     [Fact]

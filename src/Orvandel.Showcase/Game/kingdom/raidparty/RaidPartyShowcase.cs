@@ -15,7 +15,9 @@ namespace ZorvClient.Kingdoms;
 /// <see cref="GameModeKingdomSelectRaidParty"/>, whose screen is the kingdom raid-party screen; once it shows, a first
 /// hero at full health gets its local health record lowered to 60 so the heal prices show.
 /// "--raid-editor-hold": from the fortress view the raid-party editor opens and its first library spell is added,
-/// so the editor holds it over the shaded spell half. With "--raid-party-probes FILE" either writes, each frame once
+/// so the editor holds it over the shaded spell half. "--kingdom-battle-details" (with "--kingdom-raid-party"): once
+/// the kingdom raid-party screen shows, the second raid-party layout opens over it with its first hero's details.
+/// With "--raid-party-probes FILE" either writes, each frame once
 /// its screen has settled, where a screenshot must show the screen's parts.
 /// </summary>
 public sealed class RaidPartyShowcase : Component
@@ -23,9 +25,10 @@ public sealed class RaidPartyShowcase : Component
     public const string KingdomOption = "--kingdom-raid-party";
     public const string EditorOption = "--raid-editor-hold";
     public const string ProbesOption = "--raid-party-probes";
+    public const string DetailsOption = "--kingdom-battle-details";
     public const int SettleFrames = 30;
 
-    bool kingdom, editor, entered, held, reported, wounded;
+    bool kingdom, editor, entered, held, reported, wounded, details, detailsPushed, detailsOpened;
     int settled, lastCount = -1;
     string probesPath = string.Empty;
 
@@ -41,6 +44,7 @@ public sealed class RaidPartyShowcase : Component
         var showcase = new GameObject(nameof(RaidPartyShowcase), engine.ActiveScene).AddComponent<RaidPartyShowcase>()!;
         showcase.kingdom = arguments.Contains(KingdomOption, StringComparer.Ordinal);
         showcase.editor = arguments.Contains(EditorOption, StringComparer.Ordinal);
+        showcase.details = arguments.Contains(DetailsOption, StringComparer.Ordinal);
         LaunchArguments.TryGetOption(arguments, ProbesOption, out showcase.probesPath);
         return showcase;
     }
@@ -76,6 +80,19 @@ public sealed class RaidPartyShowcase : Component
         {
             wounded = true;
             WoundFirstHero(raid);
+        }
+
+        if (details && wounded && !detailsPushed && Top is KingdomsBattleScreenGlobal { IsInShownState: true } && GameMenu.Instance is { } screens)
+        {
+            detailsPushed = true;
+            screens.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screens.GetLayout<KingdomsBattleScreen>(), true, true);
+        }
+
+        if (detailsPushed && !detailsOpened && Top is KingdomsBattleScreen { IsInShownState: true } second && second.Summary?.HeroSlots.FirstOrDefault() is { } slot)
+        {
+            detailsOpened = true;
+            slot.Press();
+            Log.Info($"raid party: the second layout shows hero {slot.Hero?.CardId} in its details");
         }
 
         var shown = Top switch
