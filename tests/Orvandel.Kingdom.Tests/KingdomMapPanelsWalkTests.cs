@@ -36,13 +36,15 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         var map = KingdomMapGameObjectLifetime.Instance!.Map!;
         var profile = LocalPlayer.Instance!.Profile!;
         var home = new Int2(profile.KingdomMap!.FortressInfo!.X, profile.KingdomMap.FortressInfo.Y);
-        var camp = Enumerable.Range(-6, 13).SelectMany(dx => Enumerable.Range(-6, 13).Select(dy => new Int2(home.x + dx, home.y + dy)))
+        // A new player's fortress is placed at random: the nearest camp may be out of view from it, so each panel is
+        // looked at with the camera on its own building.
+        var camp = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(home.x + dx, home.y + dy)))
             .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: OutpostEncounter.camp })
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
             .First();
         CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(home));
         var panels = screen.Panels!;
-        game.StepUntil(() => panels.At(home) is { Root.ActiveSelf: true } && panels.At(camp) is { Root.ActiveSelf: true }, "the fortress's and the camp's panels");
+        game.StepUntil(() => panels.At(home) is { Root.ActiveSelf: true }, "the fortress's panel");
 
         var fortress = panels.At(home)!;
         var bound = KingdomMapBars.Instance!.FortressAt(home)!;
@@ -51,11 +53,6 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         Assert.Equal(bound.ShowsUpgradeArrow, fortress.ArrowShown);
         Assert.False(fortress.BannerShown);
         Assert.False(map.Objects!.GetBarAtHex(home)!.Enabled);
-
-        var outpost = panels.At(camp)!;
-        Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.camp), outpost.Name);
-        Assert.Equal(map.Handler.GetHexData(camp)!.Outpost!.Level.ToString(CultureInfo.InvariantCulture), outpost.Level);
-        Assert.False(map.Objects.GetBarAtHex(camp)!.Enabled);
 
         // The panel stands on screen where the fortress's bar stood: above the fortress, inside the window.
         var rect = fortress.Root.GetComponent<RectTransform>()!;
@@ -74,5 +71,12 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         KingdomMapHideUI.SendMessage(true);
         game.Steps(2);
         Assert.True(fortress.Root.ActiveSelf);
+
+        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(camp));
+        game.StepUntil(() => panels.At(camp) is { Root.ActiveSelf: true }, "the camp's panel");
+        var outpost = panels.At(camp)!;
+        Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.camp), outpost.Name);
+        Assert.Equal(map.Handler.GetHexData(camp)!.Outpost!.Level.ToString(CultureInfo.InvariantCulture), outpost.Level);
+        Assert.False(map.Objects!.GetBarAtHex(camp)!.Enabled);
     }
 }

@@ -119,6 +119,8 @@ public sealed class KingdomMapPanels : Component
         }
     }
 
+    static KingdomMapPanels() => BrenkCommon.Core.ProcessState.Register(() => Instance = null);
+
     /// <summary>The panels on the live kingdom map's screen, or none.</summary>
     public static KingdomMapPanels? Instance { get; private set; }
 
