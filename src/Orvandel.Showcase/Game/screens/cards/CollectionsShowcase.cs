@@ -155,10 +155,10 @@ public sealed class CollectionsShowcase : Component
         {
             if (probed >= ProbedFaces)
                 break;
-            if (face.Root.FindDescendant("Art")?.GetComponent<UiImage>() is not { } art || face.Entry is not { } entry
+            if (face.Face?.Art is not { } art || face.Entry is not { } entry
                 || mask is not { } m || !m.Contains(art.ScreenRect.Min) || !m.Contains(art.ScreenRect.Max))
                 continue;
-            var overlay = face.Locked ? face.Root.FindDescendant("Lock")?.GetComponent<UiImage>()?.DrawColor : null;
+            var overlay = face.Locked ? face.Face!.GameObject.FindDescendant("CardLock")?.GetComponent<UiImage>()?.DrawColor : null;
             AddPicture("picture of " + face.NameText, art, entry.CardId, overlay);
             probed++;
         }
