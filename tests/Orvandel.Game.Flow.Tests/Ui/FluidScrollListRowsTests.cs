@@ -238,8 +238,11 @@ public sealed class FluidScrollListRowsTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => plain.InsertRow(0, true));
     }
 
-    /// <summary>A row 600 wide (x 200..800, y 170..330) of 100 rows, each 100 wide, no spacing, scrolled by whole rows.</summary>
-    FluidScrollList Row(int rows)
+    /// <summary>
+    /// A row 600 wide (x 200..800, y 170..330) of rows each 100 wide (or <paramref name="widths"/>(row) wide), no
+    /// spacing.
+    /// </summary>
+    FluidScrollList Row(int rows, Func<int, float>? widths = null)
     {
         var template = UiFactory.Create("Card", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
         var layout = template.GameObject.AddComponent<LayoutElement>()!;
@@ -267,7 +270,7 @@ public sealed class FluidScrollListRowsTests : IDisposable
         data.Clear();
         for (var i = 0; i < rows; i++)
             data.Add("Card " + i);
-        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row]);
+        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row], widths);
         return list;
     }
 
@@ -489,5 +492,44 @@ public sealed class FluidScrollListRowsTests : IDisposable
         list.Step(1f / 60);
         Assert.Equal(77f, list.ViewOfRow(shown)!.ScreenRect.Height, 2);
         AssertOwnHeightRowsInPlace(list, heights.ToArray(), "after the edits");
+    }
+
+    [Fact]
+    public void A_row_of_cards_of_their_own_widths_lies_scrolls_and_closes_gaps_by_those_widths()
+    {
+        var widths = Enumerable.Range(0, 40).Select(r => 60f + r % 3 * 70f).ToList();
+        var list = Row(widths.Count, row => widths[row]);
+        float LeftOf(int row) => widths.Take(row).Sum();
+        void AssertInPlace()
+        {
+            list.Content!.ForceUpdate();
+            var left = list.Content.ScreenRect.Min.X;
+            foreach (var view in list.Items.Where(v => v.GameObject.ActiveSelf))
+            {
+                var row = list.RowOf(view);
+                Assert.Equal(left + LeftOf(row), view.ScreenRect.Min.X, 1);
+                Assert.Equal(widths[row], view.ScreenRect.Width, 1);
+            }
+
+            Assert.Equal(widths.Sum(), list.Content.ScreenRect.Width, 1);
+        }
+
+        list.ScrollToRow(20, 0.5f);
+        for (var i = 0; i < 40; i++)
+            list.Step(1f / 60);
+        AssertInPlace();
+        Assert.Equal(200f, list.ViewOfRow(20)!.ScreenRect.Min.X, 1);
+
+        // A card in view taken away leaves a gap of its own width that closes; the cards after it move left.
+        var removed = widths[21];
+        data.RemoveAt(21);
+        widths.RemoveAt(21);
+        list.RemoveRow(21, immediate: false);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(removed, gap.Size);
+        gap.Step(Time);
+        list.Step(1f / 60);
+        AssertInPlace();
+        Assert.Equal(200f + widths[20], list.ViewOfRow(21)!.ScreenRect.Min.X, 1);
     }
 }
