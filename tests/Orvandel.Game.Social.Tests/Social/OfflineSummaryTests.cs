@@ -102,6 +102,31 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
     }
 
+    [Fact]
+    public void TheMissionsButtonPutsTheMissionsScreenInTheSummarysPlaceAndBackFromItShowsTheSummaryAgain()
+    {
+        profile.Missions = [new Mission { CreationTs = Ms(Now.AddMinutes(-1)) }];
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(Attack("a", -300, -20));
+        var home = fixture.ShowScreen<YourFortressScreen>(20);
+        var stack = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+        Assert.Same(widget, stack.TopLayout);
+
+        widget.MissionsButton!.OnClick.Invoke();
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+
+        var missions = Assert.IsType<DailyMissionScreen>(stack.TopLayout);
+        Assert.Equal([home, missions], stack.Layouts);
+        // The batch was not ended by leaving for the missions.
+        Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+
+        Assert.True(missions.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+
+        Assert.Equal([home, widget], stack.Layouts);
+        Assert.Equal(["a"], widget.Rows.Select(r => r.Battle!.Id));
+    }
+
     static WYWASummary Change(WYWASummary.WYWAEventType? kind, int? from, int? to) => new() { Name = kind, OldValue = from, NewValue = to };
 
     [Theory]

@@ -91,7 +91,7 @@ public sealed class OfflineActivityWidget : GameScreen
     public OfflineActivityWidget()
     {
         onClose = Close;
-        onMissions = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeMissionsState)); };
+        onMissions = OpenMissions;
         onVaults = () => OpenVault(-1);
         onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
         onHarvestGold = () => Harvest(CurrencyType.Gold);
@@ -546,6 +546,23 @@ public sealed class OfflineActivityWidget : GameScreen
             return;
         var screen = menu.VaultScreenFor(vault);
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+    }
+
+    /// <summary>
+    /// Opens the missions screen over the home screen in the summary's place. The batch is not ended: the summary
+    /// shows again once the home screen is back.
+    /// </summary>
+    public void OpenMissions()
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var missions = menu.GetLayout<DailyMissionScreen>();
+        if (stack.TopLayout == this)
+            stack.PopOneAndPushLayout(missions, true, true);
+        else
+            stack.PushLayout(missions, true, true);
+        showing = false;
     }
 
     /// <summary>Ends the batch of offline activity (it shows once) and leaves the summary.</summary>
