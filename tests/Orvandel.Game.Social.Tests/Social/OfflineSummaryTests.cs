@@ -243,16 +243,23 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal("+100", widget.GoldCollectionText);
         Assert.False(widget.RewardFlyIn!.Running);
 
+        // The service's reply brings the profile with the harvest added, as a profile update does.
+        var before = widget.GoldCountText;
         answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(false, new ErrorContainer()));
+        profile.Gold += 100;
         widget.GoldCollectionButton!.OnClick.Invoke();
         Assert.Equal(3, asked.Count);
         Assert.Equal(string.Empty, widget.GoldCollectionText);
-        // The collected gold flies to the summary's gold counter, which shows the player's gold.
+        // The collected gold flies to the summary's gold counter, which shows the new balance once it has landed.
         Assert.True(widget.RewardFlyIn!.Running);
         Assert.Equal(StoreRewardFlyIn.Count, widget.RewardFlyIn.Flying);
-        Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
+        Assert.Same(widget.GameObject.FindDescendant("GoldIcon")!.GetComponent<RectTransform>(), widget.RewardFlyIn.Goal);
+        fixture.Scope.Engine.Advance(1.0 / 30, 5);
+        Assert.Equal(before, widget.GoldCountText);
         fixture.Scope.Engine.Advance(1.0 / 30, 40);
         Assert.Equal(0, widget.RewardFlyIn.Flying);
+        Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
+        Assert.NotEqual(before, widget.GoldCountText);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class OfflineActivityWidget : GameScreen
     StoreRewardFlyIn? flyIn;
     Button? closeButton, missionsButton, vaultsButton, guildButton, goldCollectionButton, crystalCollectionButton;
     Harvester? goldHarvester, crystalHarvester;
-    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport;
+    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport, countsAwaitFlight;
     int cachedTimerSeconds = -1;
 
     public OfflineActivityWidget()
@@ -254,6 +254,7 @@ public sealed class OfflineActivityWidget : GameScreen
             slot.Button.OnClick.RemoveListener(slot.Click);
         StopListeningToTutorial();
         flyIn?.Stop();
+        countsAwaitFlight = false;
         ClearRows();
     }
 
@@ -310,6 +311,16 @@ public sealed class OfflineActivityWidget : GameScreen
 
         UpdateShield();
         RefreshRowsOnRulesReport();
+        ShowCountsOnLanding();
+    }
+
+    // The counters keep the balance from before a collect until its flight lands, then show the new one.
+    void ShowCountsOnLanding()
+    {
+        if (!countsAwaitFlight || flyIn is { Running: true })
+            return;
+        countsAwaitFlight = false;
+        ShowCounts(LocalPlayer.Instance?.Profile);
     }
 
     // NOTE: a replay is offered only once this client's rules versions are reported, and the summary often shows
@@ -478,10 +489,11 @@ public sealed class OfflineActivityWidget : GameScreen
 
         if (GameObject.IsDestroyed)
             return;
-        // The harvest flies from its collect button to the counter of its currency.
-        var from = (currency == CurrencyType.Gold ? goldCollectionButton : crystalCollectionButton)?.GameObject.GetComponent<RectTransform>();
-        flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from);
-        ShowCounts(LocalPlayer.Instance?.Profile);
+        // The harvest flies from its amount to the counter of its currency, which shows the new balance as it lands.
+        var from = (currency == CurrencyType.Gold ? goldCollectionText : crystalCollectionText)?.GameObject.GetComponent<RectTransform>();
+        countsAwaitFlight = flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from) == true;
+        if (!countsAwaitFlight)
+            ShowCounts(LocalPlayer.Instance?.Profile);
         if (currency == CurrencyType.Gold)
         {
             goldHarvester = null;
