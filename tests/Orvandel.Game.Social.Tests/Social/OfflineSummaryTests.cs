@@ -334,9 +334,11 @@ public sealed class OfflineSummaryTests : IDisposable
 
         widget.VaultSlotButtons.ElementAt(1).OnClick.Invoke();
 
-        var top = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-        Assert.Equal(4, Assert.IsType<VaultRewardsScreen>(top).Vault!.Tier);
-        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+        var stack = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        Assert.Equal(4, Assert.IsType<VaultRewardsScreen>(stack.TopLayout).Vault!.Tier);
+        // The vault screen took the summary's place; the batch stays for the summary to show again.
+        Assert.False(stack.IsLayoutOnStack(widget));
+        Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
         Assert.Equal(2, OfflineSummaryRules.FirstReadyVault(profile, -1)!.Tier);
         Assert.Null(OfflineSummaryRules.FirstReadyVault(profile, 9));
     }

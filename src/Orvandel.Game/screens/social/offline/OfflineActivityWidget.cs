@@ -93,7 +93,7 @@ public sealed class OfflineActivityWidget : GameScreen
         onClose = Close;
         onMissions = OpenMissions;
         onVaults = () => OpenVault(-1);
-        onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
+        onGuild = OpenGuild;
         onHarvestGold = () => Harvest(CurrencyType.Gold);
         onHarvestCrystals = () => Harvest(CurrencyType.Crystals);
         onTutorialStarted = OnTutorialStarted;
@@ -549,15 +549,41 @@ public sealed class OfflineActivityWidget : GameScreen
     /// <summary>The vault slots' buttons, in order.</summary>
     public IEnumerable<Button> VaultSlotButtons => vaultSlots.Select(s => s.Button);
 
-    /// <summary>Opens the first ready vault of a tier (any tier for -1) on the vault screen; the summary ends first.</summary>
+    /// <summary>
+    /// Opens the first ready vault of a tier (any tier for -1) on the vault screen in the summary's place. The batch
+    /// is not ended: the summary shows again once the home screen is back. With no such vault the summary ends.
+    /// </summary>
     public void OpenVault(int tier)
     {
         var vault = OfflineSummaryRules.FirstReadyVault(LocalPlayer.Instance?.Profile, tier);
-        Close();
         if (vault == null || GameMenu.Instance is not { } menu)
+        {
+            Close();
             return;
-        var screen = menu.VaultScreenFor(vault);
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        }
+
+        GiveWayTo(menu, menu.VaultScreenFor(vault));
+    }
+
+    /// <summary>
+    /// Leaves for the guild: the game mode changes, which takes the summary off the screen stack. The batch is not
+    /// ended: the summary shows again once the home screen is back.
+    /// </summary>
+    public void OpenGuild()
+    {
+        showing = false;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState));
+    }
+
+    // Puts another screen in the summary's place without ending the batch of offline activity.
+    void GiveWayTo(GameMenu menu, FluidLayout screen)
+    {
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        if (stack.TopLayout == this)
+            stack.PopOneAndPushLayout(screen, true, true);
+        else
+            stack.PushLayout(screen, true, true);
+        showing = false;
     }
 
     /// <summary>
@@ -566,15 +592,8 @@ public sealed class OfflineActivityWidget : GameScreen
     /// </summary>
     public void OpenMissions()
     {
-        if (GameMenu.Instance is not { } menu)
-            return;
-        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
-        var missions = menu.GetLayout<DailyMissionScreen>();
-        if (stack.TopLayout == this)
-            stack.PopOneAndPushLayout(missions, true, true);
-        else
-            stack.PushLayout(missions, true, true);
-        showing = false;
+        if (GameMenu.Instance is { } menu)
+            GiveWayTo(menu, menu.GetLayout<DailyMissionScreen>());
     }
 
     /// <summary>Ends the batch of offline activity (it shows once) and leaves the summary.</summary>
