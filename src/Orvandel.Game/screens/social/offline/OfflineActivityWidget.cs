@@ -93,7 +93,7 @@ public sealed class OfflineActivityWidget : GameScreen
         onClose = Close;
         onMissions = OpenMissions;
         onVaults = () => OpenVault(-1);
-        onGuild = OpenGuild;
+        onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
         onHarvestGold = () => Harvest(CurrencyType.Gold);
         onHarvestCrystals = () => Harvest(CurrencyType.Crystals);
         onTutorialStarted = OnTutorialStarted;
@@ -563,16 +563,6 @@ public sealed class OfflineActivityWidget : GameScreen
         }
 
         GiveWayTo(menu, menu.VaultScreenFor(vault));
-    }
-
-    /// <summary>
-    /// Leaves for the guild: the game mode changes, which takes the summary off the screen stack. The batch is not
-    /// ended: the summary shows again once the home screen is back.
-    /// </summary>
-    public void OpenGuild()
-    {
-        showing = false;
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState));
     }
 
     // Puts another screen in the summary's place without ending the batch of offline activity.
