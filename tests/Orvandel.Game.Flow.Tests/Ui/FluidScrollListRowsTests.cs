@@ -23,8 +23,11 @@ public sealed class FluidScrollListRowsTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    /// <summary>A column 300 by 200 (y 150..350) of rows 40 high, 4 apart, below a 10 top padding.</summary>
-    FluidScrollList Column(int rows)
+    /// <summary>
+    /// A column 300 by 200 (y 150..350) of rows 40 high (or each <paramref name="heights"/>(row) high), 4 apart,
+    /// below a 10 top padding.
+    /// </summary>
+    FluidScrollList Column(int rows, Func<int, float>? heights = null)
     {
         var template = UiFactory.Create("Row", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(300, RowHeight));
         template.GameObject.AddComponent<LayoutElement>()!.PreferredHeight = RowHeight;
@@ -54,7 +57,7 @@ public sealed class FluidScrollListRowsTests : IDisposable
         data.Clear();
         for (var i = 0; i < rows; i++)
             data.Add("Row " + i);
-        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row]);
+        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row], heights);
         return list;
     }
 
@@ -235,8 +238,11 @@ public sealed class FluidScrollListRowsTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => plain.InsertRow(0, true));
     }
 
-    /// <summary>A row 600 wide (x 200..800, y 170..330) of 100 rows, each 100 wide, no spacing, scrolled by whole rows.</summary>
-    FluidScrollList Row(int rows)
+    /// <summary>
+    /// A row 600 wide (x 200..800, y 170..330) of rows each 100 wide (or <paramref name="widths"/>(row) wide), no
+    /// spacing.
+    /// </summary>
+    FluidScrollList Row(int rows, Func<int, float>? widths = null)
     {
         var template = UiFactory.Create("Card", ui.Canvas.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 140));
         var layout = template.GameObject.AddComponent<LayoutElement>()!;
@@ -264,7 +270,7 @@ public sealed class FluidScrollListRowsTests : IDisposable
         data.Clear();
         for (var i = 0; i < rows; i++)
             data.Add("Card " + i);
-        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row]);
+        list.SetRows(rows, (view, row) => view.GetComponentInChildren<UiText>()!.Text = data[row], widths);
         return list;
     }
 
@@ -343,5 +349,187 @@ public sealed class FluidScrollListRowsTests : IDisposable
             Assert.Equal(data[row], list.ViewOfRow(row)!.GetComponentInChildren<UiText>()!.Text);
             Assert.Equal(200f + (row - 40) * 100f, list.ViewOfRow(row)!.ScreenRect.Min.X, 1);
         }
+    }
+
+    // ---- rows of their own heights ----
+
+    const float Tall = 500f;
+
+    // Each case: the rows' heights, and rows to scroll to (each far enough from the end to reach the view's top).
+    public static TheoryData<string, float[], int[]> HeightCases => new()
+    {
+        { "equal", Enumerable.Repeat(RowHeight, 30).ToArray(), [0, 10, 20] },
+        { "mixed", Enumerable.Range(0, 30).Select(r => new[] { 20f, 90f, 40f, 65f, 33f }[r % 5]).ToArray(), [1, 7, 18] },
+        { "one very tall", Enumerable.Range(0, 20).Select(r => r == 5 ? Tall : RowHeight).ToArray(), [5, 6, 9] },
+        { "empty", [], [] },
+    };
+
+    // Where each row begins below the top padding: the heights before it, 4 apart.
+    static float[] StartsOf(float[] heights)
+    {
+        var starts = new float[heights.Length + 1];
+        for (var r = 0; r < heights.Length; r++)
+            starts[r + 1] = starts[r] + heights[r] + Spacing;
+        return starts;
+    }
+
+    /// <summary>
+    /// Every view shows its row's text at its row's place and height, every row reaching into the viewport has one,
+    /// no more than the margin of rows beyond the view on each side has one (one more above, where the top edge falls
+    /// in a spacing), and the content is as long as the rows.
+    /// </summary>
+    static void AssertOwnHeightRowsInPlace(FluidScrollList list, float[] heights, string label)
+    {
+        var starts = StartsOf(heights);
+        var content = list.Content!;
+        content.ForceUpdate();
+        var top = content.ScreenRect.Max.Y - 10f;
+        foreach (var view in list.Items.Where(v => v.GameObject.ActiveSelf))
+        {
+            var row = list.RowOf(view);
+            Assert.True(row >= 0, label + ": a view in use shows no row");
+            Assert.Equal(top - starts[row], view.ScreenRect.Max.Y, 2);
+            Assert.Equal(heights[row], view.ScreenRect.Height, 2);
+        }
+
+        var viewport = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var inView = new List<int>();
+        for (var row = 0; row < heights.Length; row++)
+        {
+            var rowTop = top - starts[row];
+            if (rowTop > viewport.Min.Y && rowTop - heights[row] < viewport.Max.Y)
+                inView.Add(row);
+        }
+
+        foreach (var row in inView)
+            Assert.True(list.ViewOfRow(row) != null, $"{label}: row {row} is in view without a view");
+        if (inView.Count > 0)
+        {
+            // The row whose spacing the view's top edge falls in counts as reaching it: one more before.
+            Assert.InRange(list.FirstVisibleRow, inView[0] - list.RowMargin - 1, inView[0]);
+            Assert.InRange(list.FirstVisibleRow + list.Items.Count - 1, inView[^1], inView[^1] + list.RowMargin);
+        }
+
+        var length = heights.Length > 0 ? starts[^1] - Spacing : 0f;
+        Assert.Equal(10f + length, content.ScreenRect.Height, 2);
+    }
+
+    [Theory]
+    [MemberData(nameof(HeightCases))]
+    public void Rows_of_their_own_heights_lie_scroll_and_build_by_those_heights(string label, float[] heights, int[] targets)
+    {
+        var list = Column(heights.Length, row => heights[row]);
+        foreach (var position in new[] { 1f, 0.97f, 0.8f, 0.55f, 0.3f, 0.05f, 0f, 0.6f })
+        {
+            list.VerticalNormalizedPosition = position;
+            list.Step(1f / 60);
+            AssertOwnHeightRowsInPlace(list, heights, $"{label} at {position}");
+        }
+
+        var viewport = list.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var target in targets)
+        {
+            Assert.Equal(heights[target], list.RowLength(target));
+            list.ScrollToRow(target, 0.5f);
+            for (var i = 0; i < 40; i++)
+                list.Step(1f / 60);
+            AssertOwnHeightRowsInPlace(list, heights, $"{label} scrolled to {target}");
+            Assert.Equal(viewport.Max.Y, list.ViewOfRow(target)!.ScreenRect.Max.Y, 1);
+            Assert.Equal(target, list.RowOf(list.ItemAt(new Vector2(500, viewport.Max.Y - 3))!));
+        }
+
+        if (heights.Length == 0)
+        {
+            list.ScrollToRow(3, 0.5f);
+            list.Step(1f);
+            Assert.Empty(list.Items);
+            Assert.Equal(1f, list.NormalizedPositionOfRow(3));
+        }
+    }
+
+    [Fact]
+    public void Rows_of_their_own_heights_inserted_and_removed_keep_the_view_and_open_gaps_of_their_heights()
+    {
+        var heights = Enumerable.Range(0, 60).Select(r => 20f + r % 4 * 25f).ToList();
+        var list = Column(heights.Count, row => heights[row]);
+        list.VerticalNormalizedPosition = 0.5f;
+        list.Step(1f / 60);
+        var watched = data[list.FirstVisibleRow + list.RowMargin + 1];
+        float PlaceOfWatched()
+        {
+            list.Content!.ForceUpdate();
+            return list.Items.Single(v => v.GameObject.ActiveSelf && TextOf(v) == watched).ScreenRect.Max.Y;
+        }
+
+        // A very tall row added before the view and a short one taken from there: the view stays on its rows.
+        var before = PlaceOfWatched();
+        data.Insert(2, "Tall");
+        heights.Insert(2, Tall);
+        list.InsertRow(2, immediate: true);
+        list.Step(1f / 60);
+        Assert.Equal(before, PlaceOfWatched(), 2);
+        data.RemoveAt(0);
+        heights.RemoveAt(0);
+        list.RemoveRow(0, immediate: true);
+        list.Step(1f / 60);
+        Assert.Equal(before, PlaceOfWatched(), 2);
+
+        // A row removed in view leaves a gap of its own height; one inserted there opens to its own height.
+        var shown = list.RowOf(list.Items.Single(v => TextOf(v) == watched));
+        var removedHeight = heights[shown];
+        data.RemoveAt(shown);
+        heights.RemoveAt(shown);
+        list.RemoveRow(shown, immediate: false);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(removedHeight, gap.Size);
+        gap.Step(Time);
+        data.Insert(shown, "New in view");
+        heights.Insert(shown, 77f);
+        list.InsertRow(shown, immediate: false);
+        gap = Assert.Single(list.SpacersInUse);
+        gap.Step(Time);
+        Assert.Empty(list.SpacersInUse);
+        list.Step(1f / 60);
+        Assert.Equal(77f, list.ViewOfRow(shown)!.ScreenRect.Height, 2);
+        AssertOwnHeightRowsInPlace(list, heights.ToArray(), "after the edits");
+    }
+
+    [Fact]
+    public void A_row_of_cards_of_their_own_widths_lies_scrolls_and_closes_gaps_by_those_widths()
+    {
+        var widths = Enumerable.Range(0, 40).Select(r => 60f + r % 3 * 70f).ToList();
+        var list = Row(widths.Count, row => widths[row]);
+        float LeftOf(int row) => widths.Take(row).Sum();
+        void AssertInPlace()
+        {
+            list.Content!.ForceUpdate();
+            var left = list.Content.ScreenRect.Min.X;
+            foreach (var view in list.Items.Where(v => v.GameObject.ActiveSelf))
+            {
+                var row = list.RowOf(view);
+                Assert.Equal(left + LeftOf(row), view.ScreenRect.Min.X, 1);
+                Assert.Equal(widths[row], view.ScreenRect.Width, 1);
+            }
+
+            Assert.Equal(widths.Sum(), list.Content.ScreenRect.Width, 1);
+        }
+
+        list.ScrollToRow(20, 0.5f);
+        for (var i = 0; i < 40; i++)
+            list.Step(1f / 60);
+        AssertInPlace();
+        Assert.Equal(200f, list.ViewOfRow(20)!.ScreenRect.Min.X, 1);
+
+        // A card in view taken away leaves a gap of its own width that closes; the cards after it move left.
+        var removed = widths[21];
+        data.RemoveAt(21);
+        widths.RemoveAt(21);
+        list.RemoveRow(21, immediate: false);
+        var gap = Assert.Single(list.SpacersInUse);
+        Assert.Equal(removed, gap.Size);
+        gap.Step(Time);
+        list.Step(1f / 60);
+        AssertInPlace();
+        Assert.Equal(200f + widths[20], list.ViewOfRow(21)!.ScreenRect.Min.X, 1);
     }
 }

@@ -102,6 +102,31 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
     }
 
+    [Fact]
+    public void TheMissionsButtonPutsTheMissionsScreenInTheSummarysPlaceAndBackFromItShowsTheSummaryAgain()
+    {
+        profile.Missions = [new Mission { CreationTs = Ms(Now.AddMinutes(-1)) }];
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>().AddAttack(Attack("a", -300, -20));
+        var home = fixture.ShowScreen<YourFortressScreen>(20);
+        var stack = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+        Assert.Same(widget, stack.TopLayout);
+
+        widget.MissionsButton!.OnClick.Invoke();
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+
+        var missions = Assert.IsType<DailyMissionScreen>(stack.TopLayout);
+        Assert.Equal([home, missions], stack.Layouts);
+        // The batch was not ended by leaving for the missions.
+        Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+
+        Assert.True(missions.HandleBackButtonPressed());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+
+        Assert.Equal([home, widget], stack.Layouts);
+        Assert.Equal(["a"], widget.Rows.Select(r => r.Battle!.Id));
+    }
+
     static WYWASummary Change(WYWASummary.WYWAEventType? kind, int? from, int? to) => new() { Name = kind, OldValue = from, NewValue = to };
 
     [Theory]
@@ -218,16 +243,23 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal("+100", widget.GoldCollectionText);
         Assert.False(widget.RewardFlyIn!.Running);
 
+        // The service's reply brings the profile with the harvest added, as a profile update does.
+        var before = widget.GoldCountText;
         answer = new BackendResponse.BasicResponse(new BackendResponse.BaseResponseData(false, new ErrorContainer()));
+        profile.Gold += 100;
         widget.GoldCollectionButton!.OnClick.Invoke();
         Assert.Equal(3, asked.Count);
         Assert.Equal(string.Empty, widget.GoldCollectionText);
-        // The collected gold flies to the summary's gold counter, which shows the player's gold.
+        // The collected gold flies to the summary's gold counter, which shows the new balance once it has landed.
         Assert.True(widget.RewardFlyIn!.Running);
         Assert.Equal(StoreRewardFlyIn.Count, widget.RewardFlyIn.Flying);
-        Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
+        Assert.Same(widget.GameObject.FindDescendant("GoldIcon")!.GetComponent<RectTransform>(), widget.RewardFlyIn.Goal);
+        fixture.Scope.Engine.Advance(1.0 / 30, 5);
+        Assert.Equal(before, widget.GoldCountText);
         fixture.Scope.Engine.Advance(1.0 / 30, 40);
         Assert.Equal(0, widget.RewardFlyIn.Flying);
+        Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
+        Assert.NotEqual(before, widget.GoldCountText);
     }
 
     [Fact]
@@ -302,9 +334,11 @@ public sealed class OfflineSummaryTests : IDisposable
 
         widget.VaultSlotButtons.ElementAt(1).OnClick.Invoke();
 
-        var top = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
-        Assert.Equal(4, Assert.IsType<VaultRewardsScreen>(top).Vault!.Tier);
-        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+        var stack = fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        Assert.Equal(4, Assert.IsType<VaultRewardsScreen>(stack.TopLayout).Vault!.Tier);
+        // The vault screen took the summary's place; the batch stays for the summary to show again.
+        Assert.False(stack.IsLayoutOnStack(widget));
+        Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
         Assert.Equal(2, OfflineSummaryRules.FirstReadyVault(profile, -1)!.Tier);
         Assert.Null(OfflineSummaryRules.FirstReadyVault(profile, 9));
     }

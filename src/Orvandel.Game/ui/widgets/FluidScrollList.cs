@@ -279,7 +279,7 @@ public class FluidScrollList : FluidScrollRect
         if (spacer == null)
         {
             spacer = AcquireListItemSpacer();
-            spacer.SetupTween(ContentRect, index, ListItemPreferredSize, SpacerAnimationTime, false);
+            spacer.SetupTween(ContentRect, index, row >= 0 ? GapSizeOfRow(row) : ListItemPreferredSize, SpacerAnimationTime, false);
         }
 
         var item = InsertListItemImmediate(spacer.SiblingIndex);
@@ -315,15 +315,15 @@ public class FluidScrollList : FluidScrollRect
             return;
         }
 
-        RemoveViewOfList(item, immediate);
+        RemoveViewOfList(item, immediate, ListItemPreferredSize);
     }
 
-    void RemoveViewOfList(RectTransform item, bool immediate)
+    void RemoveViewOfList(RectTransform item, bool immediate, Vector2 gapSize)
     {
         if (!immediate)
         {
             var spacer = AcquireListItemSpacer();
-            spacer.SetupTween(ContentRect, item.Transform.SiblingIndex, ListItemPreferredSize, SpacerAnimationTime, true);
+            spacer.SetupTween(ContentRect, item.Transform.SiblingIndex, gapSize, SpacerAnimationTime, true);
             spacer.SetExpanded(false);
         }
 
@@ -409,6 +409,11 @@ public class FluidScrollList : FluidScrollRect
     LayoutElement? leadLayout, tailLayout;
     int rowCount, firstRow;
     bool rowsMode, windowDirty;
+    Func<int, float>? rowLength;
+    // With rows of their own lengths: rowStarts[r] is where row r begins past the leading padding (a row's length
+    // plus one spacing per row before it); rowStarts[rowCount] is the length of every row with its spacing.
+    float[] rowStarts = [];
+    float measuredSpacing;
 
     /// <summary>Rows of data shown through pooled views (see <see cref="SetRows"/>); 0 when the list holds views only.</summary>
     public int RowCount => rowCount;
@@ -426,24 +431,111 @@ public class FluidScrollList : FluidScrollRect
     /// filled by <paramref name="bind"/> (view, row). Two invisible gaps before and after the views stand in for the
     /// rows without one, so the content keeps the full length and the scroll position its meaning.
     /// </summary>
-    public void SetRows(int count, Action<RectTransform, int> bind)
+    public void SetRows(int count, Action<RectTransform, int> bind) => SetRows(count, bind, null);
+
+    /// <summary>
+    /// Shows <paramref name="count"/> rows as <see cref="SetRows(int, Action{RectTransform, int})"/> does, each row
+    /// <paramref name="length"/>(row) long along the scroll axis (a row's height in a column, its width in a row):
+    /// every row's place, the content's length, the rows given views and <see cref="ScrollToRow"/> follow those
+    /// lengths, and each view's layout element takes its row's length. None: every row is the item template's size.
+    /// The lengths are asked again for every row after an insertion or removal (change the data first).
+    /// </summary>
+    public void SetRows(int count, Action<RectTransform, int> bind, Func<int, float>? length)
     {
         ArgumentNullException.ThrowIfNull(bind);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ReleaseRowViews();
         bindRow = bind;
+        rowLength = length;
         rowCount = count;
         firstRow = 0;
         rowsMode = true;
+        MeasureRows();
         MakeRowGaps();
         UpdateRowWindow(force: true);
+    }
+
+    /// <summary>The length a row takes along the scroll axis: its own with a length function, else the template's.</summary>
+    public float RowLength(int row)
+    {
+        if (rowLength == null)
+            return ScrollAxis == 0 ? ListItemPreferredSize.X : ListItemPreferredSize.Y;
+        return row >= 0 && row < rowCount ? rowStarts[row + 1] - rowStarts[row] - measuredSpacing : 0f;
+    }
+
+    // Rows of their own lengths: their starts, summed once per change of the rows rather than every frame.
+    void MeasureRows()
+    {
+        if (rowLength == null)
+            return;
+        if (rowStarts.Length < rowCount + 1)
+            rowStarts = new float[Math.Max(rowCount + 1, rowStarts.Length * 2)];
+        var spacing = measuredSpacing = RowMetrics(ScrollAxis).Spacing;
+        rowStarts[0] = 0f;
+        for (var r = 0; r < rowCount; r++)
+            rowStarts[r + 1] = rowStarts[r] + Math.Max(0f, rowLength(r)) + spacing;
+    }
+
+    // Where a row begins past the leading padding (0..rowCount).
+    float RowStart(int row, float pitch) => rowLength == null ? row * pitch : rowStarts[Math.Clamp(row, 0, rowCount)];
+
+    // The length of rows from..to-1, one spacing each.
+    float RowsLength(int from, int to, float pitch) =>
+        rowLength == null ? (to - from) * pitch : RowStart(to, pitch) - RowStart(from, pitch);
+
+    // The open size of a gap standing for a row: the template's, its length along the axis the row's own.
+    Vector2 GapSizeOfRow(int row)
+    {
+        var size = ListItemPreferredSize;
+        if (rowLength == null)
+            return size;
+        return ScrollAxis == 0 ? new Vector2(RowLength(row), size.Y) : new Vector2(size.X, RowLength(row));
+    }
+
+    // The row a distance past the leading padding falls in: the last row beginning at or before it (0 when none).
+    int RowAtDistance(float distance, float pitch)
+    {
+        if (rowLength == null)
+            return (int)MathF.Floor(distance / pitch);
+        int lo = 0, hi = rowCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (rowStarts[mid] <= distance)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+
+        return lo;
+    }
+
+    // How many rows begin before a distance past the leading padding.
+    int RowsBeginningBefore(float distance, float pitch)
+    {
+        if (rowLength == null)
+            return (int)MathF.Ceiling(distance / pitch);
+        int lo = 0, hi = rowCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (rowStarts[mid] < distance)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+
+        return lo;
     }
 
     /// <summary>Fills every row view again from its row (after the rows' data changed in place).</summary>
     public void RefreshRows()
     {
         for (var i = 0; i < rowViews.Count; i++)
+        {
             bindRow?.Invoke(rowViews[i], firstRow + i);
+            FitViewToRow(rowViews[i], firstRow + i);
+        }
     }
 
     /// <summary>The row a view in use shows, or -1.</summary>
@@ -467,10 +559,11 @@ public class FluidScrollList : FluidScrollRect
         RequireRows();
         row = Math.Clamp(row, 0, rowCount);
         rowCount++;
+        MeasureRows();
         if (row < firstRow)
         {
             firstRow++;
-            KeepViewOver(+1);
+            KeepViewOver(RowLength(row) + RowMetrics(ScrollAxis).Spacing);
         }
         else if (row <= firstRow + rowViews.Count)
         {
@@ -522,17 +615,20 @@ public class FluidScrollList : FluidScrollRect
         RequireRows();
         if (row < 0 || row >= rowCount)
             return;
+        var removedLength = RowLength(row) + RowMetrics(ScrollAxis).Spacing;
+        var removedGap = GapSizeOfRow(row);
         rowCount--;
+        MeasureRows();
         if (row < firstRow)
         {
             firstRow--;
-            KeepViewOver(-1);
+            KeepViewOver(-removedLength);
         }
         else if (row < firstRow + rowViews.Count)
         {
             var view = rowViews[row - firstRow];
             rowViews.RemoveAt(row - firstRow);
-            RemoveViewOfList(view, immediate);
+            RemoveViewOfList(view, immediate, removedGap);
         }
 
         windowDirty = true;
@@ -541,11 +637,9 @@ public class FluidScrollList : FluidScrollRect
 
     // Rows added (or taken) before the window lengthen (or shorten) the content ahead of the view: the content moves
     // by as much the other way, so the view stays on the rows it showed.
-    void KeepViewOver(int rows)
+    void KeepViewOver(float length)
     {
         var axis = ScrollAxis;
-        var (_, pitch, _) = RowMetrics(axis);
-        var length = rows * pitch;
         ShiftContent(axis == 0 ? new Vector2(-length, 0f) : new Vector2(0f, length));
     }
 
@@ -564,11 +658,11 @@ public class FluidScrollList : FluidScrollRect
         var axis = ScrollAxis;
         var viewLength = AxisLength(Viewport ?? GameObject.GetComponent<RectTransform>(), axis);
         var (lead, pitch, spacing) = RowMetrics(axis);
-        var length = lead + rowCount * pitch - (rowCount > 0 ? spacing : 0f) + TrailPadding(axis);
+        var length = lead + RowStart(rowCount, pitch) - (rowCount > 0 ? spacing : 0f) + TrailPadding(axis);
         var room = length - viewLength;
         if (room <= 0f)
             return axis == 0 ? 0f : 1f;
-        var t = Math.Clamp((lead + Math.Clamp(row, 0, rowCount) * pitch) / room, 0f, 1f);
+        var t = Math.Clamp((lead + RowStart(Math.Clamp(row, 0, rowCount), pitch)) / room, 0f, 1f);
         return axis == 0 ? t : 1f - t;
     }
 
@@ -641,7 +735,7 @@ public class FluidScrollList : FluidScrollRect
         Engine.Ui.EnsureLayout();
         var (lead, pitch, _) = RowMetrics(axis);
         int first, end;
-        if (pitch <= 0f)
+        if (rowLength == null && pitch <= 0f)
         {
             first = 0;
             end = rowCount;
@@ -650,8 +744,8 @@ public class FluidScrollList : FluidScrollRect
         {
             var from = ScrolledDistance(axis) - lead;
             var to = from + AxisLength(Viewport ?? GameObject.GetComponent<RectTransform>(), axis);
-            first = Math.Clamp((int)MathF.Floor(from / pitch) - RowMargin, 0, rowCount);
-            end = Math.Clamp((int)MathF.Ceiling(to / pitch) + RowMargin, first, rowCount);
+            first = Math.Clamp(RowAtDistance(from, pitch) - RowMargin, 0, rowCount);
+            end = Math.Clamp(RowsBeginningBefore(to, pitch) + RowMargin, first, rowCount);
         }
 
         if (!force && !windowDirty && first == firstRow && end == firstRow + rowViews.Count)
@@ -708,6 +802,26 @@ public class FluidScrollList : FluidScrollRect
         if (!view.GameObject.ActiveSelf)
             view.GameObject.SetActive(true);
         bindRow!(view, row);
+        FitViewToRow(view, row);
+    }
+
+    // A row of its own length gets it on its view's layout element (added once to a view without one), so the
+    // layout places the views where the row starts say.
+    void FitViewToRow(RectTransform view, int row)
+    {
+        if (rowLength == null)
+            return;
+        var layout = view.GameObject.GetComponent<LayoutElement>() ?? view.GameObject.AddComponent<LayoutElement>()!;
+        var length = RowLength(row);
+        if (ScrollAxis == 0)
+        {
+            if (layout.PreferredWidth != length)
+                layout.PreferredWidth = length;
+        }
+        else if (layout.PreferredHeight != length)
+        {
+            layout.PreferredHeight = length;
+        }
     }
 
     int LeadIndex() => leadGap?.Transform.SiblingIndex ?? -1;
@@ -746,13 +860,15 @@ public class FluidScrollList : FluidScrollRect
             return;
         var axis = ScrollAxis;
         var (_, pitch, spacing) = RowMetrics(axis);
-        SizeGap(leadGap!, leadLayout, axis, firstRow, pitch, spacing);
-        SizeGap(tailGap!, tailLayout, axis, rowCount - firstRow - rowViews.Count, pitch, spacing);
+        var shownEnd = firstRow + rowViews.Count;
+        SizeGap(leadGap!, leadLayout, axis, firstRow, RowsLength(0, firstRow, pitch), spacing);
+        SizeGap(tailGap!, tailLayout, axis, rowCount - shownEnd, RowsLength(shownEnd, rowCount, pitch), spacing);
     }
 
-    static void SizeGap(GameObject gap, LayoutElement layout, int axis, int rows, float pitch, float spacing)
+    // rowsLength: the rows' lengths with one spacing each.
+    static void SizeGap(GameObject gap, LayoutElement layout, int axis, int rows, float rowsLength, float spacing)
     {
-        var length = rows > 0 ? rows * pitch - spacing : 0f;
+        var length = rows > 0 ? rowsLength - spacing : 0f;
         if (axis == 0)
         {
             if (layout.PreferredWidth != length)

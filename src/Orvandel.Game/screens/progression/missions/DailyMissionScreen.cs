@@ -24,7 +24,7 @@ namespace ZorvClient.UI;
 /// shown before to the progress made since (2 s), then offer Collect (complete) or Go; the bonus vault's mission
 /// points beside them. Every request shows waiting; a refused or unanswered reroll or collect shows its message and
 /// keeps the entry as it was. Once a second the timer is redrawn and, past local midnight, the profile is synced
-/// once. Back (its button or Escape) leads home.
+/// once. Back (its button or Escape) leads home, or, over another screen, back to that screen.
 /// </summary>
 public sealed class DailyMissionScreen : GameScreen
 {
@@ -200,6 +200,14 @@ public sealed class DailyMissionScreen : GameScreen
         if (PreviewShown)
         {
             ShowPreview(false);
+            return true;
+        }
+
+        // Opened over another screen (the offline summary does so over home), back returns to that screen.
+        var stack = GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen);
+        if (stack is { Count: > 1 } && stack.TopLayout == this)
+        {
+            stack.PopLayout(true, true);
             return true;
         }
 

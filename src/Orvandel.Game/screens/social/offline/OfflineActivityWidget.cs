@@ -85,13 +85,13 @@ public sealed class OfflineActivityWidget : GameScreen
     StoreRewardFlyIn? flyIn;
     Button? closeButton, missionsButton, vaultsButton, guildButton, goldCollectionButton, crystalCollectionButton;
     Harvester? goldHarvester, crystalHarvester;
-    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport;
+    bool closeAtOnce, collecting, listeningToTutorial, awaitingRulesReport, countsAwaitFlight;
     int cachedTimerSeconds = -1;
 
     public OfflineActivityWidget()
     {
         onClose = Close;
-        onMissions = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeMissionsState)); };
+        onMissions = OpenMissions;
         onVaults = () => OpenVault(-1);
         onGuild = () => { Close(); GameModeStateMachineContainer.SetNextState(typeof(States.GameModeGuildState)); };
         onHarvestGold = () => Harvest(CurrencyType.Gold);
@@ -254,6 +254,7 @@ public sealed class OfflineActivityWidget : GameScreen
             slot.Button.OnClick.RemoveListener(slot.Click);
         StopListeningToTutorial();
         flyIn?.Stop();
+        countsAwaitFlight = false;
         ClearRows();
     }
 
@@ -310,6 +311,16 @@ public sealed class OfflineActivityWidget : GameScreen
 
         UpdateShield();
         RefreshRowsOnRulesReport();
+        ShowCountsOnLanding();
+    }
+
+    // The counters keep the balance from before a collect until its flight lands, then show the new one.
+    void ShowCountsOnLanding()
+    {
+        if (!countsAwaitFlight || flyIn is { Running: true })
+            return;
+        countsAwaitFlight = false;
+        ShowCounts(LocalPlayer.Instance?.Profile);
     }
 
     // NOTE: a replay is offered only once this client's rules versions are reported, and the summary often shows
@@ -478,10 +489,11 @@ public sealed class OfflineActivityWidget : GameScreen
 
         if (GameObject.IsDestroyed)
             return;
-        // The harvest flies from its collect button to the counter of its currency.
-        var from = (currency == CurrencyType.Gold ? goldCollectionButton : crystalCollectionButton)?.GameObject.GetComponent<RectTransform>();
-        flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from);
-        ShowCounts(LocalPlayer.Instance?.Profile);
+        // The harvest flies from its amount to the counter of its currency, which shows the new balance as it lands.
+        var from = (currency == CurrencyType.Gold ? goldCollectionText : crystalCollectionText)?.GameObject.GetComponent<RectTransform>();
+        countsAwaitFlight = flyIn?.Play(currency == CurrencyType.Gold ? (int)RewardType.Gold : (int)RewardType.Crystals, from) == true;
+        if (!countsAwaitFlight)
+            ShowCounts(LocalPlayer.Instance?.Profile);
         if (currency == CurrencyType.Gold)
         {
             goldHarvester = null;
@@ -537,15 +549,41 @@ public sealed class OfflineActivityWidget : GameScreen
     /// <summary>The vault slots' buttons, in order.</summary>
     public IEnumerable<Button> VaultSlotButtons => vaultSlots.Select(s => s.Button);
 
-    /// <summary>Opens the first ready vault of a tier (any tier for -1) on the vault screen; the summary ends first.</summary>
+    /// <summary>
+    /// Opens the first ready vault of a tier (any tier for -1) on the vault screen in the summary's place. The batch
+    /// is not ended: the summary shows again once the home screen is back. With no such vault the summary ends.
+    /// </summary>
     public void OpenVault(int tier)
     {
         var vault = OfflineSummaryRules.FirstReadyVault(LocalPlayer.Instance?.Profile, tier);
-        Close();
         if (vault == null || GameMenu.Instance is not { } menu)
+        {
+            Close();
             return;
-        var screen = menu.VaultScreenFor(vault);
-        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
+        }
+
+        GiveWayTo(menu, menu.VaultScreenFor(vault));
+    }
+
+    // Puts another screen in the summary's place without ending the batch of offline activity.
+    void GiveWayTo(GameMenu menu, FluidLayout screen)
+    {
+        var stack = menu.GetStack(GameMenuLayoutCollectionID.Screen);
+        if (stack.TopLayout == this)
+            stack.PopOneAndPushLayout(screen, true, true);
+        else
+            stack.PushLayout(screen, true, true);
+        showing = false;
+    }
+
+    /// <summary>
+    /// Opens the missions screen over the home screen in the summary's place. The batch is not ended: the summary
+    /// shows again once the home screen is back.
+    /// </summary>
+    public void OpenMissions()
+    {
+        if (GameMenu.Instance is { } menu)
+            GiveWayTo(menu, menu.GetLayout<DailyMissionScreen>());
     }
 
     /// <summary>Ends the batch of offline activity (it shows once) and leaves the summary.</summary>
