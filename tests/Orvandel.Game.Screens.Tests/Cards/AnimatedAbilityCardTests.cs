@@ -52,6 +52,28 @@ public sealed class AnimatedAbilityCardTests : IDisposable
         Assert.Equal(new AnimatedAbilityCard.Pose(1f, 1f, 0f), card.Current);
     }
 
+    [Theory]
+    [InlineData(Owned, CardRarity.Rare, false)]
+    [InlineData(NotOwned, CardRarity.Common, true)]
+    public void TheCardFaceShowsTheCardsPictureInItsRarityFrameLockedWhenNotOwned(int cardId, CardRarity rarity, bool locked)
+    {
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = Owned, displayname = "$A", imagename = "PictureA" }, new { cardid = NotOwned, displayname = "$B", imagename = "PictureB" }));
+        var engine = fixture.Scope.Engine;
+        var atlas = new Orvandel.Engine.SpriteAtlas(CardArt.AtlasName, "cards.tex");
+        atlas.Add(new Orvandel.Engine.UiSprite("PictureA", "cards.tex", new Orvandel.Engine.Rect(0, 0, 8, 8), 256, 16));
+        atlas.Add(new Orvandel.Engine.UiSprite("PictureB", "cards.tex", new Orvandel.Engine.Rect(8, 0, 8, 8), 256, 16));
+        engine.Ui.Atlases.Register(atlas);
+        var card = Make();
+
+        card.SetData(new Card { CardId = cardId, Level = 1 });
+
+        var face = card.Face!;
+        Assert.Equal(cardId == Owned ? "PictureA" : "PictureB", face.ArtSprite?.Name);
+        Assert.Equal((CardFrameSet.Of(engine).Kind(CardType.Ability).Frame, CardFrames.RarityColor(engine, rarity)), (face.Frame!.SpriteName, face.Frame.Color));
+        Assert.Equal((locked, locked, locked), (face.Locked, card.Greyscale, card.LockShown));
+    }
+
     [Fact]
     public void SettingACardAgainRestartsTheAnimationFromItsFirstFrame()
     {

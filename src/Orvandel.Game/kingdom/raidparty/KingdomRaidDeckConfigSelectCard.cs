@@ -2,24 +2,28 @@ using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
+using ZorvCore;
 using ZorvCore.Backend.Model;
 
 namespace ZorvClient.Kingdoms;
 
 /// <summary>
-/// A kingdom card face: a party spell, a hero's ability or a browse-list spell, with its level, a check mark and a
-/// selection highlight. In the party a tap makes the card the one being edited; in a browse list it announces it.
+/// A kingdom card: a party spell, a hero's ability or a browse-list spell, with a check mark and a selection highlight.
+/// A card with a face slot draws the card face there (picture, rarity frame, cost, level and count bar); a hero's
+/// ability shows its name only. In the party a tap makes the card the one being edited; in a browse list it announces it.
 /// </summary>
 public sealed class KingdomRaidDeckConfigSelectCard
 {
     readonly UiText? name, level;
     readonly UiImage? art;
-    readonly GameObject? highlight, checkMark;
+    readonly GameObject? highlight, checkMark, faceSlot;
+    bool levelWanted = true;
 
     /// <summary>A full card face, from its template's part in either raid-party layout.</summary>
     public KingdomRaidDeckConfigSelectCard(IKingdomCardFaceNodes face)
         : this((face ?? throw new ArgumentNullException(nameof(face))).Root, face.Name, face.Level, face.Art, face.Highlight?.GameObject, face.Check?.GameObject)
     {
+        faceSlot = face.CardSlot;
     }
 
     /// <summary>A card on <paramref name="root"/> with the nodes it has (a hero's ability has only its name).</summary>
@@ -47,11 +51,20 @@ public sealed class KingdomRaidDeckConfigSelectCard
 
     public bool Highlighted => highlight?.ActiveSelf ?? false;
 
-    public string NameShown => name?.Text ?? string.Empty;
+    public string NameShown => Face?.DisplayName ?? name?.Text ?? string.Empty;
+
+    /// <summary>The card face in the face slot once a card was shown; none for a card without a slot.</summary>
+    public DisplayCard? Face { get; private set; }
 
     public void SetData(Card? card)
     {
         Card = card;
+        if (faceSlot != null)
+        {
+            ShowFace(card);
+            return;
+        }
+
         if (name != null)
             name.Text = card == null ? string.Empty : CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId));
         if (level != null)
@@ -69,6 +82,25 @@ public sealed class KingdomRaidDeckConfigSelectCard
         level?.GameObject.SetActive(card != null);
         // An empty place shows its plain face, with no blank name line.
         name?.GameObject.SetActive(card != null);
+    }
+
+    // The face replaces the template's own name and level lines; an empty place keeps its plain art.
+    void ShowFace(Card? card)
+    {
+        name?.GameObject.SetActive(false);
+        level?.GameObject.SetActive(false);
+        if (art != null && card == null)
+            art.Color = EmptyColor;
+        faceSlot!.SetActive(card != null);
+        if (card == null)
+            return;
+        Face ??= DisplayCard.In(faceSlot);
+        if (Face == null)
+            return;
+        Face.SetData(card.CardId, card.Level, CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId)));
+        Face.ShowRulesCost(true);
+        Face.ShowLevel(levelWanted);
+        Face.ShowUpgrade(CardTexts.UpgradeStatusOf(card.CardId, card, LocalPlayer.Instance?.Profile));
     }
 
     static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
@@ -95,7 +127,14 @@ public sealed class KingdomRaidDeckConfigSelectCard
     public bool CheckShown => checkMark?.ActiveSelf ?? false;
 
     /// <summary>Shows or hides the level line of a face showing a card (a large face for looking at shows none).</summary>
-    public void ShowLevel(bool on) => level?.GameObject.SetActive(on && Card != null);
+    public void ShowLevel(bool on)
+    {
+        levelWanted = on;
+        if (faceSlot == null)
+            level?.GameObject.SetActive(on && Card != null);
+        else
+            Face?.ShowLevel(on);
+    }
 
     public void ToggleSelectionHighlight(bool on) => highlight?.SetActive(on);
 

@@ -112,6 +112,9 @@ public sealed class KingdomsBattleScreen : GameScreen
     /// <summary>The sprite name the hero details' picture shows; empty for the plain colour.</summary>
     public string HeroArtShown { get; private set; } = string.Empty;
 
+    /// <summary>The card face of the spell being edited in the details, once one was shown.</summary>
+    public DisplayCard? SpellDetailFace => spellDetailCard?.Face;
+
     protected override void GatherViews()
     {
         var layout = new KingdomsBattleScreenLayout(GameObject);

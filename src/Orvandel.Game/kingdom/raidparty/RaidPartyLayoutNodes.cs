@@ -19,6 +19,9 @@ public interface IKingdomCardFaceNodes
     UiText? Level { get; }
 
     UiImage? Check { get; }
+
+    /// <summary>The place the card face is drawn in, over the plain art of an empty place.</summary>
+    GameObject? CardSlot { get; }
 }
 
 /// <summary>

@@ -7,8 +7,9 @@ using ZorvClient.UI.Layouts;
 namespace ZorvClient.UI.Cards;
 
 /// <summary>
-/// An ability card shown as a hero is unlocked, on a copy of the "AnimatedAbilityCard" template: the card's face (its
-/// rarity frame "Card" and picture "Art"), a lock ("Lock") and a glow ("Glow"). <see cref="SetData"/> gives it a card
+/// An ability card shown as a hero is unlocked, on a copy of the "AnimatedAbilityCard" template: the card face in
+/// "CardSlot" (picture, rarity frame, name; its locked look for a card not owned), a lock ("Lock") and a glow ("Glow").
+/// <see cref="SetData"/> gives it a card
 /// and plays its animation from the start: <see cref="Unlocked"/> is whether the local player owns that card. An owned
 /// card pops in (growing past its size and settling) in full colour while the glow flashes and fades; one the player
 /// does not own yet fades in grey behind its lock. Setting a card again restarts the animation from its first frame.
@@ -22,8 +23,8 @@ public sealed class AnimatedAbilityCard : Component
     /// <summary>One frame of the animation: the card's scale and alpha and the glow's alpha.</summary>
     public readonly record struct Pose(float Scale, float Alpha, float Glow);
 
-    GameObject? face, lockMark;
-    UiImage? frame, art, glow;
+    GameObject? face, faceSlot, lockMark;
+    UiImage? glow;
     CanvasGroup? group;
     bool gathered;
 
@@ -42,7 +43,10 @@ public sealed class AnimatedAbilityCard : Component
 
     public bool LockShown => lockMark?.ActiveSelf ?? false;
 
-    public bool Greyscale => art?.Greyscale ?? false;
+    public bool Greyscale => Face?.Art?.Greyscale ?? false;
+
+    /// <summary>The card face shown, once a card was set.</summary>
+    public DisplayCard? Face { get; private set; }
 
     /// <summary>A new animated card from the template under <paramref name="parent"/>; null when the template is not loaded.</summary>
     public static AnimatedAbilityCard? Create(GameEngine engine, Transform parent)
@@ -61,10 +65,17 @@ public sealed class AnimatedAbilityCard : Component
         Card = card;
         var owned = LocalPlayer.Instance?.Profile?.GetPlayerCard(card.CardId);
         Unlocked = owned != null;
-        if (frame != null)
-            CardFrames.Apply(frame, art, card.CardId);
-        if (art != null)
-            CardArt.Apply(art, null, card.CardId, string.Empty, locked: !Unlocked);
+        if (faceSlot != null)
+            Face ??= DisplayCard.In(faceSlot);
+        if (Face != null)
+        {
+            // A card not owned yet takes the face's locked look; the face's level 0 means exactly that.
+            Face.SetData(card.CardId, Unlocked ? Math.Max(card.Level, 1) : 0);
+            Face.ShowRulesCost(false);
+            Face.ShowLevel(false);
+            Face.ShowUpgrade(CardUpgradeStatus.Hidden);
+        }
+
         lockMark?.SetActive(!Unlocked);
         Elapsed = 0f;
         Apply(PoseAt(Unlocked, 0f));
@@ -126,9 +137,8 @@ public sealed class AnimatedAbilityCard : Component
             return;
         gathered = true;
         var layout = new AnimatedAbilityCardLayout(GameObject);
-        face = layout.Card?.GameObject;
-        frame = layout.Card;
-        art = layout.Art;
+        face = layout.Card;
+        faceSlot = layout.CardSlot;
         lockMark = layout.Lock?.GameObject;
         glow = layout.Glow;
         group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
@@ -138,5 +148,6 @@ public sealed class AnimatedAbilityCard : Component
     {
         base.OnCloned(source);
         gathered = false;
+        Face = null;
     }
 }

@@ -291,7 +291,9 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         LoadImageNames();
         UseCardAtlas(sprites);
         var screen = Open(fixture.Use(Fixture.Deck));
-        var cardArt = screen.GameObject.FindDescendant("CardArt")!;
+        // The details' picture, not the "CardArt" inside a card face of the same name.
+        var cardArt = screen.GameObject.GetComponentsInChildren<UiImage>(includeInactive: true)
+            .Select(i => i.GameObject).First(o => o.Name == "CardArt" && o.GetComponentInParent<DisplayCard>(includeInactive: true) == null);
 
         Assert.Equal(portrait, screen.SelectedHeroes[1].PortraitShown);
         screen.SelectedHeroes[1].Press();
@@ -304,6 +306,28 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         screen.SelectedSpells[1].Press();
         Assert.Equal(SpellB, screen.CardViewing?.CardId);
         Assert.Equal(spellDetails, screen.CardArtShown);
+    }
+
+    [Fact]
+    public void PartySpellsAndBrowseEntriesDrawTheCardFaceWithItsPictureAndRarityFrame()
+    {
+        LoadImageNames();
+        UseCardAtlas("S21", "S22", "S23");
+        var screen = Open(fixture.Use(Fixture.Deck));
+        var engine = menu.Scope.Engine;
+        var spellFrame = CardFrameSet.Of(engine).Kind(CardType.Spell).Frame;
+        var rare = CardFrames.RarityColor(engine, CardRarity.Rare);
+
+        var faces = screen.SelectedSpells.Select(s => s.Face!).ToList();
+        Assert.Equal(["S21", "S22", "S23"], faces.Select(f => f.ArtSprite?.Name));
+        Assert.All(faces, f => Assert.Equal((spellFrame, rare, true), (f.Frame!.SpriteName, f.Frame.Color, f.LevelShown)));
+        // The template's own name line no longer lies over the face.
+        Assert.All(screen.SelectedSpells, s => Assert.False(s.Root.FindDescendant("Name")!.ActiveSelf));
+
+        // A free spell without a picture of its own shows its kind's placeholder in the same frame.
+        screen.SelectedSpells[1].Press();
+        var spellD = screen.SpellEntries.Single(e => e.Card!.CardId == SpellD).Face!;
+        Assert.Equal((false, null, spellFrame, rare), (spellD.HasPicture, spellD.ArtSprite, spellD.Frame!.SpriteName, spellD.Frame.Color));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.Kingdoms;
@@ -30,6 +31,7 @@ public sealed class KingdomsBattleScreenTests : IDisposable
 
     public void Dispose()
     {
+        BrenkCommon.Client.RulesDataSets.CardRenderingDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows());
         menu.Dispose();
         fixture.Dispose();
     }
@@ -107,6 +109,36 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         Assert.Equal(KingdomsBattleScreen.ScreenState.RaidParty, screen.CurrentScreenState);
         Assert.Equal([SpellA, SpellB, SpellD], screen.Summary.SpellCards.Select(s => s.Card?.CardId ?? 0));
         Assert.Contains(SpellD, profile.KingdomRaidParty[0].Cards.Select(c => c?.CardId ?? 0));
+    }
+
+    [Fact]
+    public void PartySpellsLibraryCardsAndTheLookedAtSpellDrawTheCardFaceWithItsPictureAndRarityFrame()
+    {
+        // Rendering rows in the order of the rules rows, which share their index.
+        int[] ids = [HeroA, HeroB, HeroC, HeroD, HeroE, SpellA, SpellB, SpellC, SpellD, Ability, RoomCard];
+        BrenkCommon.Client.RulesDataSets.CardRenderingDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            [.. ids.Select(id => (object)new { cardid = id, imagename = "S" + id })]));
+        var atlas = new SpriteAtlas(ZorvClient.UI.Cards.CardArt.AtlasName, "cards.tex");
+        foreach (var id in new[] { SpellA, SpellB, SpellC })
+            atlas.Add(new UiSprite("S" + id, "cards.tex", new Rect(id, 0, 1, 1), 256, 16));
+        menu.Scope.Engine.Ui.Atlases.Register(atlas);
+        var screen = Open(fixture.Use(Fixture.Deck));
+        var engine = menu.Scope.Engine;
+        var frame = (ZorvClient.UI.Cards.CardFrameSet.Of(engine).Kind(CardType.Spell).Frame,
+            ZorvClient.UI.Cards.CardFrames.RarityColor(engine, BrenkCommon.Client.RulesDataSets.CardRarity.Rare));
+
+        var party = screen.Summary!.SpellCards.Select(s => s.Face!).ToList();
+        Assert.Equal(["S21", "S22", "S23"], party.Select(f => f.ArtSprite?.Name));
+        Assert.All(party, f => Assert.Equal(frame, (f.Frame!.SpriteName, f.Frame.Color)));
+
+        // The library's spell without a picture of its own shows the placeholder in the same frame; the details'
+        // face of the edited spell shows its picture without the level badge.
+        screen.Summary.SpellCards[2].Press();
+        var library = screen.LibraryCards.ToDictionary(c => c.Card!.CardId, c => c.Face!);
+        Assert.Equal(("S22", true), (library[SpellB].ArtSprite?.Name, library[SpellB].LevelShown));
+        Assert.Equal((false, frame), (library[SpellD].HasPicture, (library[SpellD].Frame!.SpriteName, library[SpellD].Frame!.Color)));
+        var detail = screen.SpellDetailFace!;
+        Assert.Equal(("S23", false), (detail.ArtSprite?.Name, detail.LevelShown));
     }
 
     [Fact]

@@ -81,9 +81,16 @@ public sealed class BattleScreenTests : IDisposable
             Assert.Equal(slot, face.ArtShown);
             Assert.Equal(library, Find(editor.HeroCards, HeroB).ArtShown);
             Assert.Equal(spell, Find(editor.SpellSlots, SpellA).ArtShown);
-            // The initial shows only over the plain colour.
-            var glyph = Find(editor.HeroCards, HeroB).Root.FindDescendant("Glyph")!.GetComponent<Orvandel.Engine.UiText>()!;
-            Assert.Equal(library.Length == 0, glyph.Text.Length > 0);
+            // A library card draws the card face: its picture in its rarity's frame, the initial only over the
+            // placeholder; the party slots keep their own picture.
+            var engine = party.Menu.Scope.Engine;
+            var heroB = Find(editor.HeroCards, HeroB).Display!;
+            Assert.Equal((library.Length == 0 ? null : library, library.Length == 0), (heroB.ArtSprite?.Name, heroB.Glyph.Length > 0));
+            Assert.Equal((CardFrameSet.Of(engine).Kind(CardType.Hero).Frame, CardFrames.RarityColor(engine, CardRarity.Common)),
+                (heroB.Frame!.SpriteName, heroB.Frame.Color));
+            var heroE = Find(editor.HeroCards, HeroE).Display!;
+            Assert.Equal(CardFrames.RarityColor(engine, CardRarity.Epic), heroE.Frame!.Color);
+            Assert.Null(face.Display);
         }
         finally
         {

@@ -1,7 +1,11 @@
+using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Player;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
+using ZorvClient.UI.Cards;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Player.PeripheryFixture;
 
@@ -60,6 +64,36 @@ public sealed class HeroAndAbilitySetTests : IDisposable
         set.SetData(null, null);
         Assert.Empty(set.AbilityViews);
         Assert.False(set.HasCardData);
+    }
+
+    [Fact]
+    public void TheHeroAndEachAbilityDrawTheCardFaceWithItsPictureAndRarityFrame()
+    {
+        // Rendering rows in the order of the rules rows, which share their index; SpellB has no picture in the atlas.
+        int[] ids = [HeroA, HeroB, HeroC, HeroD, HeroE, SpellA, SpellB, SpellC, SpellD, Ability, RoomCard];
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. ids.Select(id => (object)new { cardid = id, displayname = "Card" + id, imagename = "P" + id })]));
+        try
+        {
+            var engine = menu.Scope.Engine;
+            var atlas = new Orvandel.Engine.SpriteAtlas(CardArt.AtlasName, "cards.tex");
+            foreach (var id in new[] { HeroE, SpellA, Ability })
+                atlas.Add(new Orvandel.Engine.UiSprite("P" + id, "cards.tex", new Orvandel.Engine.Rect(id, 0, 1, 1), 256, 16));
+            engine.Ui.Atlases.Register(atlas);
+            var set = Create();
+
+            set.SetData(C(HeroE, 2), [C(Ability), C(SpellA), C(SpellB)]);
+
+            Color Frame(CardRarity rarity) => CardFrames.RarityColor(engine, rarity);
+            var hero = set.HeroFace!;
+            Assert.Equal(("P" + HeroE, Frame(CardRarity.Epic), CardFrameSet.Of(engine).Kind(CardType.Hero).Frame), (hero.ArtSprite?.Name, hero.Frame!.Color, hero.Frame.SpriteName));
+            var faces = set.AbilityViews.Select(v => v.Face!).ToList();
+            Assert.Equal(["P" + Ability, "P" + SpellA, null], faces.Select(f => f.ArtSprite?.Name));
+            Assert.Equal([Frame(CardRarity.Common), Frame(CardRarity.Rare), Frame(CardRarity.Rare)], faces.Select(f => f.Frame!.Color));
+        }
+        finally
+        {
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
     }
 
     [Theory]

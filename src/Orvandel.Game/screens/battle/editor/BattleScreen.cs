@@ -722,8 +722,9 @@ public sealed class BattleScreen : GameScreen
         readonly Action onClick, onAction, onInfo;
         readonly UiText? name, level, glyph, actionLabel;
         readonly UiImage? art;
-        readonly GameObject? lockOverlay, highlight, buttons, abilitiesRow, missionMark;
+        readonly GameObject? lockOverlay, highlight, buttons, abilitiesRow, missionMark, cardSlot;
         readonly List<AbilityFace> abilities = [];
+        DisplayCard? display;
 
         internal Face(BattleScreen owner, GameObject root)
         {
@@ -736,6 +737,7 @@ public sealed class BattleScreen : GameScreen
             level = parts.Level;
             glyph = parts.Glyph;
             art = parts.Art;
+            cardSlot = parts.CardSlot;
             lockOverlay = parts.Lock?.GameObject;
             highlight = parts.Highlight?.GameObject;
             missionMark = parts.MissionMark?.GameObject;
@@ -808,9 +810,12 @@ public sealed class BattleScreen : GameScreen
                 name.Text = shown;
             if (level != null)
                 level.Text = card == null ? string.Empty : CardTexts.Localize("$TEXT_LEVEL") + " " + card.Level;
-            var picture = ShowArt(kind, card, locked);
-            if (glyph != null)
-                glyph.Text = card == null || picture ? string.Empty : CardFrames.Initial(shown);
+            if (!ShowDisplay(kind, card, locked, shown))
+            {
+                var picture = ShowArt(kind, card, locked);
+                if (glyph != null)
+                    glyph.Text = card == null || picture ? string.Empty : CardFrames.Initial(shown);
+            }
 
             lockOverlay?.SetActive(locked);
             highlight?.SetActive(false);
@@ -920,6 +925,35 @@ public sealed class BattleScreen : GameScreen
             art.Type = ImageType.Sliced;
             art.Color = card == null ? EmptyColor : CardFrames.KindColor(card.CardType);
             return false;
+        }
+
+        /// <summary>The card face a library card shows; none on a slot or placeholder.</summary>
+        public DisplayCard? Display => cardSlot is { ActiveSelf: true } ? display : null;
+
+        /// <summary>
+        /// A library card draws the card face (picture, rarity frame, cost, level, count bar) in its slot in place of
+        /// the template's name, picture and level, greyed while locked; a party slot or placeholder keeps those.
+        /// Returns whether the face shows.
+        /// </summary>
+        bool ShowDisplay(FaceKind kind, Card? card, bool locked, string shown)
+        {
+            bool library = kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && cardSlot != null;
+            cardSlot?.SetActive(library);
+            name?.GameObject.SetActive(!library);
+            level?.GameObject.SetActive(!library);
+            art?.GameObject.SetActive(!library);
+            if (!library)
+                return false;
+            display ??= DisplayCard.In(cardSlot!);
+            if (display == null)
+                return false;
+            display.SetData(card!.CardId, card.Level, shown);
+            display.ShowRulesCost(true);
+            display.ShowLevel(true);
+            display.ShowUpgrade(CardTexts.UpgradeStatusOf(card.CardId, card, LocalPlayer.Instance?.Profile));
+            display.SetTint(Color.White, locked);
+            ArtShown = display.ArtSprite?.Name ?? string.Empty;
+            return true;
         }
 
         /// <summary>The rendering data's image name of a card; empty where the rules do not know it.</summary>

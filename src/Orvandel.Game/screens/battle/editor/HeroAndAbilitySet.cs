@@ -16,8 +16,8 @@ public interface ICardHolder
 }
 
 /// <summary>
-/// One hero card with the ability cards it brings: the hero's picture, name and level, and an ability card view per
-/// ability under "Abilities", cloned from the hidden "AbilityTemplate" and kept in a pool of its own, so refreshing
+/// One hero card with the ability cards it brings: the hero's card face (picture, rarity frame, name, cost, level and
+/// count bar), and an ability card view (its card face) per ability under "Abilities", cloned from the hidden "AbilityTemplate" and kept in a pool of its own, so refreshing
 /// reuses the views it made. As a card holder it answers for its hero. Placed from its template under a parent
 /// (<see cref="Create"/>).
 /// </summary>
@@ -30,13 +30,17 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
     List<Card> abilityCards = [];
     UiImage? heroArt;
     UiText? heroName, heroLevel, heroGlyph;
-    GameObject? abilityParent, abilityTemplate;
+    GameObject? abilityParent, abilityTemplate, heroSlot;
+
+    /// <summary>The hero's card face, once a hero was shown.</summary>
+    public DisplayCard? HeroFace { get; private set; }
 
     /// <summary>An ability card view: the ability's picture and name, with the hero it belongs to.</summary>
     public sealed class AbilityView : ICardHolder
     {
         readonly UiImage? art;
         readonly UiText? name;
+        readonly GameObject? slot;
 
         internal AbilityView(GameObject root)
         {
@@ -44,7 +48,11 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
             var parts = new HeroAndAbilitySetLayout.AbilityTemplatePart(root);
             art = parts.Art;
             name = parts.Name;
+            slot = parts.CardSlot;
         }
+
+        /// <summary>The ability's card face, once a card was shown.</summary>
+        public DisplayCard? Face { get; private set; }
 
         public GameObject Root { get; }
 
@@ -64,6 +72,12 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
                 name.Text = card == null ? string.Empty : CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId));
             if (art != null && card != null)
                 CardArt.Apply(art, null, card.CardId, NameShown, false);
+            if (card == null || slot == null || (Face ??= DisplayCard.In(slot)) is not { } face)
+                return;
+            face.SetData(card.CardId, Math.Max(card.Level, 1), NameShown);
+            face.ShowRulesCost(false);
+            face.ShowLevel(true);
+            face.ShowUpgrade(CardUpgradeStatus.Hidden);
         }
     }
 
@@ -98,6 +112,7 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
         heroGlyph = hero ? layout.Glyph : null;
         heroName = hero ? layout.HeroName : null;
         heroLevel = hero ? layout.Level : null;
+        heroSlot = hero ? layout.HeroCardSlot : null;
         abilityParent = layout.Abilities;
         abilityTemplate = layout.AbilityTemplate?.GameObject;
         abilityTemplate?.SetActive(false);
@@ -114,6 +129,15 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
             heroLevel.Text = hero == null ? string.Empty : CardTexts.Localize("$TEXT_LEVEL") + " " + hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (heroArt != null && hero != null)
             CardArt.Apply(heroArt, heroGlyph, hero.CardId, name, false);
+        heroSlot?.SetActive(hero != null);
+        if (hero != null && heroSlot != null && (HeroFace ??= DisplayCard.In(heroSlot)) is { } face)
+        {
+            face.SetData(hero.CardId, hero.Level, name);
+            face.ShowRulesCost(true);
+            face.ShowLevel(true);
+            face.ShowUpgrade(CardTexts.UpgradeStatusOf(hero.CardId, hero, LocalPlayer.Instance?.Profile));
+        }
+
         abilityCards = abilities == null ? [] : [.. abilities.Where(a => a != null)];
         RefreshAbilityCards();
     }
