@@ -419,7 +419,7 @@ public sealed class KingdomMapBars : Component
                 HideBar(objects, hex);
             panels.Place(fortresses, outposts, local, camera, objects.BarsShown);
             AddAirships();
-            KingdomMapLabelSpacing.Apply(labels, panels.Boxes, panelsKept, panels.Blockers(), camera);
+            KingdomMapLabelSpacing.Apply(labels, panels.Boxes, panelsKept, WithAirships(panels.Blockers(), camera), camera);
             panels.Show(panelsKept);
             return;
         }
@@ -440,6 +440,36 @@ public sealed class KingdomMapBars : Component
     }
 
     readonly List<bool> panelsKept = [];
+    readonly List<KingdomMapLabelSpacing.Box> blockersAndShips = [];
+
+    /// <summary>
+    /// The screen's own parts and every airship in flight: panels are drawn over the world, so a panel that would cover
+    /// a ship gives way to it (a player sees their raid party leave its fortress rather than the fortress's name).
+    /// </summary>
+    IReadOnlyList<KingdomMapLabelSpacing.Box> WithAirships(IReadOnlyList<KingdomMapLabelSpacing.Box> blockers, Camera camera)
+    {
+        blockersAndShips.Clear();
+        for (var i = 0; i < blockers.Count; i++)
+            blockersAndShips.Add(blockers[i]);
+        if (KingdomMapHelper.RaidManager is not { } raids)
+            return blockersAndShips;
+        foreach (var ship in raids.UsedWidgets)
+        {
+            if (ship.Airship is not { ActiveInHierarchy: true } airship)
+                continue;
+            var low = camera.WorldToScreenPoint(airship.Transform.TransformPoint(new Vector3(0f, 0f, 0f)));
+            var high = camera.WorldToScreenPoint(airship.Transform.TransformPoint(new Vector3(0f, 1.3f, 0f)));
+            if (low.Z <= 0f || high.Z <= 0f)
+                continue;
+            var height = MathF.Abs(high.Y - low.Y);
+            if (height < 1f)
+                continue;
+            blockersAndShips.Add(new KingdomMapLabelSpacing.Box((low.X + high.X) / 2f, (low.Y + high.Y) / 2f, height * 1.4f, height,
+                KingdomMapLabelSpacing.Rank.Airship, 0f));
+        }
+
+        return blockersAndShips;
+    }
 
     void AddAirships()
     {

@@ -180,9 +180,10 @@ public sealed class RaidPartyShowcase : Component
                     Add($"hero {i + 1} health", kingdoms.SelectedHeroes[i].Root.FindDescendant("HealthFill"), 0.2f, "#4FBF5A", 40, 0.3f);
                 }
 
+                // A party spell shows its card face: its picture must differ from the dusk backdrop over most of it.
                 for (int i = 0; i < kingdoms.SelectedSpells.Count; i++)
-                    if (kingdoms.SelectedSpells[i].Card != null)
-                        Add($"spell {i + 1}", kingdoms.SelectedSpells[i].Root.FindDescendant("Art"), 0.3f, "#F2B705", 40, 0.3f);
+                    if (kingdoms.SelectedSpells[i].Card != null && Color.TryParseHtml("#1A1F33", out var dusk))
+                        ScreenProbeFile.AddNode(list, $"spell {i + 1}", kingdoms.SelectedSpells[i].Face?.Art?.GameObject, 0.3f, dusk, 30, 0.3f, unlike: true);
                 Add("heal all", kingdoms.HealAllButton?.GameObject.FindDescendant("Label"), 0.1f, "#F5F5F5", 70, 0.03f);
                 Add("heal all price", kingdoms.HealAllButton?.GameObject.FindDescendant("Cost"), 0f, "#F5F5F5", 70, 0.01f);
                 Add("send", kingdoms.SendButton?.GameObject, 0.08f, "#F28C1A", 40, 0.3f);
