@@ -576,14 +576,18 @@ public sealed class OfflineActivityWidget : GameScreen
         showing = false;
     }
 
+    /// <summary>The missions screen's registered name.</summary>
+    public const string MissionsScreenName = "DailyMissionScreen";
+
     /// <summary>
     /// Opens the missions screen over the home screen in the summary's place. The batch is not ended: the summary
     /// shows again once the home screen is back.
     /// </summary>
     public void OpenMissions()
     {
+        // Another area's screen, opened by its registered name.
         if (GameMenu.Instance is { } menu)
-            GiveWayTo(menu, menu.GetLayout<DailyMissionScreen>());
+            GiveWayTo(menu, menu.GetLayoutByName<FluidLayout>(MissionsScreenName));
     }
 
     /// <summary>Ends the batch of offline activity (it shows once) and leaves the summary.</summary>
