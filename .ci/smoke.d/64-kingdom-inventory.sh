@@ -1,4 +1,4 @@
-# The kingdom inventory with a card lifted over a hex, then the map with the local fortress's bar, in windows under
+# The kingdom inventory with a card lifted over a hex, then the map with the local fortress's panel (its bar without panels), in windows under
 # Xvfb (the same user data as the kingdom map runs before: the player is on the map already, wherever the service
 # put it). A second after the map shows, the first run opens the inventory and lifts the player's first kingdom card
 # over a hex two steps from the fortress; a second later it writes, each frame, where the screenshot must show the

@@ -38,10 +38,11 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         var home = new Int2(profile.KingdomMap!.FortressInfo!.X, profile.KingdomMap.FortressInfo.Y);
         // A new player's fortress is placed at random: the nearest camp may be out of view from it, so each panel is
         // looked at with the camera on its own building.
-        var camp = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(home.x + dx, home.y + dy)))
+        var camps = Enumerable.Range(-24, 49).SelectMany(dx => Enumerable.Range(-24, 49).Select(dy => new Int2(home.x + dx, home.y + dy)))
             .Where(h => map.Handler.GetHexData(h)?.Outpost is { EncounterType: OutpostEncounter.camp })
             .OrderBy(h => KingdomMapHelper.DistanceBetweenHex(h.x, h.y, home.x, home.y))
-            .First();
+            .Take(6).ToList();
+        Assert.NotEmpty(camps);
         CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(home));
         var panels = screen.Panels!;
         game.StepUntil(() => panels.At(home) is { Root.ActiveSelf: true }, "the fortress's panel");
@@ -72,8 +73,22 @@ public sealed class KingdomMapPanelsWalkTests : IDisposable
         game.Steps(2);
         Assert.True(fortress.Root.ActiveSelf);
 
-        CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(camp));
-        game.StepUntil(() => panels.At(camp) is { Root.ActiveSelf: true }, "the camp's panel");
+        // A camp's panel may give way to a nearer fortress's or a screen part: the first of the nearest camps whose
+        // panel shows with the camera on it is looked at.
+        Int2? shown = null;
+        foreach (var candidate in camps)
+        {
+            CameraSetFocalPoint.SendMessage(KingdomMapHelper.GetHexWorldPos(candidate));
+            game.Steps(30);
+            if (panels.At(candidate) is { Root.ActiveSelf: true })
+            {
+                shown = candidate;
+                break;
+            }
+        }
+
+        Assert.True(shown.HasValue, "no camp near the fortress shows its panel with the camera on it");
+        var camp = shown.Value;
         var outpost = panels.At(camp)!;
         Assert.Equal(OutpostInfo.EncounterName(OutpostEncounter.camp), outpost.Name);
         Assert.Equal(map.Handler.GetHexData(camp)!.Outpost!.Level.ToString(CultureInfo.InvariantCulture), outpost.Level);

@@ -116,7 +116,12 @@ public static class KingdomInventoryProbes
         var info = map.Handler.LocalProfile()?.KingdomMap?.FortressInfo;
         var camera = map.ViewCamera();
         var screenHeight = GameEngine.Current?.Device.ScreenHeight ?? 0;
-        if (info != null && camera != null && map.Objects?.GetBarAtHex(new Int2(info.X, info.Y)) is { } bar && bar.GameObject.ActiveInHierarchy)
+        // With the map screen's panels the fortress shows its panel, and its world bar is hidden: the panel's level
+        // badge must show then.
+        if (info != null && KingdomMapPanels.Instance?.At(new Int2(info.X, info.Y)) is { Shown: true } panel
+            && panel.Root.FindDescendant("PlayerLevel")?.GetComponent<UiImage>() is { } badge)
+            ScreenProbeFile.AddNode(list, "fortress bar", badge.GameObject, 0.1f, badge.DrawColor.WithAlpha(1f), 40, 0.2f);
+        else if (info != null && camera != null && map.Objects?.GetBarAtHex(new Int2(info.X, info.Y)) is { Enabled: true } bar && bar.GameObject.ActiveInHierarchy)
         {
             var at = camera.WorldToScreenPoint(bar.Transform.Position);
             if (at.Z > 0f)
