@@ -300,7 +300,10 @@ public sealed class KingdomQueryScreensTests : IDisposable
         Frames();
         query = Push<AttackQuery>();
         query.InitOutpost(new Outpost { EncounterType = OutpostEncounter.camp, Level = 1, LeaderId = 4 }, new Int2(13, 10), null, false, false, 1, 1);
-        Assert.Equal((0, "", false, "leader 4"), (query.DefenseBonus, query.MedalsShown, query.LeagueShown, query.PortraitShown));
+        // The outpost's portrait is its building's picture, not repeated as a badge on its corner.
+        Assert.Equal((0, "", false, false), (query.DefenseBonus, query.MedalsShown, query.LeagueShown, query.BadgeShown));
+        Assert.StartsWith("ui/kingdom_header_", query.PortraitShown, StringComparison.Ordinal);
+        Assert.Equal(query.PictureShown, query.PortraitShown);
     }
 
     [Fact]

@@ -313,6 +313,8 @@ public sealed class AttackQuery : KingdomQueryScreen
             ShowCardPortrait(building!.CardId);
         else
             ShowAvatar(building?.OwnerAvatar);
+        // The card's picture is the portrait already; over an owner's avatar the badge says what building it is.
+        buildingPicture?.GameObject.SetActive(!isCard);
         Set(levelText, (building?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize(isCard ? "$KINGDOM_BUILDING_KINGDOMCARD" : "$KINGDOM_BUILDING_FORTRESS");
         ShowPicture(isCard ? building!.CardId : 0, KingdomMapBuildingDataFacade.FortressEncounter);
@@ -335,7 +337,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         Description = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_" + encounter.ToUpperInvariant());
         ShowPicture(0, encounter);
         ShowDescription();
-        ShowLeaderPortrait(outpost?.LeaderId ?? 0);
+        ShowOutpostPortrait(encounter);
         var (gold, crystals) = outpost == null ? (0, 0) : KingdomQueryBackend.OutpostRewards(encounter, outpost.Level);
         SetRewards(gold, crystals);
         if (Locked)
@@ -352,6 +354,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         Set(levelText, (building?.Level ?? 0).ToString(CultureInfo.InvariantCulture));
         Description = KingdomQueryBackend.Localize("$KINGDOM_BUILDING_FORTRESS");
         ShowPicture(0, KingdomMapBuildingDataFacade.FortressEncounter);
+        buildingPicture?.GameObject.SetActive(true);
         ShowDescription();
         Set(statusText, KingdomQueryBackend.Localize("$DLG_WAIT_MSG_SERVER_CALL"));
         SetRepairButtons();
@@ -453,16 +456,22 @@ public sealed class AttackQuery : KingdomQueryScreen
             PortraitShown = KingdomsBattleScreenGlobal.ShowFullArt(portrait, new Card { CardId = cardId });
     }
 
-    /// <summary>An outpost's leader has no picture: the portrait takes the colour its figure wears on the map.</summary>
-    void ShowLeaderPortrait(int leaderId)
+    /// <summary>
+    /// An outpost's leader has no picture: the portrait shows the outpost's own building picture, and the badge that
+    /// would repeat it on the portrait's corner is hidden.
+    /// </summary>
+    void ShowOutpostPortrait(string encounter)
     {
         if (portrait == null)
             return;
-        portrait.SpriteName = "ui/panel";
-        portrait.Type = ImageType.Sliced;
-        portrait.Color = KingdomMapModels.EncounterColors[Math.Abs(leaderId) % KingdomMapModels.EncounterColors.Length];
-        PortraitShown = "leader " + leaderId.ToString(CultureInfo.InvariantCulture);
+        portrait.Type = ImageType.Simple;
+        MissionPictures.ShowBuilding(portrait, encounter);
+        PortraitShown = portrait.SpriteName ?? string.Empty;
+        buildingPicture?.GameObject.SetActive(false);
     }
+
+    /// <summary>Whether the building's picture shows as a badge on the portrait (over an owner's avatar only).</summary>
+    public bool BadgeShown => buildingPicture is { GameObject.ActiveSelf: true };
 
     void SetGuild(PlayerProfile owner) =>
         KingdomQueryBackend.SetPlain(guildText, owner.Guild?.Name is { Length: > 0 } name ? name : KingdomQueryBackend.Localize("$NO_GUILD"));

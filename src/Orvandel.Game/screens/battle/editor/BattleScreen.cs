@@ -938,14 +938,15 @@ public sealed class BattleScreen : GameScreen
         bool ShowDisplay(FaceKind kind, Card? card, bool locked, string shown)
         {
             bool library = kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && cardSlot != null;
+            // The face is made before the template's own parts are hidden: without it they stay, rather than a blank card.
+            if (library)
+                display ??= DisplayCard.In(cardSlot!);
+            library &= display != null;
             cardSlot?.SetActive(library);
             name?.GameObject.SetActive(!library);
             level?.GameObject.SetActive(!library);
             art?.GameObject.SetActive(!library);
-            if (!library)
-                return false;
-            display ??= DisplayCard.In(cardSlot!);
-            if (display == null)
+            if (!library || display == null)
                 return false;
             display.SetData(card!.CardId, card.Level, shown);
             display.ShowRulesCost(true);
