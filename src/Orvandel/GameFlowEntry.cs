@@ -47,6 +47,8 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
+        // The fortress view's census of hooks reads the game's types; they are read meanwhile on a worker thread.
+        BrenkCommon.Core.HookCensus.Prepare();
         if (ZorvClient.FortressPreview.Requested(arguments))
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)
