@@ -49,6 +49,8 @@ public sealed class GameFlowEntry : IGameEntry
     {
         // The fortress view's census of hooks reads the game's types; they are read meanwhile on a worker thread.
         BrenkCommon.Core.HookCensus.Prepare();
+        // The interface atlas the game menu loads in the first frame is read and decoded meanwhile too.
+        ZorvClient.UI.GameMenu.PrefetchInterfaceContent(engine);
         if (ZorvClient.FortressPreview.Requested(arguments))
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)
