@@ -47,6 +47,10 @@ public sealed class GameFlowEntry : IGameEntry
 
     public void Start(GameEngine engine)
     {
+        // The fortress view's census of hooks reads the game's types; they are read meanwhile on a worker thread.
+        BrenkCommon.Core.HookCensus.Prepare();
+        // The interface atlas the game menu loads in the first frame is read and decoded meanwhile too.
+        ZorvClient.UI.GameMenu.PrefetchInterfaceContent(engine);
         if (ZorvClient.FortressPreview.Requested(arguments))
             ZorvClient.FortressPreview.Install(arguments);
         if (drawBattles)

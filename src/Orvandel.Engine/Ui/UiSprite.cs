@@ -140,34 +140,73 @@ public static class SpriteAtlasFile
     /// <summary>Loads "ui.atlas.json" and its texture from a folder into the engine (the texture registered, the atlas by <paramref name="atlasName"/>); null with the error logged when either is missing or bad.</summary>
     public static SpriteAtlas? LoadInto(GameEngine engine, string folder, string atlasName = "ui")
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        var read = TakePrefetched(folder, atlasName) ?? Read(folder, atlasName);
+        if (read.Error != null)
+        {
+            Log.Error(read.Error);
+            return null;
+        }
+
+        var atlas = read.Atlas!;
+        var texture = new Texture(atlas.TextureName, read.Width, read.Height);
+        read.Rgba.AsSpan(0, Math.Min(read.Rgba!.Length, texture.Pixels.Length)).CopyTo(texture.Pixels);
+        texture.Apply();
+        engine.Textures.Register(texture);
+        engine.Ui.Atlases.Register(atlas);
+        return atlas;
+    }
+
+    /// <summary>
+    /// Starts reading and decoding the atlas of <paramref name="folder"/> on a worker thread, so the
+    /// <see cref="LoadInto"/> that comes next for that folder and name only registers it (a later prefetch replaces
+    /// it). Reading touches no engine.
+    /// </summary>
+    public static void Prefetch(string folder, string atlasName = "ui")
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        lock (prefetchLock)
+            prefetched = (folder, atlasName, Task.Run(() => Read(folder, atlasName)));
+    }
+
+    static readonly object prefetchLock = new();
+    static (string Folder, string AtlasName, Task<AtlasRead> Reading)? prefetched;
+
+    /// <summary>The atlas and its decoded texture, or the error to log.</summary>
+    readonly record struct AtlasRead(SpriteAtlas? Atlas, int Width, int Height, byte[]? Rgba, string? Error);
+
+    // The prefetched reading when it is of this folder and name (taken once); null otherwise.
+    static AtlasRead? TakePrefetched(string folder, string atlasName)
+    {
+        Task<AtlasRead> reading;
+        lock (prefetchLock)
+        {
+            if (prefetched is not { } p || p.Folder != folder || p.AtlasName != atlasName)
+                return null;
+            reading = p.Reading;
+            prefetched = null;
+        }
+
+        return reading.GetAwaiter().GetResult();
+    }
+
+    static AtlasRead Read(string folder, string atlasName)
+    {
         var jsonPath = System.IO.Path.Combine(folder, "ui.atlas.json");
         try
         {
             var atlas = Parse(System.IO.File.ReadAllText(jsonPath), atlasName, out var error);
             if (atlas == null)
-            {
-                Log.Error($"interface atlas {jsonPath}: {error}");
-                return null;
-            }
+                return new AtlasRead(null, 0, 0, null, $"interface atlas {jsonPath}: {error}");
 
             var bytes = System.IO.File.ReadAllBytes(System.IO.Path.Combine(folder, atlas.TextureName + ".texture"));
             if (!BundleArchive.TryDecodeTexture(bytes, out var w, out var h, out var rgba))
-            {
-                Log.Error($"interface atlas {folder}: its texture does not decode");
-                return null;
-            }
-
-            var texture = new Texture(atlas.TextureName, w, h);
-            rgba.AsSpan(0, Math.Min(rgba.Length, texture.Pixels.Length)).CopyTo(texture.Pixels);
-            texture.Apply();
-            engine.Textures.Register(texture);
-            engine.Ui.Atlases.Register(atlas);
-            return atlas;
+                return new AtlasRead(null, 0, 0, null, $"interface atlas {folder}: its texture does not decode");
+            return new AtlasRead(atlas, w, h, rgba, null);
         }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
-            Log.Error($"interface atlas {folder}: {e.Message}");
-            return null;
+            return new AtlasRead(null, 0, 0, null, $"interface atlas {folder}: {e.Message}");
         }
     }
 

@@ -177,6 +177,58 @@ public sealed class KeysRegistryTests : IDisposable
         Assert.Equal("5", StatusDataFacade.Instance.Version);
     }
 
+    /// <summary>A value only an importer reads: a text in the document.</summary>
+    public sealed record Marking(string Text);
+
+    /// <summary>A set whose loading registers the importer that the next set's rows need.</summary>
+    public sealed class ImporterRegisteringFacade : RulesDataFacade<ImporterRegisteringFacade, ImporterRegisteringFacade.KeyRow>
+    {
+        public override bool Sim => false;
+
+        protected override void OnLoaded() => JsonUtilities.RegisterStringImporter(text => new Marking(text));
+
+        public sealed class KeyRow
+        {
+            public string? key;
+        }
+    }
+
+    public sealed class MarkedFacade : RulesDataFacade<MarkedFacade, MarkedFacade.MarkedRow>
+    {
+        public override bool Sim => false;
+
+        public Marking? First => jsonDataMappedRoot.data.rows?[0].marking;
+
+        public sealed class MarkedRow
+        {
+            public Marking? marking;
+        }
+    }
+
+    [Fact]
+    public void ASetLoadedAfterAnImporterIsRegisteredInThePassIsReadWithIt()
+    {
+        var keys = new KeysRegistry(2);
+        keys.Add(new Key<ImporterRegisteringFacade>("registering"));
+        keys.Add(new Key<MarkedFacade>("marked"));
+        Registry.Init(keys);
+        Loader.Instance.Source = new MemoryRulesDataSource()
+            .Add("registering", RulesDocument.With("_Registering", "1", new { key = "a" }))
+            .Add("marked", RulesDocument.With("_Marked", "1", new { marking = "red" }));
+        try
+        {
+            Loader.Instance.LoadFromBundle(Registry.KeysRegistry!);
+
+            Assert.Empty(Loader.Instance.FailedKeys);
+            Assert.Equal(["registering", "marked"], loaded);
+            Assert.Equal(new Marking("red"), MarkedFacade.Instance.First);
+        }
+        finally
+        {
+            JsonUtilities.DeInit();
+        }
+    }
+
     [Fact]
     public void AssetThatIsNotTextIsReportedByName()
     {

@@ -112,6 +112,20 @@ public static class HookCensus
     static readonly Assembly[] assemblies = [typeof(ProcessState).Assembly, typeof(FlowHooks).Assembly];
     static bool reported;
 
+    // Where the hooks live, found once: only the types' shapes, never a hook's value, so they may be found on a
+    // worker thread while start-up goes on (see Prepare).
+    static readonly Lazy<List<Site>> sites = new(FindSites, LazyThreadSafetyMode.ExecutionAndPublication);
+    static Task? preparing;
+
+    /// <summary>One type holding hooks: its Hook fields and, for a hooks class, its settable static properties and Reset.</summary>
+    sealed record Site(Type Type, FieldInfo[] HookFields, List<PropertyInfo> Properties, MethodInfo? Reset);
+
+    /// <summary>
+    /// Starts finding where the hooks live on a worker thread, so the census the fortress view asks for only reads
+    /// their values (reading the game's types is most of its time).
+    /// </summary>
+    public static void Prepare() => preparing ??= Task.Run(() => _ = sites.Value);
+
     static HookCensus() => ProcessState.Register(() => reported = false);
 
     /// <summary>Every hook of the game ("Class.Member"), in a stable order.</summary>
@@ -146,20 +160,42 @@ public static class HookCensus
             Log.Warning("Hooks on their stand-alone default that no subsystem installed: " + string.Join(", ", left));
     }
 
+    static List<Site> FindSites()
+    {
+        var found = new List<Site>();
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters))
+        {
+            var hookFields = type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>))
+                .ToArray();
+            var isHooksClass = type.Name.EndsWith("Hooks", StringComparison.Ordinal);
+            if (hookFields.Length == 0 && !isHooksClass)
+                continue;
+
+            var properties = isHooksClass
+                ? type.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
+                    .Where(p => p.SetMethod is { IsPublic: true } && p.GetMethod != null)
+                    .ToList()
+                : [];
+            var reset = properties.Count > 0 ? type.GetMethod("Reset", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) : null;
+            found.Add(new Site(type, hookFields, properties, reset));
+        }
+
+        return found;
+    }
+
     static List<string> Census(bool onlyDefaults)
     {
         var found = new List<string>();
-        foreach (var type in assemblies.SelectMany(a => a.GetTypes()).Where(t => !t.ContainsGenericParameters))
+        foreach (var site in sites.Value)
         {
-            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            foreach (var field in site.HookFields)
             {
-                if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(Hook<>) &&
-                    field.GetValue(null) is IHook hook && (!onlyDefaults || !hook.IsInstalled))
-                    found.Add(type.Name + "." + field.Name);
+                if (field.GetValue(null) is IHook hook && (!onlyDefaults || !hook.IsInstalled))
+                    found.Add(site.Type.Name + "." + field.Name);
             }
 
-            if (type.Name.EndsWith("Hooks", StringComparison.Ordinal))
-                found.AddRange(PropertyHooks(type, onlyDefaults));
+            found.AddRange(PropertyHooks(site, onlyDefaults));
         }
 
         found.Sort(StringComparer.Ordinal);
@@ -168,21 +204,17 @@ public static class HookCensus
 
     // The class's settable static properties; for the ones on their default, the values are read, the class's Reset
     // is run to learn its defaults, and the values read are put back.
-    static IEnumerable<string> PropertyHooks(Type type, bool onlyDefaults)
+    static IEnumerable<string> PropertyHooks(Site site, bool onlyDefaults)
     {
-        var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly)
-            .Where(p => p.SetMethod is { IsPublic: true } && p.GetMethod != null)
-            .ToList();
+        var (type, properties, reset) = (site.Type, site.Properties, site.Reset);
         if (properties.Count == 0 || !onlyDefaults)
             return properties.Select(p => type.Name + "." + p.Name);
-        var reset = type.GetMethod("Reset", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
         if (reset == null)
             return properties.Select(p => type.Name + "." + p.Name);
 
         // A Reset that also resets the class's Hook fields: their values are put back too. (A class that mixes both
         // must not hold a Fresh hook: its default would be made anew and the old one put back as if installed.)
-        var hooks = type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly)
-            .Where(f => f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(Hook<>))
+        var hooks = site.HookFields
             .Select(f => (Hook: f.GetValue(null)!, Value: f.FieldType.GetProperty(nameof(Hook<object>.Value))!))
             .ToList();
         var hookValues = hooks.Select(h => h.Value.GetValue(h.Hook)).ToList();

@@ -228,6 +228,20 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         LiveInstance<GameMenu>.Withdraw(this);
     }
 
+    /// <summary>
+    /// Starts reading the interface atlas that <see cref="LoadInterfaceContent"/> loads next with the default folder,
+    /// on a worker thread, when the engine has none loaded yet.
+    /// </summary>
+    public static void PrefetchInterfaceContent(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.Ui.Views.Find(PlaceholderScreen.TemplateName) != null)
+            return;
+        var folder = Path.Combine(engine.Application.DataPath, InterfaceFolder);
+        if (File.Exists(Path.Combine(folder, "ui.atlas.json")))
+            SpriteAtlasFile.Prefetch(folder);
+    }
+
     /// <summary>The interface atlas, theme and templates from <paramref name="folder"/> (the data folder's "ui" by default), once per engine: a reset finds them loaded.</summary>
     public static void LoadInterfaceContent(GameEngine engine, string? folder = null)
     {

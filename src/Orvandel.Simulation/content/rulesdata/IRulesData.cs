@@ -31,4 +31,18 @@ public interface IRulesData : BrenkCommon.Core.IReplaceableSingleton
     /// <see cref="RulesDataMappingException"/> and the facade keeps what it held.
     /// </summary>
     void OnLoadSet(string? jsonString);
+
+    /// <summary>
+    /// Reads <paramref name="jsonString"/> into what <see cref="OnLoadMapped"/> takes, touching nothing of the facade
+    /// or any other shared state, so a loading pass may run it on a worker thread while it loads other sets; null
+    /// when the facade reads its document only in <see cref="OnLoadSet"/>.
+    /// </summary>
+    /// <exception cref="RulesDataMappingException">The document cannot be mapped.</exception>
+    object? MapAhead(string jsonString) => null;
+
+    /// <summary>
+    /// Replaces the facade's content by what <see cref="MapAhead"/> returned for a text, as <see cref="OnLoadSet"/>
+    /// does with that text (the same checks, the same refusals).
+    /// </summary>
+    void OnLoadMapped(object mapped) => throw new NotSupportedException("this facade maps no document ahead");
 }

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 
@@ -32,8 +33,9 @@ public sealed class Loader : Singleton<Loader>
         ArgumentNullException.ThrowIfNull(keysRegistry);
         failedKeys.Clear();
 
+        var ahead = FetchAhead(keysRegistry);
         foreach (var key in keysRegistry)
-            LoadOne(key);
+            LoadOne(key, ahead.GetValueOrDefault(key));
 
         if (failedKeys.Count > 0)
             Log.Error($"rules data: {failedKeys.Count} set(s) failed to load: {string.Join(", ", failedKeys)}");
@@ -48,17 +50,75 @@ public sealed class Loader : Singleton<Loader>
     public bool LoadFromBundle(KeyBase key)
     {
         failedKeys.Clear();
-        return LoadOne(key);
+        return LoadOne(key, null);
+    }
+
+    /// <summary>
+    /// What the source answered for a key ahead of the pass (or the fault it raised), and the document being mapped
+    /// from that text on a worker thread, with the importers' version it is mapped with.
+    /// </summary>
+    sealed record Fetched(bool Found, string? Text, string? Problem, ExceptionDispatchInfo? Fault, Task<object?>? Mapping,
+        int ImportersVersion);
+
+    /// <summary>
+    /// Asks the source for the text of every key that reads one, once each, and starts mapping each document whose
+    /// facade maps ahead on worker threads, so the pass, which hands them to their facades in key order on this
+    /// thread, mostly waits for none. Only the reading of the text runs there; checking the rows and taking them stay
+    /// in the pass. Nothing is fetched ahead while value importers are registered: an importer is code of its own,
+    /// which runs where the pass runs.
+    /// </summary>
+    Dictionary<KeyBase, Fetched> FetchAhead(KeysRegistry keysRegistry)
+    {
+        var ahead = new Dictionary<KeyBase, Fetched>();
+        if (JsonUtilities.Importers.Count > 0)
+            return ahead;
+
+        var importersVersion = JsonUtilities.ImportersVersion;
+        RulesDataMapper.PrepareOptions();
+        foreach (var key in keysRegistry)
+        {
+            IRulesData facade;
+            try
+            {
+                facade = key.Facade;
+                if (!facade.ReadsDocument)
+                    continue;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The pass meets the same fault when it comes to this key, and reports it there.
+                continue;
+            }
+
+            try
+            {
+                var found = Source.TryGetText(key.Id, out var text, out var problem);
+                var mapping = found && text != null ? Task.Run(() => facade.MapAhead(text)) : null;
+                ahead[key] = new Fetched(found, text, problem, null, mapping, importersVersion);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                ahead[key] = new Fetched(false, null, null, ExceptionDispatchInfo.Capture(e), null, importersVersion);
+            }
+        }
+
+        return ahead;
     }
 
     /// <summary>Hands <paramref name="text"/> to the key's facade and announces it; false when the set failed.</summary>
-    public bool MapToFacade(KeyBase key, string? text)
+    public bool MapToFacade(KeyBase key, string? text) => MapToFacade(key, text, null);
+
+    bool MapToFacade(KeyBase key, string? text, Task<object?>? mapping)
     {
         ArgumentNullException.ThrowIfNull(key);
 
         try
         {
-            key.Facade.OnLoadSet(text);
+            // A mapping that failed throws its own exception here, as mapping the text here would have.
+            if (mapping?.GetAwaiter().GetResult() is { } mapped)
+                key.Facade.OnLoadMapped(mapped);
+            else
+                key.Facade.OnLoadSet(text);
         }
         catch (Exception e) when (e is RulesDataMappingException or ArgumentException or InvalidOperationException
                                       or FormatException or OverflowException or IndexOutOfRangeException)
@@ -71,7 +131,7 @@ public sealed class Loader : Singleton<Loader>
         return true;
     }
 
-    bool LoadOne(KeyBase key)
+    bool LoadOne(KeyBase key, Fetched? ahead)
     {
         try
         {
@@ -79,14 +139,30 @@ public sealed class Loader : Singleton<Loader>
             if (!key.Facade.ReadsDocument)
                 return MapToFacade(key, null);
 
-            if (!Source.TryGetText(key.Id, out var text, out var problem))
+            string? text;
+            string? problem;
+            if (ahead != null)
+            {
+                ahead.Fault?.Throw();
+                (text, problem) = (ahead.Text, ahead.Problem);
+                if (!ahead.Found)
+                    return false;
+            }
+            else if (!Source.TryGetText(key.Id, out text, out problem))
+            {
                 return false;
+            }
 
             if (text == null)
             {
                 Fail(key, problem ?? "has no text");
                 return false;
             }
+
+            // NOTE: a document mapped ahead stands for its text only while the importers are the ones it was mapped
+            // with (a set loaded earlier in the pass may have registered one).
+            if (ahead?.Mapping != null && ahead.ImportersVersion == JsonUtilities.ImportersVersion)
+                return MapToFacade(key, text, ahead.Mapping);
 
             return MapToFacade(key, text);
         }

@@ -32,10 +32,19 @@ public abstract class RulesDataFacade<TSelf, TRow, TRoot> : Singleton<TSelf>, IR
 
     public abstract bool Sim { get; }
 
-    public virtual void OnLoadSet(string? jsonString)
-    {
-        var root = RememberedDocuments.Map<TRoot>(jsonString);
+    public virtual void OnLoadSet(string? jsonString) => Apply(RememberedDocuments.Map<TRoot>(jsonString));
 
+    // A facade whose own OnLoadSet replaces the mapping is loaded through it alone.
+    static readonly bool mapsAhead =
+        typeof(TSelf).GetMethod(nameof(OnLoadSet), [typeof(string)])?.DeclaringType == typeof(RulesDataFacade<TSelf, TRow, TRoot>);
+
+    /// <summary>Maps the document alone; the rows are checked and taken in <see cref="OnLoadMapped"/>.</summary>
+    public object? MapAhead(string jsonString) => mapsAhead ? RememberedDocuments.Map<TRoot>(jsonString) : null;
+
+    public void OnLoadMapped(object mapped) => Apply((TRoot)mapped);
+
+    void Apply(TRoot root)
+    {
         // NOTE: "data": null maps to a null record; treat it as a document without rows.
         root.data ??= new MappedData<TRow>();
 

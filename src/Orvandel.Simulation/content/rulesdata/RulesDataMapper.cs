@@ -41,6 +41,9 @@ public static class RulesDataMapper
         }
     }
 
+    /// <summary>Builds the options for the importers registered now, so mappings started next on other threads share them.</summary>
+    internal static void PrepareOptions() => _ = Options;
+
     static JsonSerializerOptions Options
     {
         get
