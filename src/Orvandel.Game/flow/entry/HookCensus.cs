@@ -126,7 +126,7 @@ public static class HookCensus
     /// </summary>
     public static void Prepare() => preparing ??= Task.Run(() => _ = sites.Value);
 
-    static HookCensus() => ProcessState.Register(() => reported = false);
+    static HookCensus() => ProcessState.Register(() => { reported = false; preparing = null; });
 
     /// <summary>Every hook of the game ("Class.Member"), in a stable order.</summary>
     public static IReadOnlyList<string> All() => Census(onlyDefaults: false);
