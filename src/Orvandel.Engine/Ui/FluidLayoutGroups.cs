@@ -1,18 +1,45 @@
 namespace Orvandel.Engine;
 
 /// <summary>
-/// Puts a group's children back into the order they are placed in before its layout pass, and reverses them again
-/// afterwards when the group draws them reversed: positions follow the children's order, drawing the reverse, so
-/// the first child draws over the later ones.
+/// The reverse drawing of a group's children: before its layout pass they are put back into the order they are
+/// placed in, and afterwards reversed again when the group draws them reversed, so positions follow the children's
+/// order and the first child draws over the later ones. The vertical and horizontal groups each hold one.
 /// </summary>
-internal static class ReversedDrawing
+internal sealed class ReversedDrawing
 {
-    /// <summary>Reverses the children of <paramref name="node"/>: child k (from the second last down) moves to the end.</summary>
-    public static void ReverseChildIndexes(GameObject node)
+    /// <summary>Whether the group draws its children reversed.</summary>
+    public bool On;
+
+    /// <summary>Whether the children stand in the reverse of their placing order now.</summary>
+    public bool IsReversed { get; private set; }
+
+    /// <summary>Turning it off while the children are reversed puts them back in order at once.</summary>
+    public void Set(bool on, GameObject node)
     {
+        On = on;
+        if (!on && IsReversed)
+            Reverse(node);
+    }
+
+    public void Reverse(GameObject node)
+    {
+        IsReversed = !IsReversed;
         var t = node.Transform;
+        // Child k (from the second last down) moves to the end.
         for (var k = t.ChildCount - 2; k >= 0; k--)
             t.GetChild(k).SetAsLastSibling();
+    }
+
+    public void BeforeArrange(GameObject node)
+    {
+        if (On && IsReversed)
+            Reverse(node);
+    }
+
+    public void AfterArrange(GameObject node)
+    {
+        if (On)
+            Reverse(node);
     }
 }
 
@@ -23,45 +50,32 @@ internal static class ReversedDrawing
 /// </summary>
 public class FluidVerticalLayoutGroup : VerticalLayoutGroup, IReverseDrawOrder
 {
-    bool reverseDrawOrder;
-    bool isReversed;
+    readonly ReversedDrawing drawing = new();
     float baseHeight;
 
     /// <summary>Setting it off while the children are reversed puts them back in order at once.</summary>
     public bool ReverseDrawOrder
     {
-        get => reverseDrawOrder;
+        get => drawing.On;
         set
         {
-            Changed(ref reverseDrawOrder, value);
-            if (!value && isReversed)
-                ReverseChildIndexes();
+            var on = drawing.On;
+            Changed(ref on, value);
+            drawing.Set(on, GameObject);
         }
     }
 
     /// <summary>Whether the children stand in the reverse of their placing order now.</summary>
-    public bool IsReversed => isReversed;
+    public bool IsReversed => drawing.IsReversed;
 
     /// <summary>The group's own height when it was last enabled: <see cref="SizeToElements"/> with a minimum keeps it.</summary>
     public float BaseHeight => baseHeight;
 
-    public void ReverseChildIndexes()
-    {
-        isReversed = !isReversed;
-        ReversedDrawing.ReverseChildIndexes(GameObject);
-    }
+    public void ReverseChildIndexes() => drawing.Reverse(GameObject);
 
-    protected internal override void BeforeArrange()
-    {
-        if (reverseDrawOrder && isReversed)
-            ReverseChildIndexes();
-    }
+    protected internal override void BeforeArrange() => drawing.BeforeArrange(GameObject);
 
-    protected internal override void AfterArrange()
-    {
-        if (reverseDrawOrder)
-            ReverseChildIndexes();
-    }
+    protected internal override void AfterArrange() => drawing.AfterArrange(GameObject);
 
     /// <summary>
     /// Height of <paramref name="numElements"/> rows of <paramref name="elementHeight"/> with the spacing between
@@ -117,40 +131,27 @@ public class FluidVerticalLayoutGroup : VerticalLayoutGroup, IReverseDrawOrder
 /// <summary>A row that can draw its children in reverse order (earlier cards over later ones).</summary>
 public class FluidHorizontalLayoutGroup : HorizontalLayoutGroup, IReverseDrawOrder
 {
-    bool reverseDrawOrder;
-    bool isReversed;
+    readonly ReversedDrawing drawing = new();
 
     /// <summary>Setting it off while the children are reversed puts them back in order at once.</summary>
     public bool ReverseDrawOrder
     {
-        get => reverseDrawOrder;
+        get => drawing.On;
         set
         {
-            Changed(ref reverseDrawOrder, value);
-            if (!value && isReversed)
-                ReverseChildIndexes();
+            var on = drawing.On;
+            Changed(ref on, value);
+            drawing.Set(on, GameObject);
         }
     }
 
-    public bool IsReversed => isReversed;
+    public bool IsReversed => drawing.IsReversed;
 
-    public void ReverseChildIndexes()
-    {
-        isReversed = !isReversed;
-        ReversedDrawing.ReverseChildIndexes(GameObject);
-    }
+    public void ReverseChildIndexes() => drawing.Reverse(GameObject);
 
-    protected internal override void BeforeArrange()
-    {
-        if (reverseDrawOrder && isReversed)
-            ReverseChildIndexes();
-    }
+    protected internal override void BeforeArrange() => drawing.BeforeArrange(GameObject);
 
-    protected internal override void AfterArrange()
-    {
-        if (reverseDrawOrder)
-            ReverseChildIndexes();
-    }
+    protected internal override void AfterArrange() => drawing.AfterArrange(GameObject);
 }
 
 /// <summary>
