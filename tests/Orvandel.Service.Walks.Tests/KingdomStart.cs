@@ -48,5 +48,5 @@ sealed record KingdomStart(KingdomMap Map, KingdomMapScreen Screen, PlayerProfil
 
     /// <summary>The hexes within three steps of the fortress where the player may place a card now.</summary>
     public List<Int2> FreeSites() => Enumerable.Range(-3, 7).SelectMany(dx => Enumerable.Range(-3, 7).Select(dy => new Int2(Fortress.x + dx, Fortress.y + dy)))
-        .Where(h => KingdomInventoryPlacement.IsValidHex(Map.Handler.GetHexData(h), Fortress, Profile.PlayerId)).ToList();
+        .Where(h => KingdomInventoryPlacement.IsValidSite(Map.Handler.GetHexData, h, Fortress, Profile.PlayerId)).ToList();
 }

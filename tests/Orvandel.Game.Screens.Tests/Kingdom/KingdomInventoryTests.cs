@@ -68,6 +68,20 @@ public class KingdomInventoryTests
         Assert.True(valid == KingdomInventoryPlacement.IsValidHex(hex, new Int2(10, 10), "me"), what);
 
     [Fact]
+    public void ASiteBesideARivalsFortressInsideTheBoundaryIsNoSiteForEveryoneWhoAsks()
+    {
+        // The hex itself is a good one; a rival's fortress stands next to it.
+        var site = Hex(12, 10);
+        var offset = KingdomMapHelper.GetOffset(12, 0);
+        var rival = new MapHexData { X = 12 + offset.x, Y = 10 + offset.y, Building = new Building { Type = Building.PlayerFortressTypeKey } };
+        MapHexData? At(Int2 h) => h == new Int2(12, 10) ? site : h == new Int2(rival.X, rival.Y) ? rival : null;
+
+        Assert.True(KingdomInventoryPlacement.IsValidHex(site, new Int2(10, 10), "me"));
+        Assert.False(KingdomInventoryPlacement.IsValidSite(At, new Int2(12, 10), new Int2(10, 10), "me"));
+        Assert.True(KingdomInventoryPlacement.IsValidSite(h => h == new Int2(12, 10) ? site : null, new Int2(12, 10), new Int2(10, 10), "me"));
+    }
+
+    [Fact]
     public void TheInventoryCameraFramesTheTerritoryFromAboveTheFortressShiftedForThePanel()
     {
         var fortress = new Vector3(10f, 0f, -20f);

@@ -213,8 +213,16 @@ public sealed class KingdomInventoryPlacement : Component
     {
         var profile = Profile();
         var info = profile?.KingdomMap?.FortressInfo;
-        return info != null && IsValidHex(HexData(hex), new Int2(info.X, info.Y), profile!.PlayerId) && !AdjacentToFortress(hex);
+        return info != null && IsValidSite(HexData, hex, new Int2(info.X, info.Y), profile!.PlayerId);
     }
+
+    /// <summary>
+    /// Whether <paramref name="hex"/> takes a kingdom card of the player, as the placement checks it:
+    /// <see cref="IsValidHex"/> for the player's own fortress, and next to no fortress at all. The markers, the
+    /// probes and the walks ask this, so none offers a hex the placement refuses.
+    /// </summary>
+    public static bool IsValidSite(Func<Int2, MapHexData?> hexAt, Int2 hex, Int2 fortress, string? playerId) =>
+        IsValidHex(hexAt(hex), fortress, playerId) && !AdjacentToFortress(hexAt, hex);
 
     IReadOnlyList<KingdomCardsPlaced?>? Placed() => Profile()?.KingdomMap?.FortressInfo?.KingdomCardsPlaced;
 
@@ -339,14 +347,16 @@ public sealed class KingdomInventoryPlacement : Component
     /// Whether the hex or one of its six neighbours holds a fortress (anyone's) by the map's data; hexes without data
     /// hold none.
     /// </summary>
-    public bool AdjacentToFortress(Int2 hex)
+    public bool AdjacentToFortress(Int2 hex) => AdjacentToFortress(HexData, hex);
+
+    static bool AdjacentToFortress(Func<Int2, MapHexData?> hexAt, Int2 hex)
     {
-        if (HexData(hex)?.Building?.Type == Building.PlayerFortressTypeKey)
+        if (hexAt(hex)?.Building?.Type == Building.PlayerFortressTypeKey)
             return true;
         for (var direction = 0; direction < KingdomMapHelper.NumSurroundingHexes; direction++)
         {
             var offset = KingdomMapHelper.GetOffset(hex.x, direction);
-            if (HexData(new Int2(hex.x + offset.x, hex.y + offset.y))?.Building?.Type == Building.PlayerFortressTypeKey)
+            if (hexAt(new Int2(hex.x + offset.x, hex.y + offset.y))?.Building?.Type == Building.PlayerFortressTypeKey)
                 return true;
         }
 

@@ -51,7 +51,7 @@ public static class KingdomInventoryProbes
                 var hex = new Int2(fortress.x + dx, fortress.y + dy);
                 if (KingdomMapHelper.DistanceBetweenHex(fortress.x, fortress.y, hex.x, hex.y) != 2f || map.Objects?.IsValidHex(hex.x, hex.y) != true)
                     continue;
-                if (KingdomInventoryPlacement.IsValidHex(map.Handler.GetHexData(hex), fortress, playerId))
+                if (KingdomInventoryPlacement.IsValidSite(map.Handler.GetHexData, hex, fortress, playerId))
                     return hex;
                 if (land == null && !map.IsWater(hex))
                     land = hex;

@@ -454,7 +454,7 @@ public sealed partial class UiProbeWriter : Component
                 var biome = map.GetBiome(hex);
                 json.WriteNumber("biome", biome);
                 json.WriteBoolean("moveSite", ZorvCore.Backend.Model.KingdomFortressSite.TerrainAllows(biome, map.IsValidTileForFortressMove(hex)));
-                json.WriteBoolean("cardSite", home is { } h && ZorvClient.Kingdoms.KingdomInventoryPlacement.IsValidHex(data, h, me));
+                json.WriteBoolean("cardSite", home is { } h && ZorvClient.Kingdoms.KingdomInventoryPlacement.IsValidSite(map.Handler.GetHexData, hex, h, me));
                 json.WriteEndObject();
             }
         }
