@@ -9,7 +9,9 @@ namespace Orvandel.Engine;
 /// <para>
 /// Time-out: a request that shows no sign of life (no response headers, no new body bytes) for
 /// <see cref="Timeout"/> seconds of real time (the engine's clock) is abandoned with a connection error. 0 waits for
-/// ever.
+/// ever. A read of a local file never times out: it has no peer that can stall, only a busy machine, and under a
+/// fixed-step clock a few milliseconds of a busy machine pass for many seconds (abandoning the read would lose the
+/// content it was for).
 /// </para>
 /// </summary>
 public class WebRequest : IDisposable
@@ -53,7 +55,7 @@ public class WebRequest : IDisposable
     /// <summary>The content type given to a body when no "Content-Type" header is set.</summary>
     public string? DefaultContentType { get; set; } = FormContentType;
 
-    /// <summary>Seconds without any sign of life before the request gives up; 0 waits for ever.</summary>
+    /// <summary>Seconds without any sign of life before an HTTP request gives up; 0 waits for ever.</summary>
     public double Timeout { get; set; } = DefaultTimeout;
 
     public bool IsSent => transfer != null || Result != WebRequestResult.InProgress;
@@ -249,7 +251,7 @@ public class WebRequest : IDisposable
             return;
         }
 
-        if (Timeout > 0 && now - lastActivity >= Timeout && !transfer.Task.IsCompleted)
+        if (Timeout > 0 && transfer is not FileTransfer && now - lastActivity >= Timeout && !transfer.Task.IsCompleted)
         {
             transfer.Cancel();
             Fail(WebRequestResult.ConnectionError, TimeoutError);

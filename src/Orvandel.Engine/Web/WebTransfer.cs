@@ -154,12 +154,14 @@ internal sealed class HttpTransfer : WebTransfer
 /// <summary>A read of a local file (file URLs and plain paths), by asynchronous file I/O.</summary>
 internal sealed class FileTransfer : WebTransfer
 {
-    public FileTransfer(string path) => Task = RunAsync(path, Cancellation.Token);
+    // Opened on the thread pool: opening a path can block (a slow disk, a pipe with no writer yet), which must never
+    // hold the caller's frame.
+    public FileTransfer(string path) => Task = System.Threading.Tasks.Task.Run(() => RunAsync(path, Cancellation.Token));
 
     async Task RunAsync(string path, CancellationToken token)
     {
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.Asynchronous);
-        Length = stream.Length;
+        Length = stream.CanSeek ? stream.Length : -1;
         StatusCode = 200;
         ReasonPhrase = "OK";
         MarkHeadersArrived();

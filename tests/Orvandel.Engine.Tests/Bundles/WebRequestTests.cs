@@ -121,6 +121,33 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(0, request.ResponseCode);
     }
 
+    // A pipe with no writer yet holds the read's open: the read stalls with no sign of life, as a file on a busy
+    // machine does, while the fixed-step clock runs well past the time-out.
+    [Fact]
+    public void A_stalled_file_read_waits_for_its_content_instead_of_timing_out()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        using var folder = new TempFolder();
+        var pipe = System.IO.Path.Combine(folder.Path, "slow");
+        Assert.Equal(0, MakeFifo(pipe, 0x180));
+        using var request = new WebRequest(pipe) { Timeout = 2 };
+        request.SendWebRequest();
+
+        for (var frame = 0; frame < 40; frame++)
+            engine.Advance(0.1);
+        Assert.False(request.IsDone, request.Error);
+
+        System.IO.File.WriteAllText(pipe, "late");
+        engine.StepUntil(() => request.IsDone);
+        Assert.True(request.Error == null || request.Error == "", request.Error);
+        Assert.Equal("late", request.Text);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, uint mode);
+
     [Fact]
     public async Task A_file_read_is_never_done_in_the_frame_it_was_sent()
     {
