@@ -257,6 +257,39 @@ public sealed class EconomyAnalyticsTests
             Assert.Equal(p[1], e.Parameters.Single(x => x.Name == p[0]).Text);
     }
 
+    // A session's memory marks reach the report: the nine highest figures first, then the nine lowest, in the
+    // figures' order, then the device; the game mode's key stays out.
+    [Fact]
+    public void AKeysMemoryMarksAreReportedHighestFirstThenLowestWithoutTheKey()
+    {
+        var library = new MemoryAnalytics();
+        ServicesHooks.Analytics.Value = library;
+        library.Start("", "me");
+        EconomyAnalytics.Listen();
+        var stats = new BrenkCommon.Client.DeviceStats.AndroidStats();
+        stats.Apply([1024, 2048, 0, 10240, 20480, 3072, 0, 40960, 512]);
+        stats.Apply([2048, 4096, 0, 5120, 20480, 3072, 0, 61440, 512]);
+        try
+        {
+            BrenkCommon.Client.AndroidStatsTelemetry.SendMessage("GameModeKingdoms", stats);
+        }
+        finally
+        {
+            EconomyAnalytics.StopListening();
+            BrenkCommon.Core.ProcessState.Reset();
+        }
+
+        var e = Assert.Single(library.Pending);
+        Assert.Equal("androidDeviceStats", e.Name);
+        var fields = BrenkCommon.Client.DeviceStats.AndroidStats.FieldNames;
+        Assert.Equal(fields.Select(f => "high_" + f).Concat(fields.Select(f => "low_" + f)).Append("deviceName").Append("buildType"),
+            e.Parameters.Select(p => p.Name));
+        Assert.DoesNotContain(e.Parameters, p => p.Text == "GameModeKingdoms");
+        Assert.Equal(("4", "2"), (e.Parameters.Single(p => p.Name == "high_dalvikPss").Text, e.Parameters.Single(p => p.Name == "low_dalvikPss").Text));
+        Assert.Equal(("10", "5"), (e.Parameters.Single(p => p.Name == "high_nativePrivateDirty").Text, e.Parameters.Single(p => p.Name == "low_nativePrivateDirty").Text));
+        Assert.Equal("RELEASE", e.Parameters.Single(p => p.Name == "buildType").Text);
+    }
+
     [Fact]
     public void ABoostedVaultIsBoughtWithCrystalsForTheCardsItAddedAndAnEarlyUnlockForCrowns()
     {

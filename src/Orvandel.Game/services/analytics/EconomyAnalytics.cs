@@ -307,6 +307,23 @@ public static class EconomyAnalytics
                 .AddParam("gamemode", key).AddParam("lowMark", low).AddParam("highMark", high)
                 .AddParam("deviceName", Environment.MachineName).AddParam("buildType", "RELEASE");
 
+    static readonly string[] HighKeys = Array.ConvertAll(BrenkCommon.Client.DeviceStats.AndroidStats.FieldNames, n => "high_" + n);
+    static readonly string[] LowKeys = Array.ConvertAll(BrenkCommon.Client.DeviceStats.AndroidStats.FieldNames, n => "low_" + n);
+
+    /// <summary>
+    /// "androidDeviceStats" of one game mode's memory marks: the nine highest figures, then the nine lowest, in
+    /// megabytes, then the device; the game mode's key is not sent.
+    /// </summary>
+    public static AnalyticsEvent DeviceStatsEvent(BrenkCommon.Client.DeviceStats.AndroidStats stats, PlayerProfile? profile)
+    {
+        var e = AnalyticsBuilders.BaseEvent("androidDeviceStats", profile);
+        for (var i = 0; i < HighKeys.Length; i++)
+            e.AddParam(HighKeys[i], stats.Marks[i].HighMark);
+        for (var i = 0; i < LowKeys.Length; i++)
+            e.AddParam(LowKeys[i], stats.Marks[i].LowMark);
+        return e.AddParam("deviceName", Environment.MachineName).AddParam("buildType", "RELEASE");
+    }
+
     /// <summary>"guildReplay": the guild's base and, seen from the local player, the shared battle's outcome.</summary>
     public static AnalyticsEvent GuildReplayEvent(BattleSummary summary, PlayerProfile? profile) =>
         AnalyticsBuilders.AddReplayData(GuildEvent("guildReplay", null, profile), summary.Defender?.PlayerId, profile?.PlayerId, summary.AttackerStars, summary.DefenderStars);
@@ -319,6 +336,7 @@ public static class EconomyAnalytics
         if (FrameRateEvent(key, low, high, Local) is { } e)
             Record(e);
     };
+    static readonly Action<string, BrenkCommon.Client.DeviceStats.AndroidStats> onDeviceStats = static (_, stats) => Record(DeviceStatsEvent(stats, Local));
     static readonly Action<BattleSummary> onGuildShareReplay = static summary => Record(GuildReplayEvent(summary, Local));
     static readonly EventHandler onTimeout = static (sender, _) =>
     {
@@ -362,6 +380,7 @@ public static class EconomyAnalytics
         ZorvClient.Kingdoms.KingdomFortressUpgrade.AddListener(onFortressUpgrade);
         ZorvClient.Kingdoms.KingdomMoveFortress.AddListener(onMoveFortress);
         TelemetrySendFrameRate.AddListener(onFrameRate);
+        BrenkCommon.Client.AndroidStatsTelemetry.AddListener(onDeviceStats);
         TelemetryGuildShareReplay.AddListener(onGuildShareReplay);
         BrenkCommon.Core.EventManager.Instance.AddListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.AddListener(onTransaction);
@@ -394,6 +413,7 @@ public static class EconomyAnalytics
         ZorvClient.Kingdoms.KingdomFortressUpgrade.RemoveListener(onFortressUpgrade);
         ZorvClient.Kingdoms.KingdomMoveFortress.RemoveListener(onMoveFortress);
         TelemetrySendFrameRate.RemoveListener(onFrameRate);
+        BrenkCommon.Client.AndroidStatsTelemetry.RemoveListener(onDeviceStats);
         TelemetryGuildShareReplay.RemoveListener(onGuildShareReplay);
         BrenkCommon.Core.EventManager.Instance.RemoveListener<BackendEventTimeout>(onTimeout);
         TelemetryTransaction.RemoveListener(onTransaction);

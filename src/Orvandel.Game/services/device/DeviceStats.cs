@@ -6,8 +6,9 @@ namespace BrenkCommon.Client;
 /// <summary>
 /// Frame-rate statistics: the frame rate is measured over periods of half a second (the excess carried into the
 /// next), and while a recording runs, after its first 5 seconds, every frame's rate moves the recording key's low
-/// and high marks. <see cref="DumpData"/> writes the marks and the memory figure of each key to the log and forgets
-/// them. Nothing is allocated per frame.
+/// and high marks; a recording's end samples the process's memory figures into the key's memory marks.
+/// <see cref="DumpData"/> sends both as telemetry (<see cref="ZorvCore.Telemetry.TelemetrySendFrameRate"/>,
+/// <see cref="AndroidStatsTelemetry"/>), writes them to the log and forgets them. Nothing is allocated per frame.
 /// </summary>
 public sealed class DeviceStats : IGameComponent
 {
@@ -30,8 +31,53 @@ public sealed class DeviceStats : IGameComponent
         }
     }
 
+    /// <summary>
+    /// One key's memory marks, in whole megabytes: private dirty, proportional set size and shared dirty of the
+    /// managed heap, of native memory and of other memory (the field names the analytics event reports).
+    /// </summary>
+    public sealed class AndroidStats
+    {
+        /// <summary>The report's name of each figure, in order.</summary>
+        public static readonly string[] FieldNames =
+        [
+            "dalvikPrivateDirty", "dalvikPss", "dalvikSharedDirty",
+            "nativePrivateDirty", "nativePss", "nativeSharedDirty",
+            "otherPrivateDirty", "otherPss", "otherSharedDirty",
+        ];
+
+        readonly DeviceStat[] marks = [new(), new(), new(), new(), new(), new(), new(), new(), new()];
+
+        /// <summary>The figures' marks in the order of <see cref="FieldNames"/>.</summary>
+        public IReadOnlyList<DeviceStat> Marks => marks;
+
+        public DeviceStat DalvikPrivateDirty => marks[0];
+
+        public DeviceStat DalvikPss => marks[1];
+
+        public DeviceStat DalvikSharedDirty => marks[2];
+
+        public DeviceStat NativePrivateDirty => marks[3];
+
+        public DeviceStat NativePss => marks[4];
+
+        public DeviceStat NativeSharedDirty => marks[5];
+
+        public DeviceStat OtherPrivateDirty => marks[6];
+
+        public DeviceStat OtherPss => marks[7];
+
+        public DeviceStat OtherSharedDirty => marks[8];
+
+        /// <summary>Applies one sample of the nine figures, in kilobytes, as whole megabytes.</summary>
+        public void Apply(ReadOnlySpan<long> kilobytes)
+        {
+            for (var i = 0; i < marks.Length && i < kilobytes.Length; i++)
+                marks[i].Apply(MemoryKBToMB(kilobytes[i]));
+        }
+    }
+
     readonly Dictionary<string, DeviceStat> fps = new(StringComparer.Ordinal);
-    readonly Dictionary<string, long> memoryMB = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AndroidStats> deviceData = new(StringComparer.Ordinal);
     int accumulator;
     float nextPeriod;
     float waitBeforeRecord = WaitBeforeRecordSeconds;
@@ -47,6 +93,9 @@ public sealed class DeviceStats : IGameComponent
 
     public IReadOnlyDictionary<string, DeviceStat> FrameRates => fps;
 
+    /// <summary>The memory marks of each key whose recording has ended since the last dump.</summary>
+    public IReadOnlyDictionary<string, AndroidStats> MemoryMarks => deviceData;
+
     public void Create()
     {
         LiveInstance<DeviceStats>.Publish(this);
@@ -57,6 +106,7 @@ public sealed class DeviceStats : IGameComponent
     {
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
         fps.Clear();
+        deviceData.Clear();
         LiveInstance<DeviceStats>.Withdraw(this);
     }
 
@@ -96,11 +146,13 @@ public sealed class DeviceStats : IGameComponent
         nextPeriod = 0;
     }
 
-    /// <summary>Ends the recording and samples the process's memory for its key.</summary>
+    /// <summary>Ends the recording and samples the process's memory figures into its key's marks.</summary>
     public void EndRecord()
     {
         record = false;
-        memoryMB[recordKey] = MemoryKBToMB(Environment.WorkingSet / 1024);
+        if (!deviceData.TryGetValue(recordKey, out var stats))
+            deviceData[recordKey] = stats = new AndroidStats();
+        DeviceInterface.Instance.LogDeviceStats(stats);
     }
 
     /// <summary>A memory figure in kilobytes as whole megabytes, cut towards zero (1500 → 1).</summary>
@@ -108,8 +160,8 @@ public sealed class DeviceStats : IGameComponent
 
     /// <summary>
     /// Sends every key's frame-rate marks as telemetry, a key recorded for less than its first 5 seconds with its
-    /// starting marks (the highest finite float as the low mark, the lowest as the high), writes them and each
-    /// key's memory to the log, then forgets them.
+    /// starting marks (the highest finite float as the low mark, the lowest as the high), then every key's memory
+    /// marks; writes both to the log and forgets them.
     /// </summary>
     public void DumpData()
     {
@@ -122,8 +174,16 @@ public sealed class DeviceStats : IGameComponent
         }
 
         fps.Clear();
-        foreach (var (key, mb) in memoryMB)
-            Log.Info($"device stats: {key}: {mb} MB in use");
-        memoryMB.Clear();
+        foreach (var (key, stats) in deviceData)
+        {
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"device stats: {key}: {stats.NativePss.HighMark + stats.DalvikPss.HighMark + stats.OtherPss.HighMark:0} MB in use at most"));
+            AndroidStatsTelemetry.SendMessage(key, stats);
+        }
+
+        deviceData.Clear();
     }
 }
+
+/// <summary>A key's memory marks, sent by <see cref="DeviceStats.DumpData"/> at the end of a session.</summary>
+public sealed class AndroidStatsTelemetry : StaticBaseEvent<AndroidStatsTelemetry, string, DeviceStats.AndroidStats>;
