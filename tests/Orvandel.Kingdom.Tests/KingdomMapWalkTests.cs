@@ -169,6 +169,9 @@ public sealed class KingdomMapWalkTests : IDisposable
         }
 
         // Below the unlock level the press names the level and the game stays at the fortress.
+        var taps = new List<string>();
+        Action<string, string, string, string> onTap = (action, location, name, type) => taps.Add($"{action}|{location}|{name}|{type}");
+        ZorvCore.Telemetry.TelemetryUIInteraction.AddListener(onTap);
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
         Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
@@ -182,8 +185,11 @@ public sealed class KingdomMapWalkTests : IDisposable
 
         // At the level the press goes on to the map, which joins it through the service.
         profile.Level = unlock;
+        Assert.Empty(taps);
         ClickTheButton();
+        ZorvCore.Telemetry.TelemetryUIInteraction.RemoveListener(onTap);
         Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
+        Assert.Equal(["Tap||KingdomsEnterButton|Kingdoms"], taps);
         Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
         game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
         game.StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");

@@ -115,6 +115,7 @@ public sealed class KingdomsHUDWidget : Component
 
         if (entry != KingdomsEntry.Enter || GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is not GameModeYourFortressState)
             return;
+        ZorvCore.Telemetry.TelemetryUIInteraction.SendMessage("Tap", "", "KingdomsEnterButton", "Kingdoms");
         // The clouds cover the change; the map screen lifts them once the map shows or has failed, and the overlay
         // lifts itself after its longest cover whatever happens.
         try

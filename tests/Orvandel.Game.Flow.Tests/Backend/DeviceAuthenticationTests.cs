@@ -138,8 +138,23 @@ public sealed class DeviceAuthenticationTests : IDisposable
     public void AFailureIsReportedOnceAndNotSentAgain()
     {
         harness.Responder = _ => ScriptedReply.ServerError("error", "BANNED", "no");
-        Start();
-        harness.RunFrames(20);
+        var analytics = new ZorvClient.MemoryAnalytics();
+        ZorvClient.ServicesHooks.Analytics.Value = analytics;
+        analytics.Start("", "me");
+        ZorvClient.EconomyAnalytics.Listen();
+        try
+        {
+            Start();
+            harness.RunFrames(20);
+        }
+        finally
+        {
+            ZorvClient.EconomyAnalytics.StopListening();
+        }
+
+        // The analytics report hears the failure once, with the service's code.
+        var report = Assert.Single(analytics.Pending, e => e.Name == "deviceAuthFail");
+        Assert.Equal("Banned", report.Parameters.Single(p => p.Name == "reason").Text);
 
         var completion = Assert.Single(completions);
         Assert.Equal(("", false), (completion.UserId, completion.Succeeded));

@@ -214,7 +214,22 @@ public class HarvesterInfoTests
         Assert.Single(service.Collects);
         Assert.Equal((7003, 5, 6), (service.Collects[0].CardId, service.Collects[0].X, service.Collects[0].Y));
 
-        service.Collects[0].Callback(new BasicResponse(new BaseResponseData(false, new ErrorContainer())));
+        // The collect the service took is reported with what the label showed when it was asked.
+        var reports = new List<(int, CurrencyType, int)>();
+        Action<int, CurrencyType, int> onReport = (card, currency, amount) => reports.Add((card, currency, amount));
+        var shown = info.CurrentCount();
+        ZorvCore.Telemetry.TelemetryKingdomMineCollected.AddListener(onReport);
+        try
+        {
+            service.Collects[0].Callback(new BasicResponse(new BaseResponseData(false, new ErrorContainer())));
+        }
+        finally
+        {
+            ZorvCore.Telemetry.TelemetryKingdomMineCollected.RemoveListener(onReport);
+        }
+
+        Assert.Equal([(7003, CurrencyType.Gold, shown)], reports);
+        Assert.True(shown > 0);
         Assert.Equal(1, collected);
         Assert.False(info.HarvestInFlight);
         Assert.Equal(HarvestOutcome.Requested, info.Harvest(null));

@@ -172,6 +172,8 @@ public sealed class DeviceAuthentication : IGameComponent
         else
         {
             EventManager.Instance.SendEvent(new TelemetryDeviceAuthError(container.ErrorCode.ToString()));
+            // The analytics report listens to the static trigger of the same name.
+            ZorvCore.Telemetry.TelemetryDeviceAuthError.SendMessage(container.ErrorCode.ToString());
             error = container;
             onFailed?.Invoke(container);
         }

@@ -235,6 +235,7 @@ public sealed class HarvesterInfo
         }
 
         HarvestInFlight = true;
+        collectingCount = CurrentCount();
         communicator.CollectFromKigndomMapHarvester(Harvester.CardId, GridPos.x, GridPos.y, OnCollected);
         return HarvestOutcome.Requested;
     }
@@ -251,8 +252,12 @@ public sealed class HarvesterInfo
             return;
         }
 
+        // The reply carries no amount: the report gives what the label showed when the collect was asked.
+        ZorvCore.Telemetry.TelemetryKingdomMineCollected.SendMessage(Harvester.CardId, Currency, collectingCount);
         Collected?.Invoke(this, wasInFlight);
     }
+
+    int collectingCount;
 
     /// <summary>A collect went through (the label, whether it was waiting for that reply).</summary>
     public event Action<HarvesterInfo, bool>? Collected;
