@@ -15,6 +15,7 @@ namespace Orvandel.Host;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    readonly MemoryPressureWatch memoryWatch = new();
     readonly LaunchOptions options;
     RaylibAudioOutput? audio;
     volatile bool quitRequested;
@@ -165,6 +166,8 @@ public sealed class GameHost : IDisposable
                 var focused = Window.IsFocused;
                 if (focused != engine.Application.IsFocused)
                     engine.SetFocus(focused);
+                if (memoryWatch.TakeSignal())
+                    engine.ReportLowMemory();
 
                 fixedClock?.Advance(options.FixedStep!.Value);
                 engine.Step();
@@ -253,6 +256,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        memoryWatch.Dispose();
         audio?.Dispose();
         Window.Dispose();
     }

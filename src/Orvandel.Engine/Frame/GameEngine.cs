@@ -264,6 +264,9 @@ public sealed class GameEngine : IDisposable
         ForEachLiveComponent(c => c.InvokeAppPaused(!focused));
     }
 
+    /// <summary>The host reports that the machine is short of memory: the application's low-memory listeners hear it.</summary>
+    public void ReportLowMemory() => Application.RaiseLowMemory();
+
     /// <summary>Asks to quit; carried out at the end of the current frame (or now, between frames).</summary>
     public void Quit()
     {

@@ -72,6 +72,9 @@ public sealed class ApplicationState
     /// <summary>Raised once when the quit is carried out, before components hear of it and preferences are saved.</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised when the host reports that the machine is short of memory (each time its load turns high).</summary>
+    public event Action? LowMemory;
+
     /// <summary>Opens a web address; the host sets it. The default only logs.</summary>
     public Action<string> UrlOpener { get; set; } = url => Log.Info($"open url: {url}");
 
@@ -108,6 +111,18 @@ public sealed class ApplicationState
         IsPaused = !focused;
         Raise(FocusChanged, focused);
         Raise(PauseChanged, !focused);
+    }
+
+    internal void RaiseLowMemory()
+    {
+        try
+        {
+            LowMemory?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     internal void BeginQuitting()

@@ -53,6 +53,8 @@ public static class ServicesInstall
         // The crash host gets each report too, while its settings name an app id and a secure host.
         capture.ReportMade += static report => CrashHostUploader.FromSettings().Upload(report);
         capture.Enable();
+        if (GameEngine.Current is { } engine)
+            MemoryEventListener.Start(engine.Application);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception exception)

@@ -78,6 +78,21 @@ public sealed class CrashCaptureTests : IDisposable
         Assert.Equal("", new BreadcrumbStore().TakeLast(6));
     }
 
+    // The host's report of a machine short of memory leaves its breadcrumb, each time it comes.
+    [Fact]
+    public void EachLowMemoryReportLeavesItsBreadcrumb()
+    {
+        using var engine = GameEngine.CreateForTests();
+        MemoryEventListener.Start(engine.Application);
+
+        engine.ReportLowMemory();
+        engine.ReportLowMemory();
+
+        var lines = Breadcrumbs.Store.Value.TakeLast(2).Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, line => Assert.EndsWith(": 0: OnLowMemory", line));
+    }
+
     [Fact]
     public void TheReportTextsAreExact()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 
 namespace BrenkCommon.Client;
 
@@ -34,4 +35,17 @@ public static class Breadcrumbs
     /// <summary>Adds a breadcrumb line; the memory figure is always 0 (no per-line memory sample is taken).</summary>
     public static void Add(string breadcrumb, bool reportMemory = false) =>
         Store.Value.Add(breadcrumb ?? "", 0, GameClock.UtcNow);
+}
+
+/// <summary>
+/// Adds the breadcrumb "OnLowMemory" each time the application hears that the machine is short of memory, so the
+/// next crash report shows it. Listens from its start for the rest of the process.
+/// </summary>
+public static class MemoryEventListener
+{
+    public const string Breadcrumb = "OnLowMemory";
+
+    public static void Start(ApplicationState application) => application.LowMemory += OnLowMemory;
+
+    static void OnLowMemory() => Breadcrumbs.Add(Breadcrumb, reportMemory: true);
 }
