@@ -35,6 +35,61 @@ public sealed class ActivationTapSequence
         matched = 0;
         return true;
     }
+
+    /// <summary>One tap of <paramref name="count"/> fingers; runs <paramref name="activation"/> when it completes the sequence.</summary>
+    public void OnMultiTap(int count, Action activation)
+    {
+        if (Tap(count))
+            activation();
+    }
+}
+
+/// <summary>
+/// Matches taps (a number each: fingers on a touch screen, a digit with the modifier on the desktop) against the
+/// registered sequences and runs the callback of each sequence tapped in full. Nothing registers a sequence but the
+/// developer tools of a developer run, so taps do nothing otherwise. A callback may register or remove sequences: the
+/// walk goes over the sequences as they were when the tap came.
+/// </summary>
+public sealed class CheatActivationComponent : IGameComponent
+{
+    sealed record Cheat(ActivationTapSequence ActivationTapSequence, Action Callback);
+
+    readonly Dictionary<string, Cheat> cheats = new(StringComparer.Ordinal);
+    readonly List<Cheat> walking = [];
+
+    public static CheatActivationComponent? Instance => LiveInstance<CheatActivationComponent>.Current;
+
+    public int Count => cheats.Count;
+
+    public void Create() => LiveInstance<CheatActivationComponent>.Publish(this);
+
+    public void Destroy()
+    {
+        LiveInstance<CheatActivationComponent>.Withdraw(this);
+        cheats.Clear();
+    }
+
+    /// <summary>Keeps <paramref name="callback"/> under <paramref name="key"/> for the taps given, replacing (and restarting) any cheat of that key.</summary>
+    public void Register(string key, int[] sequence, Action callback) =>
+        cheats[key] = new Cheat(new ActivationTapSequence(sequence), callback);
+
+    public void Unregister(string key) => cheats.Remove(key);
+
+    public void DebugRegister(string key, int[] sequence, Action callback) => Register(key, sequence, callback);
+
+    public void DebugUnregister(string key) => Unregister(key);
+
+    /// <summary>One tap of <paramref name="fingers"/>: every cheat hears it, in the order they were registered.</summary>
+    public void OnMultiTap(int fingers)
+    {
+        if (cheats.Count == 0)
+            return;
+        walking.Clear();
+        walking.AddRange(cheats.Values);
+        foreach (var cheat in walking)
+            cheat.ActivationTapSequence.OnMultiTap(fingers, cheat.Callback);
+        walking.Clear();
+    }
 }
 
 /// <summary>
@@ -52,7 +107,12 @@ public sealed class DeveloperTools : Component
     public const string Option = "--developer";
     public const string TestErrorMessage = "developer test error";
 
-    readonly ActivationTapSequence menuSequence = new(2, 3);
+    /// <summary>The key of the developer menu's sequence (2 then 3) among the cheats.</summary>
+    public const string MenuCheat = "developerMenu";
+
+    static readonly int[] MenuTaps = [2, 3];
+    CheatActivationComponent? ownCheats;
+    CheatActivationComponent? menuRegisteredWith;
     readonly FileMenuComponent replays = new() { DisplayName = "Replays" };
     readonly GenericItemMenuComponent tutorials = new() { DisplayName = "Tutorials" };
     readonly Action<ZorvClient.BattleComplete.EventParams> onBattleComplete;
@@ -199,6 +259,8 @@ public sealed class DeveloperTools : Component
     protected override void OnDestroyed()
     {
         ZorvClient.BattleComplete.RemoveListener(onBattleComplete);
+        menuRegisteredWith?.Unregister(MenuCheat);
+        menuRegisteredWith = null;
         if (drawMenu != null && GameObject.Scene?.Engine is { } engine)
             engine.Gui.Pass -= drawMenu;
         drawMenu = null;
@@ -217,8 +279,22 @@ public sealed class DeveloperTools : Component
             return;
         for (int digit = 1; digit <= 9; digit++)
         {
-            if (Input.GetKeyDown(Key.Digit0 + digit) && menuSequence.Tap(digit))
-                ToggleMenu();
+            if (Input.GetKeyDown(Key.Digit0 + digit))
+                Cheats().OnMultiTap(digit);
         }
+    }
+
+    // The game's cheat matcher (a new one after each application reset) with the menu's sequence on it; a matcher of
+    // the tools' own where the game has none.
+    CheatActivationComponent Cheats()
+    {
+        var cheats = CheatActivationComponent.Instance ?? (ownCheats ??= new CheatActivationComponent());
+        if (!ReferenceEquals(cheats, menuRegisteredWith))
+        {
+            cheats.Register(MenuCheat, MenuTaps, ToggleMenu);
+            menuRegisteredWith = cheats;
+        }
+
+        return cheats;
     }
 }
