@@ -375,6 +375,28 @@ public sealed class MissionScreenTests : IDisposable
         Assert.Equal(["reset"], calls);
     }
 
+    // Opening a ready mission's vault and coming back flies that entry's bonus points to the bonus vault, once.
+    [Fact]
+    public void BackFromAMissionsVaultItsBonusPointsFlyToTheBonusVault()
+    {
+        var screen = Show();
+        Assert.False(screen.BonusFlight!.Running);
+
+        screen.DailyEntries[1].OpenVaultButton!.OnClick.Invoke();
+        Assert.Equal("open 1", calls[^1]);
+        Screens.PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+
+        Assert.True(screen.BonusFlight.Running);
+        Assert.Equal("BonusIcon", screen.BonusFlight.Goal?.GameObject.Name);
+        screen.Step(2f);
+        fixture.Scope.Engine.Advance(1.0, 2);
+        Assert.False(screen.BonusFlight.Running);
+        Screens.PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 2);
+        Assert.False(screen.BonusFlight.Running);
+    }
+
     [Fact]
     public void ARefusedOrLostCollectKeepsTheEntryAndAGoodOneRemovesIt()
     {
@@ -393,8 +415,19 @@ public sealed class MissionScreenTests : IDisposable
         collects[1](null);
         Assert.Contains(item, screen.PlusEntries);
 
+        // Nothing flew for the refusals; the good collect flies its gold to the currency line and its points to the
+        // bonus vault.
+        Assert.False(screen.CurrencyFlight!.Running);
+        Assert.False(screen.BonusFlight!.Running);
+        var rewardLine = item.RewardRect;
         item.CollectButton!.OnClick.Invoke();
         collects[2](new BackendResponse.OpenVaultResponse(BaseResponseData.FakeBaseResponseData, [new Reward { Type = 3, Count = 240 }]));
+        Assert.True(screen.CurrencyFlight.Running);
+        Assert.Equal(RewardPictures.CurrencySprite(RewardType.Gold), screen.CurrencyFlight.Sprite);
+        Assert.Equal("Currency", screen.CurrencyFlight.Goal?.GameObject.Name);
+        Assert.True(screen.BonusFlight.Running);
+        Assert.Equal("BonusIcon", screen.BonusFlight.Goal?.GameObject.Name);
+        Assert.NotNull(rewardLine);
         Assert.DoesNotContain(item, screen.PlusEntries);
         Assert.Equal(string.Empty, screen.StatusText);
         Assert.Equal(["reset", "collect 11", "collect 11", "collect 11"], calls);

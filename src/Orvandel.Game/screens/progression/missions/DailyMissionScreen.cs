@@ -85,7 +85,9 @@ public sealed class DailyMissionScreen : GameScreen
     readonly Stack<PlusEntry> freePlus = new();
     GameObject? plusContent, plusTemplate, preview;
     FluidText? timerText, status, bonusText, currencyText, previewCrowns, previewGold, previewCards;
-    RectTransform? previewBounds, previewPointer, previewWindow;
+    RectTransform? previewBounds, previewPointer, previewWindow, currencyTarget, bonusTarget;
+    StoreRewardFlyIn? currencyFlight, bonusFlight;
+    int collectMission = -1;
     Button? backButton;
     ScrollView? scroll;
     DateTime refreshTime;
@@ -141,6 +143,8 @@ public sealed class DailyMissionScreen : GameScreen
         status = Fluid(layout.Status);
         bonusText = Fluid(layout.BonusPoints);
         currencyText = Fluid(layout.Currency);
+        currencyTarget = layout.Currency?.GetComponent<RectTransform>();
+        bonusTarget = layout.BonusIcon?.GetComponent<RectTransform>();
         scroll = layout.PlusScroll;
         plusContent = layout.PlusLines;
         plusTemplate = layout.PlusItemTemplate?.GameObject;
@@ -165,7 +169,36 @@ public sealed class DailyMissionScreen : GameScreen
             entry.Init();
         previewBounds?.GameObject.SetActive(false);
         ShowPreview(false);
+        // Each flight flies over the whole screen, above the entry it starts from.
+        currencyFlight = MakeFlight("CurrencyFlight");
+        bonusFlight = MakeFlight("BonusFlight");
+        if (currencyTarget != null)
+        {
+            currencyFlight.Counters[(int)RewardType.Gold] = currencyTarget;
+            currencyFlight.Counters[(int)RewardType.Crowns] = currencyTarget;
+        }
     }
+
+    StoreRewardFlyIn MakeFlight(string name)
+    {
+        var sky = UiFactory.Create(name, GameObject);
+        sky.AnchorMin = Vector2.Zero;
+        sky.AnchorMax = Vector2.One;
+        sky.SizeDelta = Vector2.Zero;
+        sky.AnchoredPosition = Vector2.Zero;
+        return sky.GameObject.AddComponent<StoreRewardFlyIn>()!;
+    }
+
+    /// <summary>The flight of a collected reward's gold or crowns to the currency line.</summary>
+    public StoreRewardFlyIn? CurrencyFlight => currencyFlight;
+
+    /// <summary>The flight of a collected mission's bonus points to the bonus vault.</summary>
+    public StoreRewardFlyIn? BonusFlight => bonusFlight;
+
+    const string BonusPointsSprite = "ui/UT_ICN_FreeVault";
+
+    void FlyBonus(RectTransform? from) =>
+        bonusFlight?.Play(BonusPointsSprite, RewardPictures.VaultFallback, Color.White, from, bonusTarget);
 
     protected override void DeinitViews()
     {
@@ -185,6 +218,10 @@ public sealed class DailyMissionScreen : GameScreen
         secondTimer = 0f;
         Populate(showProgress: true);
         DrawTimer();
+        // Back from a daily mission's vault: its bonus points fly from the entry to the bonus vault.
+        if (collectMission >= 0 && collectMission < entries.Length)
+            FlyBonus(entries[collectMission].BonusRect);
+        collectMission = -1;
     }
 
     protected override void OnHideEnd()
@@ -457,6 +494,10 @@ public sealed class DailyMissionScreen : GameScreen
             if (!End(reply, CollectFailedKey))
                 return;
             PlusMissionCollected.SendMessage(collected);
+            // The reward's gold or crowns fly to the currency line, its bonus points to the bonus vault.
+            if (collected?.RewardType is RewardType.Gold or RewardType.Crowns)
+                currencyFlight?.Play((int)collected.RewardType, item.RewardRect);
+            FlyBonus(item.BonusRect);
             Release(item);
             plusEntries.Remove(item);
             DrawCurrency();
@@ -468,7 +509,10 @@ public sealed class DailyMissionScreen : GameScreen
     void OpenVault(int slot)
     {
         if (Profile?.Vaults?.FirstOrDefault(v => v != null && v.Type == (int)VaultType.DailyMission && v.Slot == slot) is { } vault)
+        {
+            collectMission = slot;
             Calls.OpenVault(vault);
+        }
     }
 
     PlusEntry Take()
@@ -591,6 +635,9 @@ public sealed class DailyMissionScreen : GameScreen
         public string CountText => count?.Text ?? string.Empty;
 
         public string BonusText => bonus?.Text ?? string.Empty;
+
+        /// <summary>Where the entry's bonus points stand: they fly from it once its vault was opened.</summary>
+        public RectTransform? BonusRect => bonus?.GameObject.GetComponent<RectTransform>();
 
         public string RewardsText => rewards?.Text ?? string.Empty;
 
@@ -773,6 +820,12 @@ public sealed class DailyMissionScreen : GameScreen
         public string MissionSprite => icon?.SpriteName ?? string.Empty;
 
         public string RewardText => reward?.Text ?? string.Empty;
+
+        /// <summary>Where the reward line stands: a collected reward flies from it.</summary>
+        public RectTransform? RewardRect => reward?.GameObject.GetComponent<RectTransform>();
+
+        /// <summary>Where the bonus points stand: they fly from it to the bonus vault.</summary>
+        public RectTransform? BonusRect => bonus?.GameObject.GetComponent<RectTransform>();
 
         public bool CollectShown => collect?.GameObject.ActiveSelf == true;
 
