@@ -141,6 +141,23 @@ public sealed class MissionRulesTests : IDisposable
         Assert.Equal(tab, MissionRules.UpgradableTab(profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
     }
 
+    // Chapters 10, 20, 30 in campaign order and the levels completed per chapter id.
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("10:3", 1)]
+    [InlineData("10:3,20:0", 1)]
+    [InlineData("20:1", 0)]
+    [InlineData("10:1,20:2", 2)]
+    [InlineData("10:1,20:2,30:5", 0)]
+    public void ACampaignTaskOpensTheFirstChapterWithNoLevelDone(string completed, int chapter)
+    {
+        var counts = completed.Length == 0
+            ? new Dictionary<int, int>()
+            : completed.Split(',').Select(p => p.Split(':')).ToDictionary(p => int.Parse(p[0]), p => int.Parse(p[1]));
+
+        Assert.Equal(chapter, MissionRules.FirstChapterNotStarted([10, 20, 30], counts));
+    }
+
     [Fact]
     public void TheListScrollsToTheFirstProgressedEntry() =>
         Assert.Equal(0f, MissionRules.EndScroll(100f, 400f, 2, 1), 4);

@@ -543,6 +543,19 @@ public sealed class DailyMissionScreen : GameScreen
             return;
         }
 
+        // A campaign task leads to the battle hub, which opens the first chapter the player has not started.
+        if (category == MissionCategory.Campaign && destination != MissionDestination.Nothing)
+        {
+            var structure = CampaignStructureSharedDataFacade.Instance;
+            var ids = new int[structure.Count];
+            for (var i = 0; i < ids.Length; i++)
+                ids[i] = structure.Get(i)?.chapterId ?? -1;
+            CombatEntryExitHooks.LoadBattleHubDirectlyToMap?.Invoke(
+                MissionRules.FirstChapterNotStarted(ids, CampaignUtilities.GetChapterIdToCompletedLevelCounts()));
+            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBattleSetupState));
+            return;
+        }
+
         switch (destination)
         {
             case MissionDestination.BattleSetup:

@@ -201,6 +201,22 @@ public static class MissionRules
         return Array.IndexOf(Cards.CollectionRules.TabTypes, CardType.Hero);
     }
 
+    /// <summary>
+    /// The chapter a campaign task's Go opens: the first chapter, in campaign order, in which the player has completed
+    /// no level (no count, or 0, in <paramref name="completedLevels"/>, keyed by chapter id); 0 when every chapter has
+    /// one.
+    /// </summary>
+    public static int FirstChapterNotStarted(IReadOnlyList<int> chapterIds, IReadOnlyDictionary<int, int> completedLevels)
+    {
+        for (var index = 0; index < chapterIds.Count; index++)
+        {
+            if (completedLevels.GetValueOrDefault(chapterIds[index]) == 0)
+                return index;
+        }
+
+        return 0;
+    }
+
     /// <summary>Whether a task's target card is a spell in the card rules.</summary>
     public static bool TargetsSpell(int targetCardId, CardSimDataFacade cards)
     {
