@@ -114,4 +114,27 @@ public sealed class MissionsEndToEndTests : IDisposable
         game.StepUntil(() => Current == typeof(States.GameModeCollectionsState) && Top is CollectionsScreen { IsInShownState: true }, "the collections");
         Assert.Equal(Array.IndexOf(CollectionsScreen.TabTypes, ZorvCore.Backend.Model.CardType.Spell), ((CollectionsScreen)Top!).ActiveTab);
     }
+
+    // A harvest task's Go from the missions screen over the fortress view, for a new player whose fortress has no
+    // room of the task's kind yet: the screen gives way to the fortress view, which stays as it was.
+    [Fact]
+    public void AHarvestTasksGoWithoutItsRoomGivesWayToTheFortressView()
+    {
+        game.Home();
+        var taskId = Whole(game.StoredProfile()["missionsPlus"]!.AsArray().OfType<JsonObject>().First(p => Whole(p, "missionId") == 5), "internalId");
+        game.ChangeStoredProfile(p => p["level"] = 2);
+        var home = game.Home();
+        game.Click(home.MissionsButton, "the missions button");
+        game.StepUntil(() => Top is DailyMissionScreen { IsInShownState: true }, "the missions screen");
+        var item = ((DailyMissionScreen)Top!).PlusEntries.Single(p => p.InternalId == taskId);
+        game.StepUntil(() => item.GoShown, "the harvest task's Go button");
+        var camera = CameraControllerComponent.Instance!.WorldCamera!.Transform.Position;
+        game.Click(item.GoButton, "Go");
+
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
+        Assert.DoesNotContain(RoomPlacementRegister.Instance!.Enumerator, r => r?.TypeId == 12);
+        Assert.Null(DailyMissionScreen.LastHarvesterFocus);
+        game.Steps(60);
+        Assert.Equal(camera, CameraControllerComponent.Instance!.WorldCamera!.Transform.Position);
+    }
 }

@@ -141,6 +141,22 @@ public sealed class MissionRulesTests : IDisposable
         Assert.Equal(tab, MissionRules.UpgradableTab(profile, CardSimDataFacade.Instance, CardProgressionDataFacade.Instance));
     }
 
+    // Harvesters as room:held; rooms 1 and 3 are the task's card. The fullest of those, the first of equals.
+    [Theory]
+    [InlineData("1:5,2:90,3:40", 3)]
+    [InlineData("1:40,3:40", 1)]
+    [InlineData("2:10,4:10", null)]
+    [InlineData("3:0", 3)]
+    public void AHarvestTaskShowsTheFullestHarvesterOfItsCard(string harvesters, int? room)
+    {
+        var list = harvesters.Split(',').Select(h => h.Split(':'))
+            .Select(p => new Harvester { RoomId = int.Parse(p[0]), LocalStorage = int.Parse(p[1]) }).ToList();
+
+        var chosen = MissionRules.FullestHarvester(list, h => h.RoomId is 1 or 3, h => h.LocalStorage);
+
+        Assert.Equal(room, chosen?.RoomId);
+    }
+
     // Chapters 10, 20, 30 in campaign order and the levels completed per chapter id.
     [Theory]
     [InlineData("", 0)]
@@ -367,6 +383,20 @@ public sealed class MissionScreenTests : IDisposable
 
         Assert.Contains("go BuildMode", calls);
         Assert.Equal(spells, edit.IsShowingSpells);
+    }
+
+    [Fact]
+    public void AHarvestTasksGoTurnsTheCameraToItsRoomCardsHarvester()
+    {
+        MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(PlusRow(1, 0, 5), PlusRow(2, 9, 5, 3001)));
+        var focused = new List<int>();
+        DailyMissionScreen.Calls.FocusHarvester = focused.Add;
+        var screen = Show();
+
+        screen.PlusEntries.Single(p => p.InternalId == 12).GoButton!.OnClick.Invoke();
+
+        Assert.Contains("go Harvester", calls);
+        Assert.Equal([3001], focused);
     }
 
     [Fact]

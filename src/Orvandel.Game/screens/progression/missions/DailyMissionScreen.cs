@@ -65,6 +65,9 @@ public sealed class DailyMissionScreen : GameScreen
 
         public Action<MissionDestination, MissionCategory> Go { get; set; } = GoTo;
 
+        /// <summary>Moves the fortress camera to the fullest harvester of a room card (a harvest task's Go).</summary>
+        public Action<int> FocusHarvester { get; set; } = FocusFullestHarvester;
+
         /// <summary>The server-adjusted clock the countdown reads.</summary>
         public Func<DateTime> ServerNow { get; set; } = () => BackendManager.UtcNowServerAdjusted;
 
@@ -76,7 +79,11 @@ public sealed class DailyMissionScreen : GameScreen
 
     public static Service Calls { get; set; } = new();
 
-    static DailyMissionScreen() => ProcessState.Register(() => Calls = new Service());
+    static DailyMissionScreen() => ProcessState.Register(() =>
+    {
+        Calls = new Service();
+        LastHarvesterFocus = null;
+    });
 
     readonly Action onBack;
     readonly EventHandler profileUpdated;
@@ -571,7 +578,12 @@ public sealed class DailyMissionScreen : GameScreen
                 GameModeStateMachineContainer.SetNextState(typeof(States.GameModeBuildState));
                 break;
             case MissionDestination.Harvester:
-                GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+                // Over the fortress view the screen gives way to it; from elsewhere the fortress view comes.
+                if (GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen) is { Count: > 1 } screens
+                    && GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is States.GameModeYourFortressState)
+                    screens.PopLayout(true, true);
+                else
+                    GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
                 break;
             case MissionDestination.ActivityLog:
                 // The player's own activity log: the profile's log tab over the missions screen, which back returns to.
@@ -587,6 +599,51 @@ public sealed class DailyMissionScreen : GameScreen
                 break;
         }
     }
+
+    /// <summary>
+    /// Turns the fortress camera, over a second, to the middle of the fullest harvester room the task names: its
+    /// target is the room (as the service's mission book counts harvests) or the room's card. A room the service has
+    /// no harvester record of yet holds nothing. Nothing happens without such a room.
+    /// </summary>
+    static void FocusFullestHarvester(int named)
+    {
+        if (Profile is not { } profile || RoomPlacementRegister.Instance is not { } register)
+            return;
+        var cards = CardSimDataFacade.Instance;
+        var progression = HarvesterProgressionDataFacade.Instance;
+        int CardOf(int roomId)
+        {
+            var index = cards.GetIndex(roomId, CardType.Room);
+            return index < 0 ? -1 : cards.GetCardID(index);
+        }
+
+        int Held(IRoom room)
+        {
+            if (profile.Harvesters?.Find(h => h != null && h.RoomId == room.TypeId) is not { } record)
+                return 0;
+            var card = profile.GetPlayerCard(CardOf(room.TypeId));
+            var row = card == null ? -1 : progression.GetTableIndex(room.TypeId, card.Level);
+            return row < 0 ? record.LocalStorage : CoreUtilities.GetCurrencyCountInHarvester(record, row, CoreUtilities.HarvesterRunningTime(record));
+        }
+
+        bool Named(IRoom room) => progression.IsHarvesterRoom(room.TypeId) && (room.TypeId == named || CardOf(room.TypeId) == named);
+
+        if (MissionRules.FullestHarvester(register.Enumerator, Named, Held) is not { } room)
+            return;
+        var camera = CameraControllerComponent.Instance?.WorldCamera;
+        var corner = GridSpaceConvertor.ToWorldSpacePosition(room);
+        var size = GridSpaceConvertor.ToWorldSpaceScale(room);
+        var target = CameraTransform.Temp;
+        target.position = new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, camera?.Transform.Position.Z ?? 0f);
+        target.rotation = Quaternion.Identity;
+        target.fieldOfView = camera?.FieldOfView ?? 60f;
+        LastHarvesterFocus = (room.TypeId, target.position);
+        CameraEventStartTransition.SendMessage(CameraBehaviorID.FrontEnd, target, 1f, null);
+        CameraEventEnableCamera.SendMessage(CameraBehaviorID.FrontEnd, true, true);
+    }
+
+    /// <summary>The harvester room's type and the camera point the last harvest task's Go turned to (none before one).</summary>
+    public static (int RoomId, Vector3 Target)? LastHarvesterFocus { get; private set; }
 
     /// <summary>The text widget on a text node (added when the template gave only the renderer).</summary>
     static FluidText? Fluid(UiText? text) =>
@@ -904,6 +961,8 @@ public sealed class DailyMissionScreen : GameScreen
             if (destination == MissionDestination.BuildMode && MissionRules.TargetsSpell(rules.GetTargetId(row), CardSimDataFacade.Instance))
                 GameMenu.Instance?.GetLayout<EditFortressScreen>().IsShowingSpells = true;
             Calls.Go(destination, rules.GetCategory(row));
+            if (destination == MissionDestination.Harvester)
+                Calls.FocusHarvester(rules.GetTargetId(row));
         }
     }
 }

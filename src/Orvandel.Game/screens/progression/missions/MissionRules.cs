@@ -202,6 +202,28 @@ public static class MissionRules
     }
 
     /// <summary>
+    /// The harvester a harvest task's Go shows: of those the task names (a true <paramref name="matches"/>), the one
+    /// holding the most now (<paramref name="held"/>), the first of equals; none without a match.
+    /// </summary>
+    public static T? FullestHarvester<T>(IEnumerable<T?> harvesters, Func<T, bool> matches, Func<T, int> held) where T : class
+    {
+        T? best = null;
+        var most = int.MinValue;
+        foreach (var harvester in harvesters)
+        {
+            if (harvester == null || !matches(harvester))
+                continue;
+            var amount = held(harvester);
+            if (best != null && amount <= most)
+                continue;
+            best = harvester;
+            most = amount;
+        }
+
+        return best;
+    }
+
+    /// <summary>
     /// The chapter a campaign task's Go opens: the first chapter, in campaign order, in which the player has completed
     /// no level (no count, or 0, in <paramref name="completedLevels"/>, keyed by chapter id); 0 when every chapter has
     /// one.
