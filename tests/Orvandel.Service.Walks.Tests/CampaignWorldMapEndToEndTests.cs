@@ -163,6 +163,15 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
 
         Assert.False(map.MapErrorShown);
         Assert.False(map.FlatBackdropShown);
+
+        // The dialog shows the chapter's character; a tap on the shade beside it closes it.
+        Assert.Equal("campaign_chapter1_foreground", map.DialogCharacterShown);
+        var beside = new Vector2(12f, game.Engine.Device.ScreenHeight * 0.5f);
+        var frame = game.Engine.Time.FrameCount;
+        game.Input.PressAt(frame + 1, beside).ReleaseAt(frame + 2, beside);
+        game.Steps(4);
+        Assert.False(map.DialogShown);
+        Assert.False(map.DialogShade!.GameObject.ActiveSelf);
     }
 
     [Fact]

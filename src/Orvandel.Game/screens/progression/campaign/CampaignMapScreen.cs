@@ -77,7 +77,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     int previousIndex = -1, nextIndex = -1;
     readonly List<(RectTransform Rect, Vector3 World)> followers = [];
     CampaignWorldMap? worldMap;
-    UiImage? characterArt;
+    UiImage? characterArt, dialogCharacter;
+    Button? dialogShade;
     UiText? startLabel;
     CampaignStars dialogStars = new();
     GameObject? pipsContainer, chapterPipTemplate;
@@ -187,6 +188,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         pipTemplate = layout.PathPip?.GameObject;
         pipTemplate?.SetActive(false);
         dialog = layout.LevelDialog?.GameObject;
+        dialogShade = layout.LevelDialogShade;
+        dialogCharacter = layout.DialogCharacter;
         levelName = layout.LevelName;
         levelState = layout.LevelState;
         rewardsText = layout.RewardList;
@@ -217,6 +220,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         backButton?.OnClick.AddListener(backClicked);
         startButton?.OnClick.AddListener(startClicked);
         closeButton?.OnClick.AddListener(closeClicked);
+        dialogShade?.OnClick.AddListener(closeClicked);
         ChapterVaultButton?.OnClick.AddListener(chapterVaultClicked);
         previousChapter?.OnClick.AddListener(previousClicked);
         nextChapter?.OnClick.AddListener(nextClicked);
@@ -229,6 +233,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         backButton?.OnClick.RemoveListener(backClicked);
         startButton?.OnClick.RemoveListener(startClicked);
         closeButton?.OnClick.RemoveListener(closeClicked);
+        dialogShade?.OnClick.RemoveListener(closeClicked);
         ChapterVaultButton?.OnClick.RemoveListener(chapterVaultClicked);
         previousChapter?.OnClick.RemoveListener(previousClicked);
         nextChapter?.OnClick.RemoveListener(nextClicked);
@@ -604,6 +609,24 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         rect.Transform.LocalScale = new Vector3(p[4], 1f, 1f);
     }
 
+    // The chapter's character in the level dialog: the same picture as on the map, fitted into the dialog's corner.
+    void ShowDialogCharacter(CampaignStructureClientDataFacade? client, int row)
+    {
+        if (dialogCharacter == null)
+            return;
+        var name = row >= 0 ? client!.GetForegroundImage(row) : null;
+        var sprite = string.IsNullOrEmpty(name) ? null : dialogCharacter.GameObject.Scene?.Engine.Ui.Atlases.FindSprite("ui/" + name);
+        if (sprite != null)
+            dialogCharacter.Sprite = sprite;
+        dialogCharacter.GameObject.SetActive(sprite != null);
+    }
+
+    /// <summary>The character the level dialog shows (its sprite name; empty when none shows).</summary>
+    public string DialogCharacterShown => dialogCharacter is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty;
+
+    /// <summary>The dim shade behind the level dialog; a tap on it closes the dialog.</summary>
+    public Button? DialogShade => dialogShade;
+
     /// <summary>The arrow to the next open chapter.</summary>
     public Button? NextChapterButton => nextChapter;
 
@@ -746,13 +769,14 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         if (!IsInShownState || Structure() is not { } structure || markers.FirstOrDefault(m => m.View.LevelIndex == levelIndex)?.View is not { } view)
             return;
         SelectedLevel = levelIndex;
+        dialogShade?.GameObject.SetActive(true);
         dialog?.SetActive(true);
+        var client = CampaignStructureClientDataFacade.Instance;
+        var clientRow = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
         if (levelName != null)
-        {
-            var client = CampaignStructureClientDataFacade.Instance;
-            var row = client?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1;
-            levelName.Text = row >= 0 ? ScreenTexts.Localize(client!.GetLevelName(row, levelIndex)) : string.Empty;
-        }
+            levelName.Text = clientRow >= 0 ? ScreenTexts.Localize(client!.GetLevelName(clientRow, levelIndex)) : string.Empty;
+        // The chapter's character stands in the dialog's corner; without its picture the corner stays empty.
+        ShowDialogCharacter(client, clientRow);
 
         if (levelState != null)
             levelState.Text = view.Locked ? ScreenTexts.Localize(LockedKey) : string.Empty;
@@ -848,6 +872,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         SelectedLevel = -1;
         reward = null;
         dialog?.SetActive(false);
+        dialogShade?.GameObject.SetActive(false);
     }
 
     /// <summary>Fights the open dialog's level through the battle's entry; a locked level starts nothing.</summary>
