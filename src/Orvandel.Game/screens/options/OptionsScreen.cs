@@ -173,8 +173,16 @@ public sealed class OptionsScreen : Component
 
     void OnSfxToggled(bool on) => EventManager.Instance.SendEvent(new AudioSetSfxVolume { SfxVolume = on ? 1f : 0f });
 
-    /// <summary>Opens the support inbox over the screen the options sit in; the options stay under it.</summary>
-    void OnContactUsButtonClicked() => CustomerSupportService.Instance?.ShowSupport();
+    /// <summary>
+    /// Opens the support inbox over the screen the options sit in. Options opened from the fortress view's corner
+    /// button are on a canvas above every screen, so they close first; under the profile they stay beneath the inbox.
+    /// </summary>
+    void OnContactUsButtonClicked()
+    {
+        if (ReferenceEquals(OptionsEntry.Screen, this))
+            Close();
+        CustomerSupportService.Instance?.ShowSupport();
+    }
 
     void OnCardPlaySlowdownToggled(bool on) => Store(TimeDilationKey, on);
 
