@@ -228,6 +228,8 @@ public static class OptionsEntry
     static Button? entryButton;
     static OptionsScreen? open;
     static bool installed;
+    static UI.GameMenu? backKeyMenu;
+    static Func<bool>? menuBackKey, optionsBackKey;
 
     static OptionsEntry() => ProcessState.Register(static () =>
     {
@@ -235,6 +237,8 @@ public static class OptionsEntry
         canvas = null;
         entryButton = null;
         open = null;
+        backKeyMenu = null;
+        menuBackKey = optionsBackKey = null;
     });
 
     public static Button? Button => canvas is { IsDestroyed: false } && entryButton is { IsDestroyed: false } ? entryButton : null;
@@ -342,7 +346,44 @@ public static class OptionsEntry
             return null;
         open = OptionsScreen.Open(canvas.GameObject);
         if (open != null)
-            open.Closed += () => open = null;
+        {
+            TakeBackKey(open);
+            open.Closed += () =>
+            {
+                ReleaseBackKey();
+                open = null;
+            };
+        }
+
         return open;
+    }
+
+    /// <summary>
+    /// The options sit on a canvas above every screen, so the back key is theirs while they show: it closes them,
+    /// and the menu (which would otherwise answer it from the fortress view, under the options) is told of no press.
+    /// </summary>
+    static void TakeBackKey(OptionsScreen screen)
+    {
+        if (UI.GameMenu.Instance is not { } menu)
+            return;
+        var pressed = menu.BackKeyDown;
+        backKeyMenu = menu;
+        menuBackKey = pressed;
+        optionsBackKey = () =>
+        {
+            if (pressed() && !screen.IsDestroyed)
+                screen.Close();
+            return false;
+        };
+        menu.BackKeyDown = optionsBackKey;
+    }
+
+    // Hands the back key back to the menu, unless someone has taken it since.
+    static void ReleaseBackKey()
+    {
+        if (backKeyMenu != null && menuBackKey != null && backKeyMenu.BackKeyDown == optionsBackKey)
+            backKeyMenu.BackKeyDown = menuBackKey;
+        backKeyMenu = null;
+        menuBackKey = optionsBackKey = null;
     }
 }
