@@ -215,6 +215,25 @@ public sealed class HomeScreenEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void EscapeClosesTheOptionsOverTheHomeScreenAndAsksNothingElse()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        game.StepUntil(() => ZorvClient.OptionsEntry.Button is { } b && b.GameObject.ActiveInHierarchy, "the options corner button");
+        game.Click(ZorvClient.OptionsEntry.Button, "the options corner button");
+        game.StepUntil(() => ZorvClient.OptionsEntry.Screen != null, "the options");
+
+        game.PressEscape();
+        Assert.Null(ZorvClient.OptionsEntry.Screen);
+        Assert.Null(TopDialog);
+        Assert.IsType<YourFortressScreen>(Top);
+
+        // With the options gone, Escape is the home screen's again: it asks before quitting.
+        game.PressEscape();
+        Assert.IsType<MultiOptionDialog>(TopDialog);
+    }
+
+    [Fact]
     public void AStartUpBeforeTheServiceIsUpShowsTheErrorDialogAndRetryReachesTheHomeScreenOnceItIs()
     {
         var transports = new List<LateServiceTransport>();

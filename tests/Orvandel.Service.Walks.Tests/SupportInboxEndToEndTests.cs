@@ -84,6 +84,39 @@ public sealed class SupportInboxEndToEndTests : IDisposable
         Assert.Equal([false, true], Messages(playerId).Select(m => m.FromSupport));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ContactUsInTheOptionsOpensTheSupportInboxOnTop(bool fromProfile)
+    {
+        GameEntry.Install(game.Engine);
+        var home = game.Home();
+        OptionsScreen? options = null;
+        if (fromProfile)
+        {
+            game.Click(home.ProfileHud!.Button!, "the profile widget");
+            game.StepUntil(() => Top is PlayerProfileScreen { IsInShownState: true }, "the profile screen");
+            var profile = (PlayerProfileScreen)Top!;
+            game.Click(profile.GetTab(ProfileTab.Options), "the options tab");
+            game.Click(new ZorvClient.UI.Layouts.PlayerProfileScreenLayout(profile.GameObject).OpenOptions, "the open-options button");
+            game.StepUntil(() => (options = profile.GameObject.GetComponentsInChildren<OptionsScreen>().FirstOrDefault()) != null, "the options");
+        }
+        else
+        {
+            game.StepUntil(() => OptionsEntry.Button is { } b && b.GameObject.ActiveInHierarchy, "the options corner button");
+            game.Click(OptionsEntry.Button, "the options corner button");
+            game.StepUntil(() => (options = OptionsEntry.Screen) != null, "the options");
+        }
+
+        Assert.Equal(Localized("$BTN_CONTACT_US"), options!.ContactUsButton!.GameObject.GetComponentInChildren<Orvandel.Engine.UiText>()!.Text);
+        game.Click(options.ContactUsButton, "the contact-us button");
+        game.StepUntil(() => Top is SupportInboxScreen { IsInShownState: true }, "the support inbox");
+        Assert.Equal(Localized(SupportInboxScreen.TitleKey), ((SupportInboxScreen)Top!).TitleText!.Text);
+        // Under the profile the options stay beneath the inbox; over the fortress view their canvas would cover it.
+        Assert.Equal(fromProfile, !options.IsDestroyed);
+        Assert.Null(OptionsEntry.Screen);
+    }
+
     static JsonObject Reply(string playerId) => new() { ["playerId"] = playerId, ["text"] = "It is open now" };
 
     static string Localized(string key) => StringTableComponent.Instance!.Localize(key);

@@ -304,6 +304,37 @@ public sealed class WidgetKitTests : IDisposable
     }
 
     [Fact]
+    public void InATutorialBattleWithUnlimitedTurnsTheClockShowsNothingAndNeverPulses()
+    {
+        var factory = GameComponentFactory.Instance;
+        factory.Init();
+        EventManager.Instance.Init();
+        var state = factory.CreateComponent<ZorvClient.GameModes.GameModeDefenseState>();
+        var limit = state.TurnTimer!.TurnLimit;
+        var tutorial = factory.CreateComponent<ZorvClient.FirstTimeUserExperience.FTUECombatConfigModifiersComponent>();
+        tutorial.UnlimitedTurns = true;
+
+        var rt = Box("Clock");
+        rt.GameObject.AddComponent<UiText>();
+        rt.GameObject.AddComponent<FluidText>();
+        rt.GameObject.SetActive(false);
+        var clock = rt.GameObject.AddComponent<CombatTimer>()!;
+        rt.GameObject.SetActive(true);
+        Assert.Equal("", clock.TimerText!.Text);
+        state.TurnTimer.UpdateTimeText(limit - 120);
+        Assert.Equal("", clock.TimerText.Text);
+        Assert.False(clock.PulsingTimer);
+
+        // Once the tutorial is over the clock counts again.
+        factory.DestroyComponent(typeof(ZorvClient.FirstTimeUserExperience.FTUECombatConfigModifiersComponent));
+        rt.GameObject.SetActive(false);
+        rt.GameObject.SetActive(true);
+        Assert.Equal("0:30", clock.TimerText.Text);
+        factory.DestroyComponent(typeof(ZorvClient.GameModes.GameModeDefenseState));
+        EventManager.Instance.Deinit();
+    }
+
+    [Fact]
     public void OutsideABattleTheClockShowsNothing()
     {
         GameComponentFactory.Instance.Init();

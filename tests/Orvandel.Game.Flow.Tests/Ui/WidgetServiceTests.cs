@@ -89,6 +89,20 @@ public sealed class WidgetServiceTests : IDisposable
     }
 
     [Fact]
+    public void ATutorialThatStartsClosesAShownTooltip()
+    {
+        var widget = menu.ShowToolTip(new Vector3(960, 540, 0), "$TIP", 0f, 0f)!;
+        var completed = 0;
+        widget.OnComplete(() => completed++);
+        Assert.True(widget.Active);
+
+        BrenkCommon.Client.FirstTimeUserExperience.FTUETutorialStarted.SendMessage();
+        Assert.False(widget.Active);
+        Assert.Equal(1, completed);
+        Assert.False(Misc.IsLayoutInGroup(widget));
+    }
+
+    [Fact]
     public void ATooltipShownAgainAfterAReplacementIsVisible()
     {
         var first = menu.ShowToolTip(new Vector3(100, 540, 0), "$TIP_ONE", 2f, 1f)!;

@@ -6,8 +6,9 @@ using ZorvClient.UI.Layouts;
 namespace ZorvClient;
 
 /// <summary>
-/// The options: music and sound-effect switches, the card-play slowdown and battle emoji switches, the version and a
-/// close button, built from the "OptionsScreen" interface template. Each showing asks the audio manager for the
+/// The options: music and sound-effect switches, the card-play slowdown and battle emoji switches, the version, a
+/// "Contact us" button that opens the support inbox and a close button, built from the "OptionsScreen" interface
+/// template. Each showing asks the audio manager for the
 /// volumes (the switches are set without sending a change) and reads "PlayerHandTimeDilationEnabled" and
 /// "EmojiEnabled" (absent counts as on). Switching music or effects sends the volume 1 or 0 to the audio manager,
 /// which stores it; the other two switches store 1 or 0 under their keys.
@@ -19,9 +20,9 @@ public sealed class OptionsScreen : Component
     public const string TimeDilationKey = "PlayerHandTimeDilationEnabled";
 
     readonly Action<bool> onMusic, onSfx, onSlowdown, onEmoji;
-    readonly Action onClose;
+    readonly Action onClose, onContactUs;
     Toggle? sfxToggle, musicToggle, cardPlaySlowdownToggle, emojiToggle;
-    Button? closeButton;
+    Button? closeButton, contactUsButton;
     UiText? versionText;
     bool listening;
 
@@ -32,6 +33,7 @@ public sealed class OptionsScreen : Component
         onSlowdown = OnCardPlaySlowdownToggled;
         onEmoji = OnEmojiToggled;
         onClose = Close;
+        onContactUs = OnContactUsButtonClicked;
     }
 
     public Toggle? MusicToggle => musicToggle;
@@ -43,6 +45,8 @@ public sealed class OptionsScreen : Component
     public Toggle? EmojiToggle => emojiToggle;
 
     public Button? CloseButton => closeButton;
+
+    public Button? ContactUsButton => contactUsButton;
 
     /// <summary>Raised when the screen closes itself.</summary>
     public event Action? Closed;
@@ -88,6 +92,7 @@ public sealed class OptionsScreen : Component
         cardPlaySlowdownToggle = Switch(layout.SlowdownToggle, layout.SlowdownToggleCheck);
         emojiToggle = Switch(layout.EmojiToggle, layout.EmojiToggleCheck);
         closeButton = layout.Close;
+        contactUsButton = layout.ContactUs;
         versionText = layout.Version;
         LocalizeTexts(GameObject);
     }
@@ -98,6 +103,7 @@ public sealed class OptionsScreen : Component
         cardPlaySlowdownToggle?.OnValueChanged.AddListener(onSlowdown);
         emojiToggle?.OnValueChanged.AddListener(onEmoji);
         closeButton?.OnClick.AddListener(onClose);
+        contactUsButton?.OnClick.AddListener(onContactUs);
     }
 
     void DeinitViews()
@@ -106,6 +112,7 @@ public sealed class OptionsScreen : Component
         cardPlaySlowdownToggle?.OnValueChanged.RemoveListener(onSlowdown);
         emojiToggle?.OnValueChanged.RemoveListener(onEmoji);
         closeButton?.OnClick.RemoveListener(onClose);
+        contactUsButton?.OnClick.RemoveListener(onContactUs);
     }
 
     void Listen(bool on)
@@ -166,6 +173,17 @@ public sealed class OptionsScreen : Component
 
     void OnSfxToggled(bool on) => EventManager.Instance.SendEvent(new AudioSetSfxVolume { SfxVolume = on ? 1f : 0f });
 
+    /// <summary>
+    /// Opens the support inbox over the screen the options sit in. Options opened from the fortress view's corner
+    /// button are on a canvas above every screen, so they close first; under the profile they stay beneath the inbox.
+    /// </summary>
+    void OnContactUsButtonClicked()
+    {
+        if (ReferenceEquals(OptionsEntry.Screen, this))
+            Close();
+        CustomerSupportService.Instance?.ShowSupport();
+    }
+
     void OnCardPlaySlowdownToggled(bool on) => Store(TimeDilationKey, on);
 
     void OnEmojiToggled(bool on) => Store(EmojiEnabledKey, on);
@@ -210,6 +228,8 @@ public static class OptionsEntry
     static Button? entryButton;
     static OptionsScreen? open;
     static bool installed;
+    static UI.GameMenu? backKeyMenu;
+    static Func<bool>? menuBackKey, optionsBackKey;
 
     static OptionsEntry() => ProcessState.Register(static () =>
     {
@@ -217,6 +237,8 @@ public static class OptionsEntry
         canvas = null;
         entryButton = null;
         open = null;
+        backKeyMenu = null;
+        menuBackKey = optionsBackKey = null;
     });
 
     public static Button? Button => canvas is { IsDestroyed: false } && entryButton is { IsDestroyed: false } ? entryButton : null;
@@ -272,7 +294,7 @@ public static class OptionsEntry
         var image = rect.GameObject.AddComponent<UiImage>()!;
         image.SpriteName = "ui/button";
         image.Type = ImageType.Sliced;
-        image.Color = new Color(0.24f, 0.36f, 0.6f, 1f);
+        image.Color = engine.Ui.Theme.ColorOr("button", image.Color);
         var button = rect.GameObject.AddComponent<Button>();
         entryButton = button;
         var label = UiFactory.Create("Label", rect.GameObject);
@@ -324,7 +346,44 @@ public static class OptionsEntry
             return null;
         open = OptionsScreen.Open(canvas.GameObject);
         if (open != null)
-            open.Closed += () => open = null;
+        {
+            TakeBackKey(open);
+            open.Closed += () =>
+            {
+                ReleaseBackKey();
+                open = null;
+            };
+        }
+
         return open;
+    }
+
+    /// <summary>
+    /// The options sit on a canvas above every screen, so the back key is theirs while they show: it closes them,
+    /// and the menu (which would otherwise answer it from the fortress view, under the options) is told of no press.
+    /// </summary>
+    static void TakeBackKey(OptionsScreen screen)
+    {
+        if (UI.GameMenu.Instance is not { } menu)
+            return;
+        var pressed = menu.BackKeyDown;
+        backKeyMenu = menu;
+        menuBackKey = pressed;
+        optionsBackKey = () =>
+        {
+            if (pressed() && !screen.IsDestroyed)
+                screen.Close();
+            return false;
+        };
+        menu.BackKeyDown = optionsBackKey;
+    }
+
+    // Hands the back key back to the menu, unless someone has taken it since.
+    static void ReleaseBackKey()
+    {
+        if (backKeyMenu != null && menuBackKey != null && backKeyMenu.BackKeyDown == optionsBackKey)
+            backKeyMenu.BackKeyDown = menuBackKey;
+        backKeyMenu = null;
+        menuBackKey = optionsBackKey = null;
     }
 }

@@ -214,6 +214,6 @@ public sealed class LoadingScreen : FluidLayout, IStartupProgress
         if (progress == null)
             return;
         progress.Text = text;
-        progress.Color = problem ? new Color(1f, 0.55f, 0.45f, 1f) : new Color(0.96f, 0.96f, 0.96f, 1f);
+        progress.Color = Engine.Ui.Theme.ColorOr(problem ? "danger-title" : "text", progress.Color);
     }
 }

@@ -31,6 +31,7 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
     Func<CombatConfig>? previousBaseConfig, baseConfig;
     Func<int>? previousPlanningTimer, planningTimer, previousMulliganTimer, mulliganTimer;
     Func<string?>? previousTutorial, tutorial;
+    Func<bool>? previousUnlimitedClock, unlimitedClock;
     ZorvClient.UI.AttackPlanningScreen? portalChosenFor;
     readonly List<Orvandel.Engine.GameObject> hiddenSurrenderButtons = [];
     ZorvClient.UI.AttackModeScreen? groupedHiddenFor;
@@ -60,6 +61,8 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
         ZorvClient.UI.AttackPlanningScreen.TimerSeconds = planningTimer = () => DisablePreAttackTimers ? 0 : previousPlanning();
         var previousMulligan = previousMulliganTimer = ZorvClient.UI.MulliganScreen.TimerSeconds;
         ZorvClient.UI.MulliganScreen.TimerSeconds = mulliganTimer = () => DisablePreAttackTimers ? 0 : previousMulligan();
+        var previousClock = previousUnlimitedClock = BrenkCommon.Client.UI.CombatTimer.UnlimitedTurns;
+        BrenkCommon.Client.UI.CombatTimer.UnlimitedTurns = unlimitedClock = () => UnlimitedTurns || previousClock();
     }
 
     public void Destroy()
@@ -77,6 +80,9 @@ public sealed class FTUECombatConfigModifiersComponent : IGameComponent
             ZorvClient.UI.AttackPlanningScreen.TimerSeconds = previousPlanningTimer!;
         if (mulliganTimer != null && ZorvClient.UI.MulliganScreen.TimerSeconds == mulliganTimer)
             ZorvClient.UI.MulliganScreen.TimerSeconds = previousMulliganTimer!;
+        if (unlimitedClock != null && BrenkCommon.Client.UI.CombatTimer.UnlimitedTurns == unlimitedClock)
+            BrenkCommon.Client.UI.CombatTimer.UnlimitedTurns = previousUnlimitedClock!;
+        unlimitedClock = previousUnlimitedClock = null;
         baseConfig = previousBaseConfig = null;
         planningTimer = previousPlanningTimer = mulliganTimer = previousMulliganTimer = null;
         portalChosenFor = null;

@@ -62,11 +62,11 @@ public sealed class UserInterfaceAssetReferences : IFluidLayoutBackgroundProvide
     {
         var refs = new UserInterfaceAssetReferences();
         refs.SetBackground(FluidLayoutBackgroundType.None, new BackgroundInfo(null, FluidLayoutOverlayType.Transparent, 1f, 1f));
-        refs.SetBackground(FluidLayoutBackgroundType.Vignette, new BackgroundInfo(Panel("Vignette", "#00000066"), FluidLayoutOverlayType.Transparent, 1f, 1f));
-        refs.SetBackground(FluidLayoutBackgroundType.SolidBlue, new BackgroundInfo(Panel("SolidBlue", "#2B3550"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
-        refs.SetBackground(FluidLayoutBackgroundType.DarkBlue, new BackgroundInfo(Panel("DarkBlue", "#1A1F33"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
-        refs.SetBackground(FluidLayoutBackgroundType.SolidBrown, new BackgroundInfo(Panel("SolidBrown", "#3B2A1E"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
-        refs.SetBackground(FluidLayoutBackgroundType.Vault, new BackgroundInfo(Panel("Vault", "#241A33"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
+        refs.SetBackground(FluidLayoutBackgroundType.Vignette, new BackgroundInfo(Panel("Vignette", "@scrim/40"), FluidLayoutOverlayType.Transparent, 1f, 1f));
+        refs.SetBackground(FluidLayoutBackgroundType.SolidBlue, new BackgroundInfo(Panel("SolidBlue", "@panel"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
+        refs.SetBackground(FluidLayoutBackgroundType.DarkBlue, new BackgroundInfo(Panel("DarkBlue", "@ink"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
+        refs.SetBackground(FluidLayoutBackgroundType.SolidBrown, new BackgroundInfo(Panel("SolidBrown", "@panel-brown"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
+        refs.SetBackground(FluidLayoutBackgroundType.Vault, new BackgroundInfo(Panel("Vault", "@panel-vault"), FluidLayoutOverlayType.HideWorld, 1f, 1f));
         refs.SetBackground(FluidLayoutBackgroundType.WorldBlur, new BackgroundInfo(Blur("WorldBlur"), FluidLayoutOverlayType.HideWorldWithWorldBlur, 0.5f, 0.6f));
         refs.SetBackground(FluidLayoutBackgroundType.WorldAndUiBlur, new BackgroundInfo(Blur("WorldAndUiBlur"), FluidLayoutOverlayType.HideWorldWithWorldAndUiBlur, 0.5f, 0.6f));
         refs.SetDamageTypeIcon(DamageType.Physical, "ui/damage_physical");
@@ -74,14 +74,23 @@ public sealed class UserInterfaceAssetReferences : IFluidLayoutBackgroundProvide
         return refs;
     }
 
+    // A plain panel in a theme colour (black, logged, when the theme lacks it).
     static GameObject? Panel(string name, string color)
     {
-        if (GameEngine.Current == null)
+        if (GameEngine.Current is not { } engine)
             return null;
         var go = new GameObject("Background" + name);
         go.AddComponent<RectTransform>()!.Stretch();
         var image = go.AddComponent<UiImage>()!;
-        image.Color = Color.TryParseHtml(color, out var c) ? c : Color.Black;
+        if (engine.Ui.Theme.TryResolve(color, out var c, out var error))
+        {
+            image.Color = c;
+        }
+        else
+        {
+            Log.Warning($"interface backgrounds: {name}: {error}");
+            image.Color = Color.Black;
+        }
         go.SetActive(false);
         return go;
     }

@@ -7,13 +7,23 @@ namespace BrenkCommon.Client.UI;
 /// <summary>
 /// The battle clock of the in-battle screen, on an object with a <see cref="FluidText"/> (and an animator with the
 /// triggers "Reset" and "Pulse"): while enabled it shows the running battle's timer text as the battle's turn
-/// timer sends it, and plays the pulse once when the timer says the end is near. Outside a battle it shows nothing
-/// and listens to nothing.
+/// timer sends it, and plays the pulse once when the timer says the end is near. Outside a battle, and in a battle
+/// whose turns are unlimited (a tutorial's), it shows nothing and listens to nothing.
 /// </summary>
 public sealed class CombatTimer : Component
 {
     public const string ResetTrigger = "Reset";
     public const string PulseTrigger = "Pulse";
+
+    /// <summary>
+    /// True while the battle runs without a turn limit; the tutorial that imposes unlimited turns sets it for as
+    /// long as it runs, so the clock neither counts down from a limit that never comes nor pulses.
+    /// </summary>
+    public static Func<bool> UnlimitedTurns { get; set; } = NoUnlimitedTurns;
+
+    static CombatTimer() => ProcessState.Register(static () => UnlimitedTurns = NoUnlimitedTurns);
+
+    static bool NoUnlimitedTurns() => false;
 
     FluidText? timerText;
     Animator? nearEndAnimator;
@@ -58,7 +68,7 @@ public sealed class CombatTimer : Component
     protected override void OnEnabled()
     {
         timerText = GameObject.GetComponent<FluidText>();
-        var state = GetBattleSimState();
+        var state = UnlimitedTurns() ? null : GetBattleSimState();
         if (state != null)
         {
             onTimerText ??= OnTimerTextUpdate;

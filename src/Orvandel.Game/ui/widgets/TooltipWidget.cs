@@ -1,3 +1,4 @@
+using BrenkCommon.Client.FirstTimeUserExperience;
 using Orvandel.Engine;
 using ZorvClient.UI;
 using ZorvClient.UI.Layouts;
@@ -8,7 +9,7 @@ namespace BrenkCommon.Client.UI;
 /// A bubble with a pointer at a screen position ("TargetPoint" holds "Pointer" and "Body" with its "Text"; a
 /// "CloseButton" over the bubble closes it). It may hide itself after a time, fading out over its last part; it is
 /// up while the target point is active. Closing runs the completion action once (unless told to skip it) and takes
-/// the widget out of the menu's Misc group.
+/// the widget out of the menu's Misc group. A tutorial that starts closes it, so no tip hangs over its first step.
 /// </summary>
 public sealed class TooltipWidget : FluidLayout
 {
@@ -165,12 +166,15 @@ public sealed class TooltipWidget : FluidLayout
         CloseToolTip();
         closeClicked ??= CloseToolTip;
         closeTipButton?.Button.OnClick.AddListener(closeClicked);
+        FTUETutorialStarted.AddListener(closeClicked);
     }
 
     protected override void DeinitViews()
     {
-        if (closeClicked != null)
-            closeTipButton?.Button.OnClick.RemoveListener(closeClicked);
+        if (closeClicked == null)
+            return;
+        closeTipButton?.Button.OnClick.RemoveListener(closeClicked);
+        FTUETutorialStarted.RemoveListener(closeClicked);
     }
 
     protected override bool OnBackButtonPressed()
