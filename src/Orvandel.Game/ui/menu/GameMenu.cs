@@ -180,6 +180,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         ToggleKingdomsMode.AddListener(toggleKingdomsMode);
         ProductPurchased.AddListener(productPurchased);
         GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
+        WatchWorldCamera();
 
         // The engine-drawn alert gives way to the error dialog; a presenter someone else installed stays.
         if (NativeAlert.Presenter is ModalAlertPresenter)
