@@ -377,6 +377,33 @@ public sealed class GameMenuTests : IDisposable
     }
 
     /// <summary>
+    /// A rectangle in a screen made to cover the whole screen past the safe area's band: at once, and again after the
+    /// window grows wider than the band's ratio, while the screen itself keeps to the band.
+    /// </summary>
+    [Fact]
+    public void ARectangleInvertedPastTheSafeAreaCoversTheWholeWindowAndFollowsItsSize()
+    {
+        var home = menu.GetLayout<FluidLayout>(GameMenu.HomeScreenName);
+        Screens.PopAllAndPushLayout(home, true, true);
+        var cover = UiFactory.Create("Cover", home.GameObject);
+        cover.Stretch();
+        GameMenu.SafeAreaInverse(cover);
+        scope.Engine.Ui.EnsureLayout();
+        Assert.Equal(new Rect(0, 0, 1920, 1080), cover.ScreenRect);
+
+        scope.Engine.Device.SetScreenSize(2400, 1000);
+        // The menu's frame moves the band; the engine's frame after it moves the cover.
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+        scope.Engine.Advance(1.0 / 60);
+        scope.Engine.Ui.EnsureLayout();
+        var band = GameMenu.SafeAreaRect(2400, 1000);
+        Assert.Equal(band.X, home.GetComponent<RectTransform>()!.ScreenRect.X, 1);
+        Assert.Equal(0f, cover.ScreenRect.X, 1);
+        Assert.Equal(2400f, cover.ScreenRect.Width, 1);
+        Assert.Equal(1000f, cover.ScreenRect.Height, 1);
+    }
+
+    /// <summary>
     /// The world camera behind the Screen stack's top: a screen over a blur of the world starts a capture and keeps
     /// the world drawn until the capture is taken; one hiding the world stops it at once; a top that leaves the world
     /// in sight starts it again, and a blurred screen popped before its capture ends leaves it on.
