@@ -453,6 +453,9 @@ public sealed class GameMenuTests : IDisposable
         {
             CameraEventSetWorldCameraEnabled.RemoveListener(record);
             UserInterfaceAssetReferences.Deinit();
+            // The capture made for the blurred screen belongs to this engine only.
+            PostProcessCopyAndBlur.Instance?.GameObject.DestroyNow();
+            PostProcessCopyAndBlur.SetInstance(null);
         }
     }
 }
