@@ -162,6 +162,32 @@ public sealed class FluidEventTests : IDisposable
     }
 
     [Fact]
+    public void TheToggleEventReachesTheToggleOfTheViewALoaderLoadedAndNothingBeforeItIsLoaded()
+    {
+        var root = new GameObject("Layout");
+        var template = UiFactory.Create("ToggleView", root);
+        template.GameObject.AddComponent<Toggle>();
+        template.GameObject.SetActive(false);
+        var slot = UiFactory.Create("Slot", root).GameObject;
+        var loader = slot.AddComponent<ViewLoader>()!;
+        loader.ChildViewTemplate = template;
+        var e = root.AddComponent<FluidActivateToggleEvent>()!;
+        e.TargetObject = slot;
+        e.ToggleState = FluidEvent.ActiveState.Enabled;
+
+        e.Execute();
+        Assert.Null(e.Toggle);
+        Assert.False(loader.IsChildLoaded);
+
+        loader.Load();
+        e.Execute();
+        var toggle = loader.ChildView!.GameObject.GetComponent<Toggle>()!;
+        Assert.Same(toggle, e.Toggle);
+        Assert.True(toggle.IsOn);
+        Assert.False(template.GameObject.GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
     public void QueuedEventsRunWhenReadyInOrderAndTheRestWait()
     {
         var queue = new UiEventQueue<FluidQueuedEvent>();

@@ -532,4 +532,59 @@ public sealed class FluidScrollListRowsTests : IDisposable
         AssertInPlace();
         Assert.Equal(200f + widths[20], list.ViewOfRow(21)!.ScreenRect.Min.X, 1);
     }
+    [Fact]
+    public void The_gap_a_held_finger_opens_takes_the_dragged_cards_width_or_the_one_given_and_a_drop_fits_its_own()
+    {
+        // Cards 60, 130 and 200 wide in turn; card 20 (200 wide) at the viewport's left edge (x 200..400).
+        var widths = Enumerable.Range(0, 40).Select(r => 60f + r % 3 * 70f).ToList();
+        var list = Row(widths.Count, row => widths[row]);
+        list.ScrollToRow(20, 0.5f);
+        for (var i = 0; i < 40; i++)
+            list.Step(1f / 60);
+        list.Content!.ForceUpdate();
+        Assert.Equal(200f, list.ViewOfRow(20)!.ScreenRect.Min.X, 1);
+
+        // A drag begun on card 20: the finger's gap is that card's width, not the template's.
+        list.ListItemDragBegin.AddListener((_, _) => list.IgnoreScrollDrag = true);
+        ui.Input.DragAt(ui.Engine.Time.FrameCount + 2, new Vector2(300, 250), new Vector2(290, 250), 4);
+        for (var i = 0; i < 10; i++)
+            ui.Engine.Advance(1.0 / 60);
+        Assert.Equal(20, list.RowOf(list.DraggingListItem!));
+        list.OnFingerDrag(new Vector2(220, 250), overUi: true);
+        var gap = Assert.Single(list.SpacersInUse);
+        gap.Step(Time);
+        Assert.Equal(200f, gap.Size, 1);
+
+        // An item carried in from elsewhere names its own width.
+        list.OnFingerDrag(new Vector2(220, 250), overUi: false);
+        gap.Step(Time);
+        Assert.Empty(list.SpacersInUse);
+        list.FingerGapLength = 90f;
+        list.OnFingerDrag(new Vector2(220, 250), overUi: true);
+        gap = Assert.Single(list.SpacersInUse);
+        gap.Step(Time);
+        Assert.Equal(90f, gap.Size, 1);
+
+        // Dropped there, a card 130 wide: the gap widens to it before the card shows, and the cards lie in place.
+        var at = list.DropRowAt(new Vector2(220, 250));
+        Assert.Equal(20, at);
+        data.Insert(at, "Dropped");
+        widths.Insert(at, 130f);
+        list.InsertRow(at, immediate: false);
+        var dropped = list.ViewOfRow(at)!;
+        Assert.False(dropped.GameObject.ActiveSelf);
+        Assert.Same(gap, Assert.Single(list.SpacersInUse));
+        gap.Step(Time);
+        Assert.True(dropped.GameObject.ActiveSelf);
+        Assert.Empty(list.SpacersInUse);
+        list.Step(1f / 60);
+        list.Content.ForceUpdate();
+        var left = list.Content.ScreenRect.Min.X;
+        foreach (var view in list.Items.Where(v => v.GameObject.ActiveSelf))
+        {
+            var row = list.RowOf(view);
+            Assert.Equal(left + widths.Take(row).Sum(), view.ScreenRect.Min.X, 1);
+            Assert.Equal(widths[row], view.ScreenRect.Width, 1);
+        }
+    }
 }

@@ -3,6 +3,7 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
+using ZorvClient;
 using ZorvClient.Backend;
 using ZorvClient.UI;
 using ZorvCore;
@@ -373,6 +374,89 @@ public sealed class GameMenuTests : IDisposable
         Assert.Equal(FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>.SafeAreaRootName, root.Name);
         var connectivity = menu.GetLayout<ConnectivityWidget>();
         Assert.Equal([boot.GameObject, loading.GameObject, connectivity.GameObject, dialog.GameObject], Enumerable.Range(0, root.ChildCount).Select(root.GetChild));
+    }
+
+    /// <summary>
+    /// A rectangle in a screen made to cover the whole screen past the safe area's band: at once, and again after the
+    /// window grows wider than the band's ratio, while the screen itself keeps to the band.
+    /// </summary>
+    [Fact]
+    public void ARectangleInvertedPastTheSafeAreaCoversTheWholeWindowAndFollowsItsSize()
+    {
+        var home = menu.GetLayout<FluidLayout>(GameMenu.HomeScreenName);
+        Screens.PopAllAndPushLayout(home, true, true);
+        var cover = UiFactory.Create("Cover", home.GameObject);
+        cover.Stretch();
+        GameMenu.SafeAreaInverse(cover);
+        scope.Engine.Ui.EnsureLayout();
+        Assert.Equal(new Rect(0, 0, 1920, 1080), cover.ScreenRect);
+
+        scope.Engine.Device.SetScreenSize(2400, 1000);
+        // The menu's frame moves the band; the engine's frame after it moves the cover.
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+        scope.Engine.Advance(1.0 / 60);
+        scope.Engine.Ui.EnsureLayout();
+        var band = GameMenu.SafeAreaRect(2400, 1000);
+        Assert.Equal(band.X, home.GetComponent<RectTransform>()!.ScreenRect.X, 1);
+        Assert.Equal(0f, cover.ScreenRect.X, 1);
+        Assert.Equal(2400f, cover.ScreenRect.Width, 1);
+        Assert.Equal(1000f, cover.ScreenRect.Height, 1);
+    }
+
+    /// <summary>
+    /// The world camera behind the Screen stack's top: a screen over a blur of the world starts a capture and keeps
+    /// the world drawn until the capture is taken; one hiding the world stops it at once; a top that leaves the world
+    /// in sight starts it again, and a blurred screen popped before its capture ends leaves it on.
+    /// </summary>
+    [Fact]
+    public void TheWorldCameraStopsBehindAScreenHidingTheWorldOnceItsBlurIsTakenAndStartsAgainUnderATransparentOne()
+    {
+        UserInterfaceAssetReferences.Init();
+        var camera = new List<bool>();
+        Action<bool> record = camera.Add;
+        CameraEventSetWorldCameraEnabled.AddListener(record);
+        try
+        {
+            Screens.PopAllAndPushLayout(menu.GetLayout<FluidLayout>(GameMenu.HomeScreenName), true, true);
+            Assert.Equal([true], camera);
+
+            var store = menu.GetLayout<FluidLayout>(GameMenu.StoreScreenName);
+            store.BackgroundType = FluidLayoutBackgroundType.WorldBlur;
+            Screens.PushLayout(store, true, true);
+            Assert.True(store.IsInShownState);
+            var blur = Assert.IsType<PostProcessCopyAndBlur>(PostProcessCopyAndBlur.Instance);
+            Assert.True(blur.IsCapturing);
+            Assert.Equal([true, true], camera);
+            scope.Engine.Advance(1.0 / 30, 3);
+            Assert.False(blur.IsCapturing);
+            Assert.Equal([true, true, false], camera);
+
+            Screens.PopLayout(true, true);
+            Assert.Equal([true, true, false, true], camera);
+
+            store.BackgroundType = FluidLayoutBackgroundType.SolidBlue;
+            Screens.PushLayout(store, true, true);
+            Assert.False(blur.IsCapturing);
+            Assert.Equal([true, true, false, true, false], camera);
+            Screens.PopLayout(true, true);
+            Assert.True(camera[^1]);
+
+            store.BackgroundType = FluidLayoutBackgroundType.WorldBlur;
+            Screens.PushLayout(store, true, true);
+            Screens.PopLayout(true, true);
+            var before = camera.Count;
+            scope.Engine.Advance(1.0 / 30, 3);
+            Assert.Equal(before, camera.Count);
+            Assert.True(camera[^1]);
+        }
+        finally
+        {
+            CameraEventSetWorldCameraEnabled.RemoveListener(record);
+            UserInterfaceAssetReferences.Deinit();
+            // The capture made for the blurred screen belongs to this engine only.
+            PostProcessCopyAndBlur.Instance?.GameObject.DestroyNow();
+            PostProcessCopyAndBlur.SetInstance(null);
+        }
     }
 }
 

@@ -32,6 +32,23 @@ public static class FluidMessages
     }
 }
 
+/// <summary>How authored triggers and events find the widget they act on.</summary>
+public static class FluidWidgetLookup
+{
+    /// <summary>
+    /// The <typeparamref name="T"/> of <paramref name="target"/>; when it has none and carries a view loader, the one
+    /// of the loader's loaded child view (never loading it); none without a target.
+    /// </summary>
+    public static T? Find<T>(GameObject? target) where T : Component
+    {
+        if (target == null)
+            return null;
+        if (target.GetComponent<T>() is { } own)
+            return own;
+        return target.GetComponent<ViewLoader>() is { IsChildLoaded: true, ChildView: { } child } ? child.GameObject.GetComponent<T>() : null;
+    }
+}
+
 /// <summary>Something that happens (a click, a toggle change, an object shown or hidden) and fires <see cref="Trigger"/>.</summary>
 public abstract class FluidEventTrigger : Component
 {
@@ -58,7 +75,7 @@ public sealed class FluidButtonEventTrigger : FluidEventTrigger
 {
     Action? fire;
 
-    public Button? Button => TargetObject?.GetComponent<Button>() ?? (TargetObject?.GetComponent<ViewLoader>()?.ChildView?.GameObject.GetComponent<Button>());
+    public Button? Button => FluidWidgetLookup.Find<Button>(TargetObject);
 
     public override void AttachEvent()
     {
@@ -87,7 +104,7 @@ public sealed class FluidToggleEventTrigger : FluidEventTrigger
 
     public ButtonState DesiredState { get; set; }
 
-    public Toggle? Toggle => TargetObject?.GetComponent<Toggle>() ?? (TargetObject?.GetComponent<ViewLoader>()?.ChildView?.GameObject.GetComponent<Toggle>());
+    public Toggle? Toggle => FluidWidgetLookup.Find<Toggle>(TargetObject);
 
     public override void AttachEvent()
     {
@@ -187,9 +204,12 @@ public sealed class FluidActivateToggleEvent : FluidEvent
 {
     public ActiveState ToggleState { get; set; }
 
+    /// <summary>The target's toggle, or the one of the view its loader loaded.</summary>
+    public Toggle? Toggle => FluidWidgetLookup.Find<Toggle>(TargetObject);
+
     public override void Execute()
     {
-        if (TargetObject?.GetComponent<Toggle>() is { } toggle)
+        if (Toggle is { } toggle)
         {
             switch (ToggleState)
             {

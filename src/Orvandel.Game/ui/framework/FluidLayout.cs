@@ -154,6 +154,20 @@ public abstract class FluidLayout : Component
     {
     }
 
+    // Steps a base of layouts runs before the matching hook whether or not a subclass's override calls its base
+    // (the full-screen screens' sounds).
+    private protected virtual void BeforePush()
+    {
+    }
+
+    private protected virtual void BeforeShowBegin()
+    {
+    }
+
+    private protected virtual void BeforeHideBegin()
+    {
+    }
+
     protected virtual void OnPop()
     {
     }
@@ -202,6 +216,7 @@ public abstract class FluidLayout : Component
         onTransitionCompleted += onCompleted;
         GameObject.SetActive(true);
         transitionState = ViewState.Showing;
+        BeforeShowBegin();
         OnShowBegin();
         switch (transitionType)
         {
@@ -226,6 +241,7 @@ public abstract class FluidLayout : Component
 
         transitionState = ViewState.Hiding;
         onTransitionCompleted += onCompleted;
+        BeforeHideBegin();
         OnHideBegin();
         switch (transitionType)
         {
@@ -287,6 +303,7 @@ public abstract class FluidLayout : Component
     public void PushLayout(FluidLayoutStack stack)
     {
         layoutStack = stack;
+        BeforePush();
         OnPush();
     }
 

@@ -611,4 +611,44 @@ public class FluidMenu<TCanvasKey, TLayoutKey>
 /// <summary>Marks the one safe-area root a menu canvas is made with, so placements find it by what it is.</summary>
 public sealed class SafeAreaRoot : Component
 {
+    /// <summary>The safe-area root above <paramref name="node"/>, or none.</summary>
+    public static RectTransform? Above(GameObject node)
+    {
+        for (var at = node.Parent; at != null; at = at.Parent)
+        {
+            if (at.GetComponent<SafeAreaRoot>() != null)
+                return at.GetComponent<RectTransform>();
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// Makes its rectangle, a child of a layout that fills the safe area, cover the whole screen: its anchors reach past
+/// the band by the safe-area root's margins, and follow the root when the window changes size (after the menu has
+/// moved the root, each late update). Offsets are left as they are.
+/// </summary>
+public sealed class SafeAreaInverted : Component
+{
+    Vector2 rootMin, rootMax;
+    bool applied;
+
+    protected override void OnLateUpdate() => Apply();
+
+    /// <summary>Sets the anchors from the root's now, when the root moved since the last time.</summary>
+    public void Apply()
+    {
+        if (SafeAreaRoot.Above(GameObject) is not { } root || GetComponent<RectTransform>() is not { } rect)
+            return;
+        if (applied && root.AnchorMin == rootMin && root.AnchorMax == rootMax)
+            return;
+        applied = true;
+        rootMin = root.AnchorMin;
+        rootMax = root.AnchorMax;
+        var (minX, maxX) = FluidLayout.FullScreenAnchors(rootMin.X, rootMax.X);
+        var (minY, maxY) = FluidLayout.FullScreenAnchors(rootMin.Y, rootMax.Y);
+        rect.AnchorMin = new Vector2(minX, minY);
+        rect.AnchorMax = new Vector2(maxX, maxY);
+    }
 }

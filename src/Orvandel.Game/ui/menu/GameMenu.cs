@@ -29,8 +29,9 @@ public enum GameMenuLayoutCollectionID
 /// Screen and Misc groups; routes each entered game-mode state to its screen (a table of state type to handler,
 /// every state not in it emptying the Screen stack); runs the start-up screens (boot, then loading after
 /// "manifests", authentication) and closes the loading screen in the fortress view; decides which layouts are
-/// unloaded once nothing uses them; answers purchases and pending store vaults with the vault screen; and shows
-/// start-up's alerts as its error dialog.
+/// unloaded once nothing uses them; answers purchases and pending store vaults with the vault screen; shows
+/// start-up's alerts as its error dialog; and captures the world behind blurred layouts and stops the world camera
+/// behind screens that hide it (GameMenuBackdrops).
 /// </summary>
 public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayoutCollectionID>, IGameComponent
 {
@@ -180,6 +181,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
         ToggleKingdomsMode.AddListener(toggleKingdomsMode);
         ProductPurchased.AddListener(productPurchased);
         GameMenuEventShowStoreScreen.AddListener(showStoreScreen);
+        WatchWorldCamera();
 
         // The engine-drawn alert gives way to the error dialog; a presenter someone else installed stays.
         if (NativeAlert.Presenter is ModalAlertPresenter)

@@ -6,9 +6,59 @@ using ZorvClient.UI.Layouts;
 
 namespace ZorvClient.UI;
 
-/// <summary>The base of the full-screen screens.</summary>
+/// <summary>
+/// The base of the full-screen screens, with the sounds authored for each: a push sets the screen's mixer snapshot,
+/// starts its music (when it sets music) and plays its one-shots, once the audio manager is up; every show sets the
+/// snapshot again and starts its ambience; a hide stops the ambience and cuts the one-shots still playing. A screen
+/// shown again by a pop above it therefore keeps the music that plays. These steps run whether or not a screen's
+/// own hooks call their base.
+/// </summary>
 public abstract class GameScreen : FluidLayout
 {
+    /// <summary>Whether a push starts <see cref="ScreenMusic"/>.</summary>
+    public bool SetMusic { get; set; }
+
+    public MusicTypeID ScreenMusic { get; set; }
+
+    /// <summary>The mixer snapshot of the screen; none leaves the one the game-mode state set.</summary>
+    public AudioSnapshot? MusicSnapshot { get; set; }
+
+    public AmbienceType Ambience { get; set; }
+
+    /// <summary>Interface sounds played as the screen is pushed and cut as it begins to hide.</summary>
+    public IReadOnlyList<UIAudioClipID> OneShots { get; set; } = [];
+
+    private protected override void BeforePush()
+    {
+        if (!BrenkCommon.Client.Audio.BrenkAudioManager.Initialized || AudioManager.Instance is not { } audio)
+            return;
+        if (MusicSnapshot is { } snapshot)
+            audio.SetSnapshot(snapshot);
+        if (SetMusic)
+            audio.PlayMusic(ScreenMusic);
+        foreach (var clip in OneShots)
+            audio.PlayUIAudio(clip);
+    }
+
+    private protected override void BeforeShowBegin()
+    {
+        if (AudioManager.Instance is not { } audio)
+            return;
+        if (MusicSnapshot is { } snapshot)
+            audio.SetSnapshot(snapshot);
+        if (Ambience != AmbienceType.None)
+            audio.PlayAmbience(Ambience, null);
+    }
+
+    private protected override void BeforeHideBegin()
+    {
+        if (AudioManager.Instance is not { } audio)
+            return;
+        if (Ambience != AmbienceType.None)
+            audio.StopAmbience(Ambience);
+        foreach (var clip in OneShots)
+            audio.StopUIAudio(clip);
+    }
 }
 
 /// <summary>

@@ -212,6 +212,17 @@ public sealed partial class GameMenu
         else if (then != null)
             overlay.DoOnNextTransitionCompleted(then);
     }
+    /// <summary>
+    /// Makes <paramref name="rectangle"/>, a child of a layout that fills the safe area, cover the whole screen, and
+    /// keeps it so as the window changes size (<see cref="SafeAreaInverted"/>).
+    /// </summary>
+    public static void SafeAreaInverse(RectTransform rectangle)
+    {
+        ArgumentNullException.ThrowIfNull(rectangle);
+        var inverted = rectangle.GameObject.GetComponent<SafeAreaInverted>() ?? rectangle.GameObject.AddComponent<SafeAreaInverted>()!;
+        inverted.Apply();
+    }
+
     /// <summary>The widget layouts of the Misc group and the Screen stack that content may name.</summary>
     public static void RegisterWidgetLayouts(FluidLayoutRegistry registry)
     {

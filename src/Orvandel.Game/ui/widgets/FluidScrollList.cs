@@ -28,6 +28,8 @@ public class FluidScrollList : FluidScrollRect
     PointerEventData? lastDragEventData;
     bool isDragging, ignoreScrollDrag, enableSpacingOnDrag, fingerListening;
     Action<Finger>? fingerDrag;
+    // The open size of a gap for the row the current drag began on, when rows have their own lengths.
+    Vector2? draggedRowGap;
 
     /// <summary>Seconds a spacer takes to open or close over its full width.</summary>
     public float SpacerAnimationTime { get; set; } = 0.25f;
@@ -112,6 +114,26 @@ public class FluidScrollList : FluidScrollRect
         }
     }
 
+    /// <summary>
+    /// The length along the list of the gap a held finger opens, for an item carried in from elsewhere (a card
+    /// dragged from another list, say); none: the length of the row the drag began on in a list of rows of their
+    /// own lengths, else the item template's size.
+    /// </summary>
+    public float? FingerGapLength { get; set; }
+
+    /// <summary>The open size of the gap a held finger opens now (see <see cref="FingerGapLength"/>).</summary>
+    public Vector2 FingerGapSize
+    {
+        get
+        {
+            if (FingerGapLength is { } length)
+                return ScrollAxis == 0
+                    ? new Vector2(Math.Max(0f, length), ListItemPreferredSize.Y)
+                    : new Vector2(ListItemPreferredSize.X, Math.Max(0f, length));
+            return draggedRowGap ?? ListItemPreferredSize;
+        }
+    }
+
     /// <summary>The rest of the current drag reports no item.</summary>
     public void ClearDraggingListItem() => draggingListItem = null;
 
@@ -139,6 +161,9 @@ public class FluidScrollList : FluidScrollRect
         if (!ignoreScrollDrag)
             base.OnBeginDrag(data);
         draggingListItem = ItemAt(data.Position);
+        // Taken now: a screen lifting the row out of the list takes its view away before the finger opens a gap.
+        var row = draggingListItem != null && rowLength != null ? RowOf(draggingListItem) : -1;
+        draggedRowGap = row >= 0 ? GapSizeOfRow(row) : null;
         if (draggingListItem != null)
             ListItemDragBegin.SendMessage(draggingListItem, data);
     }
@@ -210,7 +235,7 @@ public class FluidScrollList : FluidScrollRect
             if (spacer == null)
             {
                 spacer = AcquireListItemSpacer();
-                spacer.SetupTween(ContentRect, index, ListItemPreferredSize, SpacerAnimationTime, false);
+                spacer.SetupTween(ContentRect, index, FingerGapSize, SpacerAnimationTime, false);
             }
 
             spacer.SetExpanded(true);
@@ -280,6 +305,12 @@ public class FluidScrollList : FluidScrollRect
         {
             spacer = AcquireListItemSpacer();
             spacer.SetupTween(ContentRect, index, row >= 0 ? GapSizeOfRow(row) : ListItemPreferredSize, SpacerAnimationTime, false);
+        }
+
+        else if (row >= 0)
+        {
+            // A gap opened for another length (a finger's for an item of another size) grows or shrinks to the row's.
+            spacer.SetOpenSize(GapSizeOfRow(row));
         }
 
         var item = InsertListItemImmediate(spacer.SiblingIndex);
@@ -975,6 +1006,21 @@ public class FluidScrollList : FluidScrollRect
             GameObject!.SetActive(true);
             GameObject.SetParent(parent.GameObject, false);
             GameObject.Transform.SiblingIndex = Math.Clamp(index, 0, parent.Transform.ChildCount - 1);
+        }
+
+        /// <summary>The size the spacer opens to.</summary>
+        public Vector2 OpenSize => preferredSize;
+
+        /// <summary>A new open size; an open or opening spacer moves to it from where it is.</summary>
+        public void SetOpenSize(Vector2 size)
+        {
+            if (size == preferredSize)
+                return;
+            preferredSize = size;
+            if (!expanded)
+                return;
+            expanded = false;
+            SetExpanded(true);
         }
 
         /// <summary>Opens or closes; a half-open spacer takes half the time, and one under way reverses.</summary>
