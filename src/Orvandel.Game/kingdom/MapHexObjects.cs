@@ -265,7 +265,7 @@ public sealed class MapHexObjects : MapBaseView
         propPools[info.PoolId].Push(info);
     }
 
-    /// <summary>Shows what the hex's record holds; false when it holds no building or outpost.</summary>
+    /// <summary>Shows what the hex's record holds; false when it holds no building or outpost record at all.</summary>
     bool BuildingStep(Int2 hex)
     {
         var record = MapDataHandler.GetHexData(hex);
@@ -277,7 +277,12 @@ public sealed class MapHexObjects : MapBaseView
         {
             if (shown)
                 DestroyBuildingOnHexId(id);
-            return false;
+            if (record?.Building == null && record?.Outpost == null)
+                return false;
+            // A building without an owner or an inactive outpost still holds its hex: nothing grows there.
+            if (props.Remove(id, out var grown))
+                ReleasePropInfo(grown);
+            return true;
         }
 
         if (shown && !record.BuildingChanged)

@@ -143,6 +143,24 @@ public sealed class MapViewTests
         Assert.Equal(1, rig.Objects.PropCount);
     }
 
+    // (8, 8) grows a prop when empty; a building without an owner or an inactive outpost holds it bare.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOwnerlessBuildingOrAnInactiveOutpostShowsNoModelAndNoProp(bool outpost)
+    {
+        using var rig = new MapViewRig();
+        var hex = outpost ? MapCommunicator.Outpost(8, 8) : MapCommunicator.Fortress(8, 8, "");
+        if (outpost)
+            hex.Outpost!.Active = false;
+        rig.Feed(MapCommunicator.Fortress(2, 3, "me"), hex);
+
+        rig.Show(0, 0, 12, 12);
+
+        Assert.Null(rig.Objects.GetBuildingAtHex(new Int2(8, 8)));
+        Assert.Null(rig.Objects.GetPropAtHex(new Int2(8, 8)));
+    }
+
     [Fact]
     public void MovingTheWindowByAColumnRecyclesTilesAndPropsAndMakesNoObject()
     {
