@@ -67,6 +67,7 @@ public sealed class SelectedTileInfo : Component
         if (ZorvClient.UI.GameMenu.Instance is not { } menu)
             return;
         var screen = menu.GetLayout<ZorvClient.UI.CardDetailsScreen>();
+        screen.SetData(card.CardId);
         menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }
 
