@@ -913,6 +913,12 @@ public sealed class KingdomQueryScreensTests : IDisposable
             panel.RemoveButton!.OnClick.Invoke();
             Assert.Equal([KingdomCardPlacementMode.Remove], removed);
             Assert.False(panel.Shown || panel.RemoveShown);
+
+            // Switched off and on again, the panel waits hidden for the next card.
+            ToggleRootContainerEvent.SendMessage(true);
+            panel.GameObject.SetActive(false);
+            panel.GameObject.SetActive(true);
+            Assert.False(panel.Shown);
         }
         finally
         {
