@@ -168,6 +168,10 @@ public sealed class KingdomMapWalkTests : IDisposable
             game.Steps(3);
         }
 
+        var taps = new List<(string, string, string, string)>();
+        Action<string, string, string, string> onTap = (a, b, c, d) => taps.Add((a, b, c, d));
+        ZorvCore.Telemetry.TelemetryUIInteraction.AddListener(onTap);
+
         // Below the unlock level the press names the level and the game stays at the fortress.
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
@@ -180,10 +184,17 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
         Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
 
-        // At the level the press goes on to the map, which joins it through the service.
+        // At the level the press goes on to the map, which joins it through the service; it answers the badge of
+        // an arrived party and counts one tap on the kingdoms' button (the locked press counted none).
+        Assert.Empty(taps);
+        var badges = ZorvClient.UI.CTAComponent.Instance!;
+        badges.Set(ZorvClient.UI.CallToActionReminders.KingdomKey, ZorvClient.UI.CallToActionReminders.ArrivalFlag, sessionOnly: true);
         profile.Level = unlock;
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
+        ZorvCore.Telemetry.TelemetryUIInteraction.RemoveListener(onTap);
+        Assert.Equal([("Tap", "", "KingdomsEnterButton", "Kingdoms")], taps);
+        Assert.False(badges.Check(ZorvClient.UI.CallToActionReminders.KingdomKey, ZorvClient.UI.CallToActionReminders.ArrivalFlag));
         Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
         game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
         game.StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");

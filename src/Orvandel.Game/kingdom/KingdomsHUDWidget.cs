@@ -5,6 +5,7 @@ using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
+using ZorvCore.Telemetry;
 
 namespace ZorvClient.Kingdoms;
 
@@ -128,8 +129,17 @@ public sealed class KingdomsHUDWidget : Component
             Log.Error($"KingdomsHUDWidget: no clouds over the change to the kingdoms ({e.Message})");
         }
 
+        TelemetryUIInteraction.SendMessage("Tap", "", "KingdomsEnterButton", "Kingdoms");
+
+        // Going to the map answers the badge of an arrived party; the menu switches to its kingdom layouts.
+        ZorvClient.UI.CallToActionReminders.ClearRaidPartyAtDestination();
         if (KingdomsStateContainer.Instance is { } kingdoms)
+        {
             kingdoms.IsLoading = true;
+            kingdoms.IsInKingdoms = true;
+        }
+
+        ZorvClient.UI.ToggleKingdomsMode.SendMessage(true);
         GameModeStateMachineContainer.SetNextState(typeof(GameModeKingdoms));
     }
 
