@@ -336,6 +336,10 @@ public sealed class MapHexObjects : MapBaseView
             return;
         var (model, component) = entry;
         model.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
+        // A gatekeeper faces the middle of the map; every other outpost stands as its (pooled) model was made.
+        model.Transform.LocalRotation = Quaternion.Identity;
+        if (outpost.EncounterType == OutpostEncounter.gateKeeper)
+            model.Transform.LookAt(KingdomMapHelper.GetHexWorldPos(new Int2(MapDataHandler.GridWidth / 2, MapDataHandler.GridHeight / 2)));
         KingdomMapModels.SetEncounter(model, (int)outpost.EncounterType);
         model.SetActive(true);
         var placed = Place(model, component, outpostPool);

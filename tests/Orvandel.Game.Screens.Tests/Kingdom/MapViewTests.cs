@@ -162,6 +162,21 @@ public sealed class MapViewTests
     }
 
     [Fact]
+    public void AGatekeeperFacesTheMiddleOfTheMapAndACampStandsAsItsModelWasMade()
+    {
+        using var rig = new MapViewRig();
+        rig.Feed(MapCommunicator.Fortress(2, 3, "me"), MapCommunicator.Outpost(4, 6, OutpostEncounter.gateKeeper), MapCommunicator.Outpost(9, 6));
+
+        rig.Show(0, 0, 12, 12);
+
+        var gate = rig.Objects.GetBuildingAtHex(new Int2(4, 6))!.Transform;
+        var centre = KingdomMapHelper.GetHexWorldPos(new Int2(rig.Handler.GridWidth / 2, rig.Handler.GridHeight / 2));
+        var toCentre = centre - gate.Position;
+        Assert.True(Vector3.Dot(gate.Forward, toCentre / toCentre.Length) > 0.999f, $"the gatekeeper faces {gate.Forward}");
+        Assert.Equal(Quaternion.Identity, rig.Objects.GetBuildingAtHex(new Int2(9, 6))!.Transform.Rotation);
+    }
+
+    [Fact]
     public void MovingTheWindowByAColumnRecyclesTilesAndPropsAndMakesNoObject()
     {
         using var rig = new MapViewRig();
