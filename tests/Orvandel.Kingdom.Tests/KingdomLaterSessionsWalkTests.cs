@@ -26,7 +26,8 @@ namespace Orvandel.Kingdom.Tests;
 /// A scripted player past the first session on the kingdom map, headless, against the embedded service: a player
 /// with the starting deck is told at the camp and on the raid-party screen which cards a raid lacks, and nothing is
 /// sent; a player with stone upgrades the own fortress from its panel; after the move cooldown, with another
-/// player's party besieging the fortress, the pie menu and the service judge every hex around it alike.
+/// player's party besieging the fortress, the pie menu and the service judge every hex around it alike; back on the
+/// map after a visit home, the player's kingdom data is what the service holds now.
 /// </summary>
 public sealed class KingdomLaterSessionsWalkTests : IDisposable
 {
@@ -96,6 +97,39 @@ public sealed class KingdomLaterSessionsWalkTests : IDisposable
         Assert.Equal(incomplete, screen.StatusShown);
         Assert.False(screen.Sending);
         Assert.Empty(game.Stored()["kingdomMap"]!["raidParties"] as JsonArray ?? []);
+    }
+
+    [Fact]
+    public void BackOnTheMapAfterAVisitHomeThePlayersKingdomDataIsWhatTheServiceHoldsNow()
+    {
+        var first = EnterMap();
+        var user = Me().PlayerId!;
+        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        game.StepUntil(() => Current == typeof(States.GameModeYourFortressState) && Top is YourFortressScreen { IsInShownState: true }, "the fortress view");
+
+        // While the player is at home a raid wounds the fortress: only the service's store knows of it. The player
+        // is at the kingdoms' unlock level, to enter them from home.
+        var unlock = BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.Instance.GetIntValue(
+            BrenkCommon.Client.RulesDataSets.UnlocksTuningFacade.LevelToEnterKingdomMap);
+        Me().Level = unlock;
+        var wounded = Me().KingdomMap!.FortressInfo!.FortressHealth / 2;
+        Assert.True(wounded > 0);
+        game.Embedded.Store.Run(tx =>
+        {
+            var stored = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
+            stored["kingdomMap"]!["fortressInfo"]!["fortressHealth"] = wounded;
+            stored["level"] = unlock;
+            tx.SaveProfile(user, stored.ToJsonString(), ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow));
+            return 0;
+        });
+
+        var widget = Top!.GameObject.FindDescendant(KingdomsHUDWidget.TemplateName)!.GetComponent<KingdomsHUDWidget>()!;
+        game.Steps(2);
+        game.Click(widget.KingdomsButton!);
+        game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }
+            && KingdomMapGameObjectLifetime.Instance?.Map is { Shown: true } map && map != first, "the kingdom map again");
+
+        Assert.Equal(wounded, Me().KingdomMap!.FortressInfo!.FortressHealth);
     }
 
     [Fact]

@@ -168,10 +168,11 @@ public sealed class KingdomMapWalkTests : IDisposable
             game.Steps(3);
         }
 
-        // Below the unlock level the press names the level and the game stays at the fortress.
-        var taps = new List<string>();
-        Action<string, string, string, string> onTap = (action, location, name, type) => taps.Add($"{action}|{location}|{name}|{type}");
+        var taps = new List<(string, string, string, string)>();
+        Action<string, string, string, string> onTap = (a, b, c, d) => taps.Add((a, b, c, d));
         ZorvCore.Telemetry.TelemetryUIInteraction.AddListener(onTap);
+
+        // Below the unlock level the press names the level and the game stays at the fortress.
         ClickTheButton();
         Assert.Equal(KingdomsEntry.Locked, widget.LastEntry);
         Assert.Contains(unlock.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.MessageText!.Text);
@@ -183,13 +184,17 @@ public sealed class KingdomMapWalkTests : IDisposable
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
         Assert.Null(KingdomMapGameObjectLifetime.Instance?.Map);
 
-        // At the level the press goes on to the map, which joins it through the service.
-        profile.Level = unlock;
+        // At the level the press goes on to the map, which joins it through the service; it answers the badge of
+        // an arrived party and counts one tap on the kingdoms' button (the locked press counted none).
         Assert.Empty(taps);
+        var badges = ZorvClient.UI.CTAComponent.Instance!;
+        badges.Set(ZorvClient.UI.CallToActionReminders.KingdomKey, ZorvClient.UI.CallToActionReminders.ArrivalFlag, sessionOnly: true);
+        profile.Level = unlock;
         ClickTheButton();
-        ZorvCore.Telemetry.TelemetryUIInteraction.RemoveListener(onTap);
         Assert.Equal(KingdomsEntry.Enter, widget.LastEntry);
-        Assert.Equal(["Tap||KingdomsEnterButton|Kingdoms"], taps);
+        ZorvCore.Telemetry.TelemetryUIInteraction.RemoveListener(onTap);
+        Assert.Equal([("Tap", "", "KingdomsEnterButton", "Kingdoms")], taps);
+        Assert.False(badges.Check(ZorvClient.UI.CallToActionReminders.KingdomKey, ZorvClient.UI.CallToActionReminders.ArrivalFlag));
         Assert.Equal(ScreenTransitionType.CloudsWithText, Clouds());
         game.StepUntil(() => Current == typeof(States.GameModeKingdoms) && Top is KingdomMapScreen { IsInShownState: true }, "the kingdom map screen");
         game.StepUntil(() => KingdomMapGameObjectLifetime.Instance?.Map?.Handler.Initialized == true, "the map's first data");

@@ -464,17 +464,19 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
     /// <summary>
     /// A hero recorded wounded, a heal some time later: the service takes the crowns the heal button prices at that
     /// moment, which counts the health regenerated since the record (36 s a percent, 72 s after a knock-out, in the
-    /// shipped tuning; 50 health a crown), and the hero is stored full.
+    /// shipped tuning; 50 health a crown; a placed healing fountain speeds it by 15 %), and the hero is stored full.
     /// </summary>
     [Theory]
-    [InlineData(40, false, 0, 2)]         // 60 missing
-    [InlineData(40, false, 1080, 1)]      // risen to 70: 30 missing
-    [InlineData(0, true, 3600, 1)]        // knocked out: risen to 50 only
-    [InlineData(0, false, 3600, 0)]       // full again by itself
-    [InlineData(40, false, 10_000, 0)]
-    public void AHeroHealChargesForTheHealthMissingAfterItsRegeneration(int recorded, bool knockedOut, int secondsLater, int crowns)
+    [InlineData(40, false, 0, 0, 2)]         // 60 missing
+    [InlineData(40, false, 1080, 0, 1)]      // risen to 70: 30 missing
+    [InlineData(0, true, 3600, 0, 1)]        // knocked out: risen to 50 only
+    [InlineData(0, false, 3600, 0, 0)]       // full again by itself
+    [InlineData(40, false, 10_000, 0, 0)]
+    [InlineData(0, false, 1764, 0, 2)]       // risen to 49: 51 missing
+    [InlineData(0, false, 1764, 1, 1)]       // a fountain placed: risen to 56, 44 missing
+    public void AHeroHealChargesForTheHealthMissingAfterItsRegeneration(int recorded, bool knockedOut, int secondsLater, int fountains, int crowns)
     {
-        const int hero = 10001;
+        const int hero = 10001, fountain = 50002;
         var (a, user, _) = Joined("device-a");
         var recordedAt = ServiceTime.ToMilliseconds(ServiceFixture.Start);
         fixture.Store.Run(tx =>
@@ -482,6 +484,8 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
             var profile = JsonNode.Parse(tx.LoadProfile(user)!)!.AsObject();
             profile["crowns"] = 10;
             profile["kingdomMap"]!["cardHealth"] = new JsonArray(new JsonObject { ["cardId"] = hero, ["health"] = recorded, ["wasKOed"] = knockedOut, ["lastUpdateTs"] = recordedAt });
+            profile["kingdomMap"]!["fortressInfo"]!["kingdomCardsPlaced"] = new JsonArray([.. Enumerable.Range(0, fountains)
+                .Select(i => (JsonNode)new JsonObject { ["hex"] = new JsonObject { ["x"] = 1, ["y"] = i }, ["cardId"] = fountain })]);
             tx.SaveProfile(user, profile.ToJsonString(), 0);
             return 0;
         });
@@ -489,7 +493,8 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
 
         // The price the game's heal button shows at that moment, by its own rules.
         var rules = fixture.Service.Kingdom.Rules;
-        var shown = KingdomMapHelper.Regeneration(recorded, 100, ServiceFixture.Start, rules.RegenSecondsPerPercent(knockedOut), 1f, () => fixture.Clock.UtcNow);
+        var factor = KingdomMapHelper.RegenerationBonusMultiplier(Enumerable.Repeat(KingdomRules.Int(rules.KingdomCard(fountain), "heroHealtRegenRatePercentIncrease"), fountains));
+        var shown = KingdomMapHelper.Regeneration(recorded, 100, ServiceFixture.Start, rules.RegenSecondsPerPercent(knockedOut), factor, () => fixture.Clock.UtcNow);
         var price = shown.IsFull ? 0 : KingdomRaidPartyRules.HealCost(shown.HealthPointsUntilFull, rules.HealHealthAmountPer1Crown);
         Assert.Equal(crowns, price);
 

@@ -94,6 +94,7 @@ public sealed class KingdomMap : Component
     {
         KingdomMapHelper.SetKingdomMapInstance(this);
         Handler.Start();
+        AskForPlayerData();
         var (defs, texture) = LoadDefinitions(Handler.GridWidth, Handler.GridHeight);
         if (defs == null || texture == null)
         {
@@ -134,6 +135,29 @@ public sealed class KingdomMap : Component
         KingdomMapInventoryMode.AddListener(inventoryMode);
     }
 
+    /// <summary>
+    /// Whether the player's kingdom data, asked for as the map starts, has come back: the map is not shown before,
+    /// so it opens on what the service holds now (an attack on the fortress, a party's arrival while the player was
+    /// elsewhere) rather than on the profile of the last reply. A refused answer shows the map on that profile.
+    /// </summary>
+    public bool PlayerUpdateReceived { get; private set; }
+
+    void AskForPlayerData()
+    {
+        if (Handler.Communicator() is not { } communicator)
+        {
+            PlayerUpdateReceived = true; // no service: the handler reports the failure
+            return;
+        }
+
+        communicator.GetPlayerKingdomMapData(reply =>
+        {
+            if (reply.BaseResponse.HasErrors)
+                Log.Warning($"kingdom map: the player's kingdom data could not be fetched ({reply.BaseResponse.ErrorContainer}); the map shows the profile held");
+            PlayerUpdateReceived = true;
+        });
+    }
+
     static HexDefinition PlainLand() => new()
     {
         tileColors = [new Color(0.55f, 0.7f, 0.33f)],
@@ -162,7 +186,7 @@ public sealed class KingdomMap : Component
         Objects?.UpdateView();
         Boundaries?.UpdateView();
         Raids?.UpdateView();
-        if (Handler.Initialized)
+        if (Handler.Initialized && PlayerUpdateReceived)
             shownFrames++;
         BrenkCommon.Client.UI.ScreenEvents.RaiseUpdated(this);
     }

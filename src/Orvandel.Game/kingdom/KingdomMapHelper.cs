@@ -1,6 +1,7 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvCore;
 using ZorvCore.Backend.Model;
 using Int2 = XnaGeometry.Int2;
 using Int3 = XnaGeometry.Int3;
@@ -145,14 +146,21 @@ public static class KingdomMapHelper
     public static Vector3[] MakeSmoothCurve(Vector3[] points, float smoothness) => BezierCurve.Smooth(points, smoothness);
 
     /// <summary>The regeneration speed factor of placed kingdom cards with these regeneration rates (percent each).</summary>
-    public static float RegenerationBonusMultiplier(IEnumerable<int>? rates)
+    public static float RegenerationBonusMultiplier(IEnumerable<int>? rates) => KingdomCardRegeneration.BonusFactor(rates);
+
+    /// <summary>
+    /// How much faster <paramref name="profile"/>'s heroes heal (the local player's when null): 1 plus the
+    /// regeneration rates of every kingdom card placed around its fortress over 100; 1 without a placed-card list.
+    /// </summary>
+    public static float GetHeroHealthRegenRateBonusMultiplier(PlayerProfile? profile = null)
     {
-        if (rates == null)
+        profile ??= LocalPlayer.Instance?.Profile;
+        var placed = profile?.KingdomMap?.FortressInfo?.KingdomCardsPlaced;
+        if (placed == null)
             return 1f;
-        var sum = 0f;
-        foreach (var rate in rates)
-            sum += rate;
-        return sum / 100f + 1f;
+        var facade = KingdomCardSimDataFacade.Instance;
+        return RegenerationBonusMultiplier(placed.Where(p => p != null)
+            .Select(p => facade.GetHeroHealthRegenRate(CardUtilities.GetTargetId(new Card { CardId = p!.CardId, Level = 1 }))));
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.GameModes;
+using ZorvCore.Telemetry;
 
 namespace ZorvClient.Kingdoms;
 
@@ -115,7 +116,6 @@ public sealed class KingdomsHUDWidget : Component
 
         if (entry != KingdomsEntry.Enter || GameModeStateMachineContainer.Instance?.StateMachine?.CurrentState is not GameModeYourFortressState)
             return;
-        ZorvCore.Telemetry.TelemetryUIInteraction.SendMessage("Tap", "", "KingdomsEnterButton", "Kingdoms");
         // The clouds cover the change; the map screen lifts them once the map shows or has failed, and the overlay
         // lifts itself after its longest cover whatever happens.
         try
@@ -129,8 +129,17 @@ public sealed class KingdomsHUDWidget : Component
             Log.Error($"KingdomsHUDWidget: no clouds over the change to the kingdoms ({e.Message})");
         }
 
+        TelemetryUIInteraction.SendMessage("Tap", "", "KingdomsEnterButton", "Kingdoms");
+
+        // Going to the map answers the badge of an arrived party; the menu switches to its kingdom layouts.
+        ZorvClient.UI.CallToActionReminders.ClearRaidPartyAtDestination();
         if (KingdomsStateContainer.Instance is { } kingdoms)
+        {
             kingdoms.IsLoading = true;
+            kingdoms.IsInKingdoms = true;
+        }
+
+        ZorvClient.UI.ToggleKingdomsMode.SendMessage(true);
         GameModeStateMachineContainer.SetNextState(typeof(GameModeKingdoms));
     }
 

@@ -265,7 +265,7 @@ public sealed class MapHexObjects : MapBaseView
         propPools[info.PoolId].Push(info);
     }
 
-    /// <summary>Shows what the hex's record holds; false when it holds no building or outpost.</summary>
+    /// <summary>Shows what the hex's record holds; false when it holds no building or outpost record at all.</summary>
     bool BuildingStep(Int2 hex)
     {
         var record = MapDataHandler.GetHexData(hex);
@@ -277,7 +277,12 @@ public sealed class MapHexObjects : MapBaseView
         {
             if (shown)
                 DestroyBuildingOnHexId(id);
-            return false;
+            if (record?.Building == null && record?.Outpost == null)
+                return false;
+            // A building without an owner or an inactive outpost still holds its hex: nothing grows there.
+            if (props.Remove(id, out var grown))
+                ReleasePropInfo(grown);
+            return true;
         }
 
         if (shown && !record.BuildingChanged)
@@ -331,6 +336,10 @@ public sealed class MapHexObjects : MapBaseView
             return;
         var (model, component) = entry;
         model.Transform.LocalPosition = KingdomMapHelper.GetHexWorldPos(hex);
+        // A gatekeeper faces the middle of the map; every other outpost stands as its (pooled) model was made.
+        model.Transform.LocalRotation = Quaternion.Identity;
+        if (outpost.EncounterType == OutpostEncounter.gateKeeper)
+            model.Transform.LookAt(KingdomMapHelper.GetHexWorldPos(new Int2(MapDataHandler.GridWidth / 2, MapDataHandler.GridHeight / 2)));
         KingdomMapModels.SetEncounter(model, (int)outpost.EncounterType);
         model.SetActive(true);
         var placed = Place(model, component, outpostPool);

@@ -248,17 +248,23 @@ public sealed partial class KingdomMapService
 
     /// <summary>
     /// A hero's health at <paramref name="nowMs"/> from its health record: the recorded health regenerated since the
-    /// record's time by the shared rule the game's bars and heal prices use (a record without a time has not risen).
+    /// record's time by the shared rule the game's bars and heal prices use (a record without a time has not risen),
+    /// sped up by the kingdom cards placed around <paramref name="profile"/>'s fortress.
     /// </summary>
-    int HeroHealthAt(JsonObject record, long nowMs)
+    int HeroHealthAt(JsonObject profile, JsonObject record, long nowMs)
     {
         var health = Math.Clamp(NumberOf(record["health"]), 0, FullHeroHealth);
         var at = DateTime.UnixEpoch.AddMilliseconds(nowMs);
         var start = record["lastUpdateTs"] is JsonValue v && v.TryGetValue<long>(out var ms) ? DateTime.UnixEpoch.AddMilliseconds(ms) : at;
         var knockedOut = record["wasKOed"] is JsonValue k && k.TryGetValue<bool>(out var ko) && ko;
-        var fullAt = KingdomCardRegeneration.FullAt(health, FullHeroHealth, start, Rules.RegenSecondsPerPercent(knockedOut), 1f);
+        var fullAt = KingdomCardRegeneration.FullAt(health, FullHeroHealth, start, Rules.RegenSecondsPerPercent(knockedOut), RegenerationFactor(profile));
         return KingdomCardRegeneration.HealthAt(health, FullHeroHealth, start, fullAt, at);
     }
+
+    /// <summary>How much faster the player's heroes heal: by the regeneration rates of the cards placed around the fortress.</summary>
+    float RegenerationFactor(JsonObject profile) =>
+        KingdomCardRegeneration.BonusFactor((FortressInfo(profile)?["kingdomCardsPlaced"] as JsonArray)?.OfType<JsonObject>()
+            .Select(p => KingdomRules.Int(Rules.KingdomCard(NumberOf(p["cardId"])), "heroHealtRegenRatePercentIncrease")));
 
     /// <summary>
     /// Heals the listed heroes to full (health 100), one crown per started block of the tuning's amount of health
@@ -285,7 +291,7 @@ public sealed partial class KingdomMapService
                 var entry = healths.OfType<JsonObject>().FirstOrDefault(h => NumberOf(h["cardId"]) == id);
                 if (entry == null)
                     continue; // never hurt: at full health already
-                missing += Math.Max(0, FullHeroHealth - HeroHealthAt(entry, now));
+                missing += Math.Max(0, FullHeroHealth - HeroHealthAt(profile, entry, now));
                 entry["health"] = 100;
                 entry["wasKOed"] = false;
                 entry["lastUpdateTs"] = now;

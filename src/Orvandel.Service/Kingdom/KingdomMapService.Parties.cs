@@ -356,7 +356,7 @@ public sealed partial class KingdomMapService
         {
             if (Rules.CardTypeOf(id) != KingdomRules.CardTypeHero || records.FirstOrDefault(r => NumberOf(r["cardId"]) == id) is not { } record)
                 continue;
-            var health = HeroHealthAt(record, nowMs);
+            var health = HeroHealthAt(profile, record, nowMs);
             if (health < FullHeroHealth)
                 hurt.Add(new ZorvCore.AttackHeroHealth(id, health));
         }

@@ -879,10 +879,8 @@ public sealed class KingdomQueryScreensTests : IDisposable
     {
         var surcharges = new List<int>();
         var removed = new List<KingdomCardPlacementMode>();
-        var details = new List<int>();
         SelectedTileInfo.CardTexts = id => ("$CARD_" + id, "$CARD_" + id + "_INFO");
         SelectedTileInfo.BuildCost = (card, extra) => { surcharges.Add(extra); return 100 + 50 * extra; };
-        SelectedTileInfo.ShowDetails = card => details.Add(card.CardId);
         me.PlayerCards.Add(new Card { CardId = 7, Level = 5 });
         me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = [new() { CardId = 7 }, new() { CardId = 7 }, new() { CardId = 7 }, new() { CardId = 8 }];
         Action<KingdomCardPlacementMode> onRemove = removed.Add;
@@ -905,11 +903,22 @@ public sealed class KingdomQueryScreensTests : IDisposable
             Assert.Equal([2], surcharges);
             Assert.Equal(200, panel.RemoveCost);
 
+            // The details open on the announced card, whatever card they showed last.
+            fixture.Menu.GetLayout<CardDetailsScreen>().SetData(8);
             panel.InfoButton!.OnClick.Invoke();
-            Assert.Equal([7], details);
+            Frames();
+            Assert.Equal(7, Assert.IsType<CardDetailsScreen>(Top).CardId);
+            Top!.PopThisLayout();
+            Frames();
             panel.RemoveButton!.OnClick.Invoke();
             Assert.Equal([KingdomCardPlacementMode.Remove], removed);
             Assert.False(panel.Shown || panel.RemoveShown);
+
+            // Switched off and on again, the panel waits hidden for the next card.
+            ToggleRootContainerEvent.SendMessage(true);
+            panel.GameObject.SetActive(false);
+            panel.GameObject.SetActive(true);
+            Assert.False(panel.Shown);
         }
         finally
         {

@@ -143,6 +143,39 @@ public sealed class MapViewTests
         Assert.Equal(1, rig.Objects.PropCount);
     }
 
+    // (8, 8) grows a prop when empty; a building without an owner or an inactive outpost holds it bare.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnOwnerlessBuildingOrAnInactiveOutpostShowsNoModelAndNoProp(bool outpost)
+    {
+        using var rig = new MapViewRig();
+        var hex = outpost ? MapCommunicator.Outpost(8, 8) : MapCommunicator.Fortress(8, 8, "");
+        if (outpost)
+            hex.Outpost!.Active = false;
+        rig.Feed(MapCommunicator.Fortress(2, 3, "me"), hex);
+
+        rig.Show(0, 0, 12, 12);
+
+        Assert.Null(rig.Objects.GetBuildingAtHex(new Int2(8, 8)));
+        Assert.Null(rig.Objects.GetPropAtHex(new Int2(8, 8)));
+    }
+
+    [Fact]
+    public void AGatekeeperFacesTheMiddleOfTheMapAndACampStandsAsItsModelWasMade()
+    {
+        using var rig = new MapViewRig();
+        rig.Feed(MapCommunicator.Fortress(2, 3, "me"), MapCommunicator.Outpost(4, 6, OutpostEncounter.gateKeeper), MapCommunicator.Outpost(9, 6));
+
+        rig.Show(0, 0, 12, 12);
+
+        var gate = rig.Objects.GetBuildingAtHex(new Int2(4, 6))!.Transform;
+        var centre = KingdomMapHelper.GetHexWorldPos(new Int2(rig.Handler.GridWidth / 2, rig.Handler.GridHeight / 2));
+        var toCentre = centre - gate.Position;
+        Assert.True(Vector3.Dot(gate.Forward, toCentre / toCentre.Length) > 0.999f, $"the gatekeeper faces {gate.Forward}");
+        Assert.Equal(Quaternion.Identity, rig.Objects.GetBuildingAtHex(new Int2(9, 6))!.Transform.Rotation);
+    }
+
     [Fact]
     public void MovingTheWindowByAColumnRecyclesTilesAndPropsAndMakesNoObject()
     {

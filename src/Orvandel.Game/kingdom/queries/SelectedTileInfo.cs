@@ -10,7 +10,8 @@ namespace ZorvClient.Kingdoms;
 /// the card's name and description at the level of the player's own copy, a button opening its details, and a remove
 /// button priced with the build cost of the last copy placed. It follows its events alone: <see cref="SelectedTileEvent"/>
 /// fills it, <see cref="ToggleRootContainerEvent"/> shows or hides it, <see cref="ToggleRemoveButtonEvent"/> its
-/// remove button; remove hides both and sends <see cref="RemoveKingdomCardEvent"/> with <c>Remove</c>. It starts hidden.
+/// remove button; remove hides both and sends <see cref="RemoveKingdomCardEvent"/> with <c>Remove</c>. It starts hidden,
+/// and hides its content again each time it is enabled.
 /// </summary>
 public sealed class SelectedTileInfo : Component
 {
@@ -67,6 +68,7 @@ public sealed class SelectedTileInfo : Component
         if (ZorvClient.UI.GameMenu.Instance is not { } menu)
             return;
         var screen = menu.GetLayout<ZorvClient.UI.CardDetailsScreen>();
+        screen.SetData(card.CardId);
         menu.GetStack(ZorvClient.UI.GameMenuLayoutCollectionID.Screen).PushLayout(screen, true, true);
     }
 
@@ -117,6 +119,9 @@ public sealed class SelectedTileInfo : Component
         ToggleRootContainerEvent.AddListener(toggleRoot);
         ToggleRemoveButtonEvent.AddListener(toggleRemove);
     }
+
+    // Each time the panel comes back it starts with its content hidden, until a card is shown again.
+    protected override void OnEnabled() => root?.SetActive(false);
 
     protected override void OnDestroyed()
     {

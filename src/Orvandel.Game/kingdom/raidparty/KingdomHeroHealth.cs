@@ -6,8 +6,8 @@ namespace ZorvClient.Kingdoms;
 
 /// <summary>
 /// A hero's health on the kingdom map, from the profile's health records: the recorded health regenerates linearly
-/// to full from the moment it was recorded, at the tuning's seconds per percent (slower after a knock-out). A hero
-/// without a record is at full health.
+/// to full from the moment it was recorded, at the tuning's seconds per percent (slower after a knock-out), sped up by
+/// the kingdom cards placed around the fortress. A hero without a record is at full health.
 /// </summary>
 public static class KingdomHeroHealth
 {
@@ -26,6 +26,6 @@ public static class KingdomHeroHealth
         var key = KingdomCardRegeneration.RateKey(record.WasKOed);
         int secondsPerPercent = Math.Max(0, KingdomMapHelper.TuningOrDefault(key, KingdomCardRegeneration.DefaultSecondsPerPercent));
         int health = Math.Clamp(record.Health, 0, FullHealth);
-        return KingdomMapHelper.Regeneration(health, FullHealth, start, secondsPerPercent, 1f, now);
+        return KingdomMapHelper.Regeneration(health, FullHealth, start, secondsPerPercent, KingdomMapHelper.GetHeroHealthRegenRateBonusMultiplier(profile), now);
     }
 }

@@ -1,4 +1,5 @@
 using BrenkCommon.Client.RulesDataSets;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.Kingdoms;
 using ZorvCore.Backend.Model;
@@ -195,6 +196,37 @@ public sealed class KingdomRaidPartyRulesTests : IDisposable
         var profile = fixture.Use([], (HeroA, health));
         var info = KingdomHeroHealth.Of(profile, profile.GetPlayerCard(HeroA), () => Now);
         Assert.Equal(canSend, KingdomRaidPartyRules.CanSend([info, KingdomHeroHealth.Of(profile, profile.GetPlayerCard(HeroB), () => Now)], 0.3f));
+    }
+
+    // Two kingdom cards speed healing by 15 % and 10 %; card 7009 has no kingdom row and adds nothing.
+    [Theory]
+    [InlineData(new int[0], 70)]
+    [InlineData(new[] { 7009 }, 70)]
+    [InlineData(new[] { 7002 }, 74)]
+    [InlineData(new[] { 7002, 7005 }, 77)]
+    public void PlacedKingdomCardsSpeedUpAHerosRegeneration(int[] placed, int healthAfterHalfAnHour)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = HeroA, targetid = 1000 + HeroA, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 7002, targetid = 7002, targettype = 5, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 7005, targetid = 7005, targettype = 5, status = 0, rarity = 1, leaguelevel = 1 },
+            new { cardid = 7009, targetid = 7009, targettype = 5, status = 0, rarity = 1, leaguelevel = 1 }));
+        KingdomCardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { targetId = 7002, heroHealtRegenRatePercentIncrease = 15 },
+            new { targetId = 7005, heroHealtRegenRatePercentIncrease = 10 }));
+        try
+        {
+            var profile = fixture.Use([], (HeroA, 40));
+            profile.KingdomMap!.FortressInfo = new FortressInfo { KingdomCardsPlaced = [.. placed.Select(id => new KingdomCardsPlaced { CardId = id })] };
+
+            var health = KingdomHeroHealth.Of(profile, profile.GetPlayerCard(HeroA), () => Now.AddMinutes(30));
+
+            Assert.Equal(healthAfterHalfAnHour, health.CurrentHealth);
+        }
+        finally
+        {
+            KingdomCardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
     }
 
     [Fact]

@@ -19,6 +19,20 @@ public static class KingdomCardRegeneration
     /// <summary>The seconds per percent when the tuning lacks its key.</summary>
     public const int DefaultSecondsPerPercent = 60;
 
+    /// <summary>
+    /// The regeneration speed factor of the placed kingdom cards with these regeneration rates (percent each, one
+    /// per placed copy): 1 plus their sum over 100, so a rate of 25 speeds regeneration by a quarter; 1 for no list.
+    /// </summary>
+    public static float BonusFactor(IEnumerable<int>? rates)
+    {
+        if (rates == null)
+            return 1f;
+        var sum = 0f;
+        foreach (var rate in rates)
+            sum += rate;
+        return sum / 100f + 1f;
+    }
+
     /// <summary>The tuning key of the seconds per percent that applies to a hero knocked out or not.</summary>
     public static string RateKey(bool knockedOut) => knockedOut ? KnockedOutSecondsPerPercentKey : SecondsPerPercentKey;
 
