@@ -506,9 +506,14 @@ public sealed class KingdomQueryScreensTests : IDisposable
     [Fact]
     public void TheMoveScreenPricesTheBiomeAndARefusedMoveShowsTheLostSpotAndAsksForBothHexesAgain()
     {
+        // The player's placed turrets (6 health each) go along with the fortress; the screen shows their defence.
+        KingdomQueryBackend.TurretDamage = id => id == 70 ? 6 : 0;
+        me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 70, 72);
         var screen = Push<MoveScreen>();
         screen.InitFortress(null, new Int2(13, 10), 2, true);
         Assert.Equal((200, false), (screen.Cost, screen.MoveAvailable));
+        Assert.Equal(12, screen.DefenseBonus);
+        Assert.Contains("12", screen.DefenseText!.Text, StringComparison.Ordinal);
         screen.InitFortress(null, new Int2(13, 10), 1, true);
         Assert.Equal((100, true), (screen.Cost, screen.MoveAvailable));
 
