@@ -6,6 +6,7 @@ using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using Int2 = XnaGeometry.Int2;
 
 namespace ZorvClient.Kingdoms;
@@ -25,7 +26,8 @@ public enum HarvestOutcome
 /// The label over one of the local player's harvester kingdom cards: how much it holds (coloured by currency, in
 /// the full colour at capacity) and the time to its next tick, hidden while cards are being placed. A tap on the
 /// card collects it through the service, one request at a time; with the player's storage of that currency full it
-/// queues the currency's toast instead. A collect refused because the player is in battle shows its message and
+/// queues the currency's toast instead. A collect the service took is announced to the analytics
+/// (<see cref="TelemetryKingdomMineCollected"/>). A collect refused because the player is in battle shows its message and
 /// the label keeps its count.
 /// </summary>
 public sealed class HarvesterInfo
@@ -251,6 +253,8 @@ public sealed class HarvesterInfo
             return;
         }
 
+        // The analytics count the mine's collect by its card, currency and per-tick amount.
+        TelemetryKingdomMineCollected.SendMessage(Harvester.CardId, Currency, Amount);
         Collected?.Invoke(this, wasInFlight);
     }
 
