@@ -432,6 +432,8 @@ public sealed class KingdomQueryScreensTests : IDisposable
             var query = Push<RaidPartyQuery>();
             query.InitTraveling("r1", Ms(now), 10, RaidPartyStatus.attacking, "<b>Me</b>", [50, 0, 0], friendly);
             Assert.Equal("<b>Me</b>", query.NameText!.Text);
+            // The heroes as card faces; the places of missing heroes (id 0) stay empty.
+            Assert.Equal([50, 0, 0], query.HeroFacesShown);
             Assert.Equal(friendly, query.CancelButton!.GameObject.ActiveSelf);
             Assert.False(query.StartButton!.GameObject.ActiveSelf);
             Assert.True(query.TravelText!.GameObject.ActiveSelf);
@@ -452,7 +454,11 @@ public sealed class KingdomQueryScreensTests : IDisposable
     public void AReturningPartysQueryClosesWhenItIsHomeAndACallBackAsksFirst()
     {
         var query = Push<RaidPartyQuery>();
+        query.InitTraveling("r1", Ms(now), 5, RaidPartyStatus.returning, "Me", [50, 51, 0], true);
+        Assert.Equal([50, 51, 0], query.HeroFacesShown);
+        // Filled again with fewer heroes, the third place is emptied rather than kept.
         query.InitTraveling("r1", Ms(now), 5, RaidPartyStatus.returning, "Me", [50], true);
+        Assert.Equal([50, 0, 0], query.HeroFacesShown);
         Assert.False(query.CancelButton!.GameObject.ActiveSelf);
         clock = now.AddSeconds(6);
         Frames();
