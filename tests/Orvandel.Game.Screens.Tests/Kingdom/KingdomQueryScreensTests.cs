@@ -510,6 +510,22 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedKingdomCardsQueryShowsItsFacePricesTheRepairAndClosesWhenItStandsAgain()
+    {
+        var query = Push<KingdomCardQuery>();
+        var countdown = KingdomCardRepairCountdown.AttachTo(query.GameObject);
+        countdown.DestroyedMinutes = () => 60;
+        countdown.Now = () => clock;
+        // Destroyed 24 minutes ago: 36 minutes left, 24 crowns.
+        query.Init(new MapHexData { X = 3, Y = 4, LastDefeatedTs = Ms(now.AddMinutes(-24)), Building = new Building { Type = Building.KingdomCardTypeKey, CardId = 70, OwnerId = "me" } });
+        Assert.Equal((70, 24), (countdown.FaceShown, countdown.Cost));
+
+        clock = now.AddMinutes(36);
+        Frames();
+        Assert.NotSame(query, Top);
+    }
+
+    [Fact]
     public void TheMoveScreenPricesTheBiomeAndARefusedMoveShowsTheLostSpotAndAsksForBothHexesAgain()
     {
         // The player's placed turrets (6 health each) go along with the fortress; the screen shows their defence.
