@@ -50,8 +50,8 @@ public sealed class RaidPartyInfo : Component
     /// <summary>The height of the ship's shadow over the ground.</summary>
     public const float ShadowHeight = 0.25f;
 
-    /// <summary>The colour of the ship's shadow on the ground.</summary>
-    public static readonly Color ShadowColor = new(0.1f, 0.1f, 0.09f);
+    /// <summary>The colour of the ship's shadow on the ground: a dark green that reads as shade on grass and stone.</summary>
+    public static readonly Color ShadowColor = new(0.13f, 0.19f, 0.12f);
 
     LineRenderer? path;
     TextRenderer? bar;
