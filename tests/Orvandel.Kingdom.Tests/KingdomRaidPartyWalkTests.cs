@@ -98,6 +98,19 @@ public sealed class KingdomRaidPartyWalkTests : IDisposable
         var screen = (KingdomsBattleScreenGlobal)Top!;
         game.StepUntil(() => StoredDeck(0).Length == 6, "the service holding the active deck");
         Assert.Contains(hero, screen.SelectedHeroes.Select(s => s.Hero?.CardId ?? 0));
+        // Each hero slot wears its category's and its damage type's badges, pictures the atlas holds, and each of
+        // its abilities its action-point cost as the card face shows it.
+        foreach (var heroSlot in screen.SelectedHeroes.Where(s => s.Hero != null))
+        {
+            Assert.Equal(KingdomsHeroSummary.CategorySprite(KingdomsHeroSummary.CategoryOf(heroSlot.Hero!.CardId)!.Value), heroSlot.CategoryShown);
+            Assert.NotNull(heroSlot.DamageTypeShown);
+            Assert.All(new[] { heroSlot.CategoryShown, heroSlot.DamageTypeShown }, sprite => Assert.NotNull(game.Engine.Ui.Atlases.FindSprite(sprite)));
+            var costed = heroSlot.AbilityCards.Where(a => a.Card != null).ToList();
+            Assert.NotEmpty(costed);
+            Assert.All(costed, a => Assert.Equal(ZorvClient.UI.Cards.CardFaceRules.ActionPointBadge(ZorvClient.UI.Cards.DisplayCard.RulesCost(a.Card!.CardId)) ?? "", a.PointsShown));
+            Assert.Contains(costed, a => a.PointsShown.Length > 0);
+        }
+
         var spells = screen.SelectedSpells.Select(s => s.Card!.CardId).ToArray();
         int free = new[] { 20001, 20002, 20003, 20004 }.Except(spells).Single();
 

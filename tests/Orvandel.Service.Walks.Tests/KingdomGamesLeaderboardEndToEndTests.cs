@@ -72,6 +72,18 @@ public sealed class KingdomGamesLeaderboardEndToEndTests : IDisposable
         Assert.Equal(prizes.Count, games.TopRewards.Count(t => t.Root.ActiveSelf));
         Assert.Equal(prizes[0], games.TopRewards[0].Group);
 
+        // The reward strip frames the player's league; its arrows page it a league at a time, down to the first.
+        var framed = games.FocusedTable;
+        Assert.Contains(league.ToString(CultureInfo.InvariantCulture), games.TableTexts.ElementAt(framed), StringComparison.Ordinal);
+        for (var page = league; page > 1; page--)
+            game.Click(games.StripPrevious, "the reward strip's previous league");
+        Assert.Equal(1, games.Strip!.Focus);
+        Assert.Equal(0, games.FocusedTable);
+        Assert.Contains("1", games.TableTexts.First(), StringComparison.Ordinal);
+        Assert.False(games.StripPrevious!.Interactable);
+        game.Click(games.StripNext, "the reward strip's next league");
+        Assert.Equal((2, 1), (games.Strip.Focus, games.FocusedTable));
+
         game.Click(games.LeaderboardTab, "the leaderboard tab");
         game.Click(games.SubTab((int)KingdomGamesLeaderboardType.PlayerTop), "the top players' board");
         game.StepUntil(() => games.Rows.Count == Rivals + 1, "the top players' rows");

@@ -16,7 +16,8 @@ public enum RaidPartyAllegience
 /// <summary>
 /// One raid party's airship on the map: the ship, its curved path from origin to destination (rising from 4 units
 /// over the origin to 16 over the middle and down to 4 over the target) and a bar with the sender's name and the
-/// time left. The ship's place follows the service's clock: a party going out flies along the path by the share of
+/// time left, its shadow on the ground under it, and, once one of the local player's parties is at its target, a
+/// reticule round the target hex until it turns home. The ship's place follows the service's clock: a party going out flies along the path by the share of
 /// its travel time gone, a party at its target (sieging, assaulting, or arrived) circles over it, a party going home
 /// flies the path back. Reaching the target once it tells the map (<see cref="AirshipArrived"/>) and asks the raid
 /// manager whether to hide the ship there; reaching home it reports the party home
@@ -46,9 +47,17 @@ public sealed class RaidPartyInfo : Component
     /// <summary>Samples of the path's curve.</summary>
     public const int PathPoints = 9;
 
+    /// <summary>The height of the ship's shadow over the ground.</summary>
+    public const float ShadowHeight = 0.25f;
+
+    /// <summary>The colour of the ship's shadow on the ground: a dark green that reads as shade on grass and stone.</summary>
+    public static readonly Color ShadowColor = new(0.13f, 0.19f, 0.12f);
+
     LineRenderer? path;
     TextRenderer? bar;
     MeshRenderer? sail;
+    GameObject? shadow;
+    LineRenderer? reticule;
     bool arrivalReported;
     bool homeReported;
     string senderName = "";
@@ -94,6 +103,12 @@ public sealed class RaidPartyInfo : Component
 
     public TextRenderer? Bar => bar;
 
+    /// <summary>The ship's shadow on the ground (shown with the ship).</summary>
+    public GameObject? Shadow => shadow;
+
+    /// <summary>The ring round the target of the local player's arrived party; null until the first such arrival.</summary>
+    public LineRenderer? Reticule => reticule;
+
     public LineRenderer? Path => path;
 
     /// <summary>The sampled path, origin end first.</summary>
@@ -114,6 +129,9 @@ public sealed class RaidPartyInfo : Component
         info.Airship = KingdomShipModels.Airship(go, out var sail);
         info.Airship.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         info.sail = sail;
+        info.shadow = new GameObject("Shadow", go.Scene);
+        info.shadow.SetParent(go, false);
+        KingdomMapModels.Block(info.shadow, "Hull", Vector3.Zero, new Vector3(1.1f, 0.02f, 2.6f), ShadowColor).Lit = false;
         var pathObject = new GameObject("Path", go.Scene);
         pathObject.SetParent(go, false);
         info.path = pathObject.AddComponent<LineRenderer>();
@@ -143,6 +161,7 @@ public sealed class RaidPartyInfo : Component
         Circling = false;
         RaidId = null;
         Airship.SetActive(true);
+        reticule?.GameObject.SetActive(false);
         if (sail != null)
             sail.Color = KingdomShipModels.SideColor(allegience);
         if (path != null)
@@ -174,6 +193,7 @@ public sealed class RaidPartyInfo : Component
             Circling = false;
             homeReported = false;
             Airship.SetActive(true);
+            reticule?.GameObject.SetActive(false);
         }
 
         senderName = party.Origin?.AttackerName ?? "";
@@ -272,6 +292,13 @@ public sealed class RaidPartyInfo : Component
         }
 
         Airship.Transform.Position = at;
+        if (shadow != null)
+        {
+            shadow.Transform.Position = new Vector3(at.X, ShadowHeight, at.Z);
+            shadow.Transform.Rotation = Airship.Transform.Rotation;
+            shadow.SetActive(Airship.ActiveSelf);
+        }
+
         path?.GameObject.SetActive(flying || (Circling && RaidStatus != RaidPartyStatus.returning));
         if (bar != null)
         {
@@ -295,7 +322,10 @@ public sealed class RaidPartyInfo : Component
             AirshipArrived.SendMessage(Airship);
             HiddenOnArrival = Manager?.HideOnArrival(this) == true;
             Airship.SetActive(!HiddenOnArrival);
+            shadow?.SetActive(!HiddenOnArrival);
             bar?.GameObject.SetActive(!HiddenOnArrival);
+            if (Allegience == RaidPartyAllegience.LocalPlayer)
+                ShowReticule();
         }
 
         if (!homeReported && RaidStatus == RaidPartyStatus.returning && t >= 1f && RaidId != null)
@@ -303,6 +333,26 @@ public sealed class RaidPartyInfo : Component
             homeReported = true;
             RaidPartyReachedDestination.SendMessage(RaidId);
         }
+    }
+
+    /// <summary>A ring round the target hex, on the ground 4 units under the path's end, in the side's colour.</summary>
+    void ShowReticule()
+    {
+        if (reticule == null)
+        {
+            var go = new GameObject("Reticule", GameObject.Scene);
+            go.SetParent(GameObject, false);
+            reticule = go.AddComponent<LineRenderer>();
+            reticule.Loop = true;
+            reticule.Width = 0.2f;
+            reticule.PositionCount = 6;
+        }
+
+        reticule.Color = KingdomShipModels.SideColor(Allegience);
+        var centre = points[PathPoints - 1] - new Vector3(0f, LandedHeight, 0f) + new Vector3(0f, 0.15f, 0f);
+        for (var i = 0; i < 6; i++)
+            reticule.SetPosition(i, centre + KingdomMapHelper.HexPoint[i] * 0.8f);
+        reticule.GameObject.SetActive(true);
     }
 
     /// <summary>

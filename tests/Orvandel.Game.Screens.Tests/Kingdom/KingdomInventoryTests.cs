@@ -5,6 +5,7 @@ using ZorvClient.Kingdoms;
 using ZorvClient.UI;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using static ZorvCore.Backend.BackendResponse;
 using Int2 = XnaGeometry.Int2;
 
@@ -208,32 +209,28 @@ public class HarvesterInfoTests
         info.Set(CurrencyType.Gold, 50, 60, 10);
         var collected = 0;
         info.Collected += (_, waiting) => collected += waiting ? 1 : 0;
-
-        Assert.Equal(HarvestOutcome.Requested, info.Harvest(null));
-        Assert.Equal(HarvestOutcome.Nothing, info.Harvest(null));
-        Assert.Single(service.Collects);
-        Assert.Equal((7003, 5, 6), (service.Collects[0].CardId, service.Collects[0].X, service.Collects[0].Y));
-
-        // The collect the service took is reported with what the label showed when it was asked.
-        var reports = new List<(int, CurrencyType, int)>();
-        Action<int, CurrencyType, int> onReport = (card, currency, amount) => reports.Add((card, currency, amount));
-        var shown = info.CurrentCount();
-        ZorvCore.Telemetry.TelemetryKingdomMineCollected.AddListener(onReport);
+        var mined = new List<(int, CurrencyType, int)>();
+        Action<int, CurrencyType, int> onMined = (id, currency, amount) => mined.Add((id, currency, amount));
+        TelemetryKingdomMineCollected.AddListener(onMined);
         try
         {
+            Assert.Equal(HarvestOutcome.Requested, info.Harvest(null));
+            Assert.Equal(HarvestOutcome.Nothing, info.Harvest(null));
+            Assert.Single(service.Collects);
+            Assert.Equal((7003, 5, 6), (service.Collects[0].CardId, service.Collects[0].X, service.Collects[0].Y));
+
             service.Collects[0].Callback(new BasicResponse(new BaseResponseData(false, new ErrorContainer())));
+            Assert.Equal(1, collected);
+            Assert.False(info.HarvestInFlight);
+            // The collect the service took is counted once, by the card, its currency and the per-tick amount.
+            Assert.Equal([(7003, CurrencyType.Gold, 10)], mined);
+            Assert.Equal(HarvestOutcome.Requested, info.Harvest(null));
+            Assert.Empty(toasts);
         }
         finally
         {
-            ZorvCore.Telemetry.TelemetryKingdomMineCollected.RemoveListener(onReport);
+            TelemetryKingdomMineCollected.RemoveListener(onMined);
         }
-
-        Assert.Equal([(7003, CurrencyType.Gold, shown)], reports);
-        Assert.True(shown > 0);
-        Assert.Equal(1, collected);
-        Assert.False(info.HarvestInFlight);
-        Assert.Equal(HarvestOutcome.Requested, info.Harvest(null));
-        Assert.Empty(toasts);
     }
 
     [Theory]

@@ -45,6 +45,32 @@ public class KingdomLeaderboardTests
         Assert.Equal(leagues, strip.Leagues.Select(l => l ?? -1));
     }
 
+    [Theory]
+    // From the middle the tables move with the focus, which stays on the middle table, until the sixth league...
+    [InlineData(5, new[] { 1 }, 6, 0.5f, new[] { 5, 6, 7 })]
+    [InlineData(5, new[] { 1, 1 }, 7, 0.5f, new[] { 6, 7, 8 })]
+    // ...then the tables stay and the focus moves to the last; no further.
+    [InlineData(5, new[] { 1, 1, 1 }, 8, 1f, new[] { 6, 7, 8 })]
+    [InlineData(5, new[] { 1, 1, 1, 1 }, 8, 1f, new[] { 6, 7, 8 })]
+    [InlineData(5, new[] { 1, 1, 1, -1 }, 7, 0.5f, new[] { 6, 7, 8 })]
+    // Downwards the same towards league 1, and no further.
+    [InlineData(5, new[] { -1, -1, -1 }, 2, 0.5f, new[] { 1, 2, 3 })]
+    [InlineData(5, new[] { -1, -1, -1, -1, -1 }, 1, 0f, new[] { 1, 2, 3 })]
+    [InlineData(1, new[] { 1 }, 2, 0.5f, new[] { 1, 2, 3 })]
+    [InlineData(1, new[] { -1 }, 1, 0f, new[] { 1, 2, 3 })]
+    // From the top league (whose third table showed none) the tables close up round the focus.
+    [InlineData(8, new[] { -1 }, 7, 0.5f, new[] { 6, 7, 8 })]
+    [InlineData(8, new[] { -1, -1, -1, -1, -1, -1 }, 2, 0.5f, new[] { 1, 2, 3 })]
+    [InlineData(8, new[] { -1, -1, -1, -1, -1, -1, -1 }, 1, 0f, new[] { 1, 2, 3 })]
+    public void PagingTheRewardStripMovesTheFocusALeagueAndTheTablesOnlyBetweenTheEnds(int league, int[] steps, int focus, float position, int[] leagues)
+    {
+        var strip = KingdomLeaderboardLayout.Strip(league);
+        foreach (var step in steps)
+            strip = KingdomLeaderboardLayout.Page(strip, step);
+        Assert.Equal((focus, position), (strip.Focus, strip.Position));
+        Assert.Equal(leagues, strip.Leagues.Select(l => l ?? -1));
+    }
+
     [Fact]
     public void TheSeasonSummaryCountsCommonRareAndEpicCardsButNotLegendaryOnes() =>
         Assert.Equal(2, KingdomLeaderboardLayout.SummaryCards(new RankGroupRewardConfig { LegendaryCardCount = 1, EpicCardCount = 2 }));

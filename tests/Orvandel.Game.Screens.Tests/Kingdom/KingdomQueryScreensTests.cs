@@ -432,6 +432,8 @@ public sealed class KingdomQueryScreensTests : IDisposable
             var query = Push<RaidPartyQuery>();
             query.InitTraveling("r1", Ms(now), 10, RaidPartyStatus.attacking, "<b>Me</b>", [50, 0, 0], friendly);
             Assert.Equal("<b>Me</b>", query.NameText!.Text);
+            // The heroes as card faces; the places of missing heroes (id 0) stay empty.
+            Assert.Equal([50, 0, 0], query.HeroFacesShown);
             Assert.Equal(friendly, query.CancelButton!.GameObject.ActiveSelf);
             Assert.False(query.StartButton!.GameObject.ActiveSelf);
             Assert.True(query.TravelText!.GameObject.ActiveSelf);
@@ -452,7 +454,11 @@ public sealed class KingdomQueryScreensTests : IDisposable
     public void AReturningPartysQueryClosesWhenItIsHomeAndACallBackAsksFirst()
     {
         var query = Push<RaidPartyQuery>();
+        query.InitTraveling("r1", Ms(now), 5, RaidPartyStatus.returning, "Me", [50, 51, 0], true);
+        Assert.Equal([50, 51, 0], query.HeroFacesShown);
+        // Filled again with fewer heroes, the third place is emptied rather than kept.
         query.InitTraveling("r1", Ms(now), 5, RaidPartyStatus.returning, "Me", [50], true);
+        Assert.Equal([50, 0, 0], query.HeroFacesShown);
         Assert.False(query.CancelButton!.GameObject.ActiveSelf);
         clock = now.AddSeconds(6);
         Frames();
@@ -504,11 +510,32 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedKingdomCardsQueryShowsItsFacePricesTheRepairAndClosesWhenItStandsAgain()
+    {
+        var query = Push<KingdomCardQuery>();
+        var countdown = KingdomCardRepairCountdown.AttachTo(query.GameObject);
+        countdown.DestroyedMinutes = () => 60;
+        countdown.Now = () => clock;
+        // Destroyed 24 minutes ago: 36 minutes left, 24 crowns.
+        query.Init(new MapHexData { X = 3, Y = 4, LastDefeatedTs = Ms(now.AddMinutes(-24)), Building = new Building { Type = Building.KingdomCardTypeKey, CardId = 70, OwnerId = "me" } });
+        Assert.Equal((70, 24), (countdown.FaceShown, countdown.Cost));
+
+        clock = now.AddMinutes(36);
+        Frames();
+        Assert.NotSame(query, Top);
+    }
+
+    [Fact]
     public void TheMoveScreenPricesTheBiomeAndARefusedMoveShowsTheLostSpotAndAsksForBothHexesAgain()
     {
+        // The player's placed turrets (6 health each) go along with the fortress; the screen shows their defence.
+        KingdomQueryBackend.TurretDamage = id => id == 70 ? 6 : 0;
+        me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 70, 72);
         var screen = Push<MoveScreen>();
         screen.InitFortress(null, new Int2(13, 10), 2, true);
         Assert.Equal((200, false), (screen.Cost, screen.MoveAvailable));
+        Assert.Equal(12, screen.DefenseBonus);
+        Assert.Contains("12", screen.DefenseText!.Text, StringComparison.Ordinal);
         screen.InitFortress(null, new Int2(13, 10), 1, true);
         Assert.Equal((100, true), (screen.Cost, screen.MoveAvailable));
 

@@ -88,6 +88,9 @@ public sealed class RaidManagerTests
         Assert.Equal(!hidden, widget.Airship.ActiveSelf);
         Assert.Contains(widget.Airship, f.Arrived);
         Assert.False(f.Raids.GetRaidParty("first")!.HiddenOnArrival);
+        // Only the local player's arrived party rings its target; a hidden ship's shadow hides with it.
+        Assert.Equal(side == RaidPartyAllegience.LocalPlayer, widget.Reticule?.GameObject.ActiveSelf == true);
+        Assert.Equal(!hidden, widget.Shadow!.ActiveSelf);
     }
 
     [Fact]
@@ -113,6 +116,10 @@ public sealed class RaidManagerTests
         Assert.InRange(quarter.Y, RaidPartyInfo.LandedHeight + 1f, RaidPartyInfo.FlyHeight);
         Assert.Equal("me\n1:15", widget.Bar!.Text);
         Assert.Empty(f.Arrived);
+        Assert.Null(widget.Reticule);
+        // The shadow lies on the ground under the ship.
+        var shadow = widget.Shadow!.Transform.Position;
+        Assert.Equal((quarter.X, RaidPartyInfo.ShadowHeight, quarter.Z), (shadow.X, shadow.Y, shadow.Z));
         widget.Tick(start.AddSeconds(50));
         Assert.Equal((from.X + to.X) * 0.5f, widget.Airship.Transform.Position.X, 2);
         Assert.Equal(RaidPartyInfo.FlyHeight, widget.Airship.Transform.Position.Y, 2);
@@ -121,6 +128,12 @@ public sealed class RaidManagerTests
         widget.Tick(start.AddSeconds(100));
         Assert.Single(f.Arrived);
         Assert.True(widget.Circling);
+        // The reticule rings the target hex on the ground.
+        Assert.True(widget.Reticule!.GameObject.ActiveSelf);
+        var ring = Enumerable.Range(0, 6).Select(widget.Reticule.GetPosition).ToList();
+        Assert.Equal(to.X, ring.Average(p => p.X), 3);
+        Assert.Equal(to.Z, ring.Average(p => p.Z), 3);
+        Assert.All(ring, p => Assert.InRange(p.Y, to.Y, to.Y + 0.5f));
         var circled = new List<Vector3>();
         for (var i = 1; i <= 12; i++)
         {
@@ -140,6 +153,7 @@ public sealed class RaidManagerTests
         Assert.Equal(RaidPartyStatus.sieging, widget.RaidStatus);
         f.Raids.SetupRaidPartyInfo(Party("a", "me", RaidPartyStatus.returning, travel: 40, departed: start.AddSeconds(200)));
         Assert.False(widget.Circling);
+        Assert.False(widget.Reticule.GameObject.ActiveSelf);
         widget.Tick(start.AddSeconds(220));
         Assert.Equal((to.X + from.X) * 0.5f, widget.Airship.Transform.Position.X, 2);
         widget.Tick(start.AddSeconds(240));

@@ -6,6 +6,7 @@ using Orvandel.Engine;
 using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
+using ZorvCore.Telemetry;
 using Int2 = XnaGeometry.Int2;
 
 namespace ZorvClient.Kingdoms;
@@ -25,7 +26,8 @@ public enum HarvestOutcome
 /// The label over one of the local player's harvester kingdom cards: how much it holds (coloured by currency, in
 /// the full colour at capacity) and the time to its next tick, hidden while cards are being placed. A tap on the
 /// card collects it through the service, one request at a time; with the player's storage of that currency full it
-/// queues the currency's toast instead. A collect refused because the player is in battle shows its message and
+/// queues the currency's toast instead. A collect the service took is announced to the analytics
+/// (<see cref="TelemetryKingdomMineCollected"/>). A collect refused because the player is in battle shows its message and
 /// the label keeps its count.
 /// </summary>
 public sealed class HarvesterInfo
@@ -235,7 +237,6 @@ public sealed class HarvesterInfo
         }
 
         HarvestInFlight = true;
-        collectingCount = CurrentCount();
         communicator.CollectFromKigndomMapHarvester(Harvester.CardId, GridPos.x, GridPos.y, OnCollected);
         return HarvestOutcome.Requested;
     }
@@ -252,12 +253,10 @@ public sealed class HarvesterInfo
             return;
         }
 
-        // The reply carries no amount: the report gives what the label showed when the collect was asked.
-        ZorvCore.Telemetry.TelemetryKingdomMineCollected.SendMessage(Harvester.CardId, Currency, collectingCount);
+        // The analytics count the mine's collect by its card, currency and per-tick amount.
+        TelemetryKingdomMineCollected.SendMessage(Harvester.CardId, Currency, Amount);
         Collected?.Invoke(this, wasInFlight);
     }
-
-    int collectingCount;
 
     /// <summary>A collect went through (the label, whether it was waiting for that reply).</summary>
     public event Action<HarvesterInfo, bool>? Collected;

@@ -19,7 +19,7 @@ public enum KingdomCardRepairStep
 }
 
 /// <summary>
-/// The repair part of the query of one of the player's destroyed kingdom cards: the card's name, the time left
+/// The repair part of the query of one of the player's destroyed kingdom cards: the card's face and name, the time left
 /// until it stands again ("$TEXT_KINGDOMS_REPAIR") and the price of repairing it now, which falls with the time left.
 /// The query closes itself once the time is up. The repair-now button shows its price and does nothing else: the
 /// service has no operation for an immediate repair.
@@ -33,6 +33,7 @@ public sealed class KingdomCardRepairCountdown : Component
     public const float CostPerMinute = 0.6944444f;
 
     UiText? repairTime, cardName, cost, repairNowLabel;
+    GameObject? cardFace;
     bool closed;
 
     /// <summary>When the card stands again; the hex's last defeat plus the destroyed duration.</summary>
@@ -48,6 +49,9 @@ public sealed class KingdomCardRepairCountdown : Component
     public UiText? CostText => cost;
 
     public UiText? CardNameText => cardName;
+
+    /// <summary>The card id the card face shows; 0 while it shows none.</summary>
+    public int FaceShown => cardFace is { ActiveSelf: true } slot && ZorvClient.UI.Cards.DisplayCard.In(slot) is { } face ? face.CardId : 0;
 
     /// <summary>Runs when the time is up and says whether the query closed; it is asked again each frame until it has.</summary>
     public Func<bool>? Close { get; set; }
@@ -81,6 +85,7 @@ public sealed class KingdomCardRepairCountdown : Component
         cardName = layout.CardName;
         cost = layout.RepairCost;
         repairNowLabel = layout.RepairNowLabel;
+        cardFace = layout.CardFace;
     }
 
     /// <summary>Fills the panel from the destroyed card's hex; <paramref name="close"/> closes the query when the time is up.</summary>
@@ -92,6 +97,14 @@ public sealed class KingdomCardRepairCountdown : Component
         DefeatedTime = BackendManager.ServerTimestampToDateTime(hex?.LastDefeatedTs ?? 0) + TimeSpan.FromMinutes(DestroyedMinutes());
         if (cardName != null)
             cardName.Text = ZorvClient.UI.KingdomInventoryCard.CardName(CardId);
+        // The card at level 1 without its cost, level or count.
+        cardFace?.SetActive(CardId != 0);
+        if (CardId != 0 && cardFace != null && ZorvClient.UI.Cards.DisplayCard.In(cardFace) is { } face)
+        {
+            face.SetData(CardId, 1);
+            face.ShowCost(null);
+            face.ShowLevel(false);
+        }
         if (repairNowLabel != null)
             repairNowLabel.Text = Localize(RepairNowKey);
         repairTime?.GameObject.SetActive(true);

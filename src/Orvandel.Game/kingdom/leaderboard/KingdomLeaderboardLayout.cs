@@ -102,6 +102,30 @@ public static class KingdomLeaderboardLayout
         return new RewardStripState(position, focus, leagues);
     }
 
+    /// <summary>
+    /// The strip paged a league down (<paramref name="step"/> -1) or up (+1): the focus moves one league, never past
+    /// league 1 or the top league, and the three tables show the leagues round it, the focused one in the middle
+    /// table except at either end, where the tables stay on the first or last three leagues and the focus moves to
+    /// the outer table. <see cref="RewardStripState.Position"/> follows the focused table (0 the first, 0.5 the
+    /// middle, 1 the last).
+    /// </summary>
+    public static RewardStripState Page(RewardStripState strip, int step)
+    {
+        ArgumentNullException.ThrowIfNull(strip);
+        step = Math.Sign(step);
+        var focus = strip.Focus + step;
+        if (step == 0 || focus < 1 || focus > TopLeague)
+            return strip;
+        var first = Math.Clamp(focus - 1, 1, TopLeague - Tables + 1);
+        var leagues = new int?[Tables];
+        for (var t = 0; t < Tables; t++)
+            leagues[t] = first + t;
+        return new RewardStripState((focus - first) / (float)(Tables - 1), focus, leagues);
+    }
+
+    /// <summary>Whether the strip can be paged by <paramref name="step"/> from where it is.</summary>
+    public static bool CanPage(RewardStripState strip, int step) => !ReferenceEquals(Page(strip, step), strip);
+
     /// <summary>The cards of a reward group in the season summary: common, rare and epic (legendary ones are left out there).</summary>
     public static int SummaryCards(RankGroupRewardConfig group) => group.CommonCardCount + group.RareCardCount + group.EpicCardCount;
 

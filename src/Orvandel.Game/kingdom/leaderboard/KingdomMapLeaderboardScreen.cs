@@ -91,6 +91,9 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     UiText? seasonName, seasonDescription, timeLeft, ctaTitle;
     readonly List<SeasonsScreen.TopReward> topRewards = [];
     readonly UiText?[] tableTexts = new UiText?[KingdomLeaderboardLayout.Tables];
+    readonly GameObject?[] tableFocus = new GameObject?[KingdomLeaderboardLayout.Tables];
+    Button? stripPrevious, stripNext;
+    readonly Action pagePrevious, pageNext;
     FluidScrollRect? board;
     RectTransform? content;
     GameObject? rowTemplate, rewardTemplate;
@@ -111,6 +114,8 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
                 PopThisLayout();
         };
         openVault = OpenSeasonVault;
+        pagePrevious = () => PageStrip(-1);
+        pageNext = () => PageStrip(1);
     }
 
     /// <summary>The kingdom games' reward vault found when the screen was shown last, or none.</summary>
@@ -151,6 +156,17 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     public IReadOnlyList<SeasonRewardMarker> Markers { get; private set; } = [];
 
     public RewardStripState? Strip { get; private set; }
+
+    /// <summary>The arrows that page the reward strip a league down and up.</summary>
+    public Button? StripPrevious => stripPrevious;
+
+    public Button? StripNext => stripNext;
+
+    /// <summary>The tables' texts, in order.</summary>
+    public IEnumerable<string> TableTexts => tableTexts.Select(t => t?.Text ?? "");
+
+    /// <summary>The table framed as the one in focus, or -1.</summary>
+    public int FocusedTable => Array.FindIndex(tableFocus, f => f?.ActiveSelf == true);
 
     public bool CallToActionShown => ctaPanel?.ActiveSelf == true;
 
@@ -195,6 +211,11 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         UiText?[] tables = [layout.Table0, layout.Table1, layout.Table2];
         for (var i = 0; i < tableTexts.Length; i++)
             tableTexts[i] = i < tables.Length ? tables[i] : null;
+        GameObject?[] frames = [layout.Table0Focus?.GameObject, layout.Table1Focus?.GameObject, layout.Table2Focus?.GameObject];
+        for (var i = 0; i < tableFocus.Length; i++)
+            tableFocus[i] = i < frames.Length ? frames[i] : null;
+        stripPrevious = layout.StripPrevious;
+        stripNext = layout.StripNext;
         rowTemplate = layout.RowTemplate;
         rowTemplate?.SetActive(false);
         rewardTemplate = layout.RewardItemTemplate?.GameObject;
@@ -227,6 +248,8 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
         base.InitViews();
         BackButton?.OnClick.AddListener(close);
         openVaultButton?.OnClick.AddListener(openVault);
+        stripPrevious?.OnClick.AddListener(pagePrevious);
+        stripNext?.OnClick.AddListener(pageNext);
         Bind(informationTab, ShowInformation);
         Bind(leaderboardTab, () => ShowLeaderboard(KingdomGamesLeaderboardType.Player));
         for (var i = 0; i < subTabs.Length; i++)
@@ -248,6 +271,8 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     {
         BackButton?.OnClick.RemoveListener(close);
         openVaultButton?.OnClick.RemoveListener(openVault);
+        stripPrevious?.OnClick.RemoveListener(pagePrevious);
+        stripNext?.OnClick.RemoveListener(pageNext);
         var buttons = new[] { informationTab, leaderboardTab }.Concat(subTabs).Where(b => b != null).ToList();
         for (var i = 0; i < handlers.Count && i < buttons.Count; i++)
             buttons[i]!.OnClick.RemoveListener(handlers[i]);
@@ -260,14 +285,32 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
     {
         base.OnShowBegin();
         FillSeason();
-        Strip = KingdomLeaderboardLayout.Strip(Profile()?.LeagueLevel ?? 1);
+        ShowStrip(KingdomLeaderboardLayout.Strip(Profile()?.LeagueLevel ?? 1));
+        ShowInformation();
+    }
+
+    /// <summary>Pages the reward strip a league down (-1) or up (+1); at either end the arrow does nothing.</summary>
+    public void PageStrip(int step)
+    {
+        if (Strip is { } strip)
+            ShowStrip(KingdomLeaderboardLayout.Page(strip, step));
+    }
+
+    /// <summary>The tables' leagues (a table without one keeps its text), the frame on the one in focus, the arrows that can page.</summary>
+    void ShowStrip(RewardStripState strip)
+    {
+        Strip = strip;
         for (var i = 0; i < tableTexts.Length; i++)
         {
-            if (tableTexts[i] != null && Strip.Leagues[i] is { } league)
+            if (tableTexts[i] != null && strip.Leagues[i] is { } league)
                 tableTexts[i]!.Text = Localize(LeagueKey, "League {0}").Replace("{0}", league.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            tableFocus[i]?.SetActive(strip.Leagues[i] == strip.Focus);
         }
 
-        ShowInformation();
+        if (stripPrevious != null)
+            stripPrevious.Interactable = KingdomLeaderboardLayout.CanPage(strip, -1);
+        if (stripNext != null)
+            stripNext.Interactable = KingdomLeaderboardLayout.CanPage(strip, 1);
     }
 
     protected override void OnHideBegin()

@@ -11,7 +11,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// Confirms moving the player's fortress to the hex chosen in the pie menu: the fortress's card (name, level, where
-/// it stands now, its health), the parties heading for it, the stone the move costs, and highlights on the map of
+/// it stands now, its health, the defence of its placed cards), the parties heading for it, the stone the move costs, and highlights on the map of
 /// the territory it would have at the new place (red where water or a buildable outpost lies). Move closes the
 /// screen and asks the service; a refusal because the place is no longer free shows
 /// "$ERROR_MSG_FORTRESS_SPOT_NO_LONGER_VALID" and asks for the hexes of both places again.
@@ -29,7 +29,7 @@ public sealed class MoveScreen : KingdomQueryScreen
     readonly Action moveClicked;
     readonly List<LineRenderer> highlights = [];
     Button? moveButton;
-    UiText? nameText, levelText, coordsText, healthText, inboundText, moveLabel, statusText;
+    UiText? nameText, levelText, coordsText, healthText, defenseText, inboundText, moveLabel, statusText;
     GameObject? inboundTitle;
 
     public MoveScreen() => moveClicked = Move;
@@ -50,6 +50,11 @@ public sealed class MoveScreen : KingdomQueryScreen
 
     public UiText? InboundText => inboundText;
 
+    /// <summary>The defence the player's placed cards give the fortress (their turret damage), as last shown.</summary>
+    public int DefenseBonus { get; private set; }
+
+    public UiText? DefenseText => defenseText;
+
     /// <summary>The "on their way here" heading over the inbound parties, shown only while there are some.</summary>
     public GameObject? InboundTitle => inboundTitle;
 
@@ -67,6 +72,7 @@ public sealed class MoveScreen : KingdomQueryScreen
         levelText = layout.Level;
         coordsText = layout.Coords;
         healthText = layout.FortressHealth;
+        defenseText = layout.Defense;
         inboundText = layout.Inbound;
         inboundTitle = layout.InboundTitle?.GameObject;
         statusText = layout.Status;
@@ -117,6 +123,11 @@ public sealed class MoveScreen : KingdomQueryScreen
             var full = KingdomQueryBackend.FortressHealth(fortress.FortressLevel);
             healthText.Text = full > 0 ? fortress.FortressHealth.ToString("N0", CultureInfo.InvariantCulture) + " / " + full.ToString("N0", CultureInfo.InvariantCulture) : fortress.FortressHealth.ToString("N0", CultureInfo.InvariantCulture);
         }
+
+        // The placed cards stay with the fortress when it moves, so their defence goes along.
+        DefenseBonus = KingdomQueryRules.DefenseBonus(fortress?.KingdomCardsPlaced, KingdomQueryBackend.TurretDamage);
+        if (defenseText != null)
+            defenseText.Text = DefenseBonus == 0 ? "" : KingdomQueryBackend.Format("$TEXT_KINGDOMS_DEFENSE_BONUS", DefenseBonus.ToString("N0", CultureInfo.InvariantCulture));
 
         var rows = KingdomQueryRules.InboundRows(inboundRaids, AttackerDisplayLimit, KingdomQueryBackend.Now(), KingdomQueryBackend.ServerTime);
         if (inboundText != null)

@@ -19,6 +19,7 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
     readonly Action cancelClicked, startClicked;
     Button? cancelButton, startButton;
     UiText? nameText, travelText, heroesText;
+    readonly GameObject?[] heroSlots = new GameObject?[3];
     DateTime endTime;
 
     public RaidPartyQuery()
@@ -49,6 +50,9 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
 
     public UiText? NameText => nameText;
 
+    /// <summary>The card ids of the hero faces shown, slot by slot; 0 for a slot left empty.</summary>
+    public IEnumerable<int> HeroFacesShown => heroSlots.Select(s => s is { ActiveSelf: true } && ZorvClient.UI.Cards.DisplayCard.In(s) is { } face ? face.CardId : 0);
+
     /// <summary>The confirmation the cancel button shows, while it shows.</summary>
     public MultiOptionDialog? Confirmation { get; private set; }
 
@@ -73,6 +77,9 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
         nameText = layout.PlayerName;
         travelText = layout.TravelTime;
         heroesText = layout.Heroes;
+        heroSlots[0] = layout.Hero1;
+        heroSlots[1] = layout.Hero2;
+        heroSlots[2] = layout.Hero3;
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 
@@ -104,12 +111,39 @@ public sealed class RaidPartyQuery : KingdomQueryScreen
         ShowDescription();
         KingdomQueryBackend.SetPlain(nameText, playerName);
         nameText?.GameObject.SetActive(true);
-        if (heroesText != null)
-            heroesText.Text = string.Join("  ", HeroIds.Where(id => id != 0).Select(HeroName));
+        SetHeroData(HeroIds);
         cancelButton?.GameObject.SetActive(status != RaidPartyStatus.returning && friendly);
         startButton?.GameObject.SetActive(false);
         travelText?.GameObject.SetActive(true);
         Refresh();
+    }
+
+    /// <summary>
+    /// A card face of each hero at level 1, without cost or level, one a slot; a slot past the ids or for a hero id 0
+    /// (a party with fewer heroes) is left empty. Without the faces' slots the heroes are named on one line.
+    /// </summary>
+    void SetHeroData(int[] heroIds)
+    {
+        var faces = 0;
+        for (var i = 0; i < heroSlots.Length; i++)
+        {
+            if (heroSlots[i] is not { } slot)
+                continue;
+            var id = i < heroIds.Length ? heroIds[i] : 0;
+            slot.SetActive(id != 0);
+            if (id == 0 || ZorvClient.UI.Cards.DisplayCard.In(slot) is not { } face)
+                continue;
+            face.SetData(id, 1, HeroName(id));
+            face.ShowCost(null);
+            face.ShowLevel(false);
+            faces++;
+        }
+
+        if (heroesText != null)
+        {
+            heroesText.Text = faces > 0 ? string.Empty : string.Join("  ", heroIds.Where(id => id != 0).Select(HeroName));
+            heroesText.GameObject.SetActive(faces == 0);
+        }
     }
 
     static string HeroName(int id)

@@ -1,3 +1,4 @@
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
 using ZorvClient.UI;
@@ -10,7 +11,7 @@ namespace ZorvClient.Kingdoms;
 /// <summary>
 /// A kingdom card: a party spell, a hero's ability or a browse-list spell, with a check mark and a selection highlight.
 /// A card with a face slot draws the card face there (picture, rarity frame, cost, level and count bar); a hero's
-/// ability shows its name only. In the party a tap makes the card the one being edited; in a browse list it announces it.
+/// ability shows its name and its action-point cost. In the party a tap makes the card the one being edited; in a browse list it announces it.
 /// </summary>
 public sealed class KingdomRaidDeckConfigSelectCard
 {
@@ -49,6 +50,12 @@ public sealed class KingdomRaidDeckConfigSelectCard
 
     public KingdomMapRaidDeck? KingdomMapRaidDeck { get; set; }
 
+    /// <summary>The badge of a card without a face slot that shows its action-point cost (a hero's ability's).</summary>
+    public UiText? Points { get; init; }
+
+    /// <summary>The action-point cost the badge shows; empty while it is hidden.</summary>
+    public string PointsShown => Points is { GameObject.ActiveSelf: true } p ? p.Text : string.Empty;
+
     public bool Highlighted => highlight?.ActiveSelf ?? false;
 
     public string NameShown => Face?.DisplayName ?? name?.Text ?? string.Empty;
@@ -80,6 +87,14 @@ public sealed class KingdomRaidDeckConfigSelectCard
                 level.Color = label;
         }
         level?.GameObject.SetActive(card != null);
+        if (Points != null)
+        {
+            // Whole action points, as on a card face; a card that costs none shows no badge.
+            var badge = card == null ? null : CardFaceRules.ActionPointBadge(CardUtilities.GetCombatCost(card));
+            Points.Text = badge ?? string.Empty;
+            Points.GameObject.SetActive(badge != null);
+        }
+
         // An empty place shows its plain face, with no blank name line.
         name?.GameObject.SetActive(card != null);
     }

@@ -9,8 +9,8 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.Kingdoms;
 
 /// <summary>
-/// A kingdom hero slot, in the party row or a browse list: the hero's party portrait ("-Party" art), level, name,
-/// health bar, its ability cards, a heal button priced in crowns and a selection highlight. In the party row a tap
+/// A kingdom hero slot, in the party row or a browse list: the hero's party portrait ("-Party" art), its category
+/// badge and damage-type badge, level, name, health bar, its ability cards with their action-point costs, a heal button priced in crowns and a selection highlight. In the party row a tap
 /// makes the hero the card being edited; in a browse list it announces the hero (<see cref="KingdomsBattleScreenGlobal.UpdateSelectedCard"/>).
 /// </summary>
 public sealed class KingdomsHeroSummary
@@ -18,7 +18,7 @@ public sealed class KingdomsHeroSummary
     public const string HeroInPartySuffix = "-Party";
 
     readonly UiText? level, name, healCost;
-    readonly UiImage? portrait;
+    readonly UiImage? portrait, category, damageType;
     readonly GameObject? highlight, healRoot;
     readonly List<KingdomRaidDeckConfigSelectCard> abilities = [];
     readonly Func<PlayerProfile?> profile;
@@ -32,6 +32,8 @@ public sealed class KingdomsHeroSummary
         this.profile = profile ?? (() => LocalPlayer.Instance?.Profile);
         HeroButton = slot.Hit ?? root.GetComponent<Button>();
         portrait = slot.Portrait;
+        category = slot.Category;
+        damageType = slot.DamageType;
         level = slot.Level;
         name = slot.HitName;
         highlight = slot.Highlight?.GameObject;
@@ -40,11 +42,11 @@ public sealed class KingdomsHeroSummary
         healCost = slot.Cost;
         RegenBar = new HealthRegenerationBar(slot.HealthFill, slot.HealthTime, this.profile, now);
         // The abilities in order, up to the first the slot lacks.
-        foreach (var (ability, abilityName) in new[] { (slot.Ability1, slot.Ability1Name), (slot.Ability2, slot.Ability2Name), (slot.Ability3, slot.Ability3Name) })
+        foreach (var (ability, abilityName, points) in new[] { (slot.Ability1, slot.Ability1Name, slot.Ability1Points), (slot.Ability2, slot.Ability2Name, slot.Ability2Points), (slot.Ability3, slot.Ability3Name, slot.Ability3Points) })
         {
             if (ability == null)
                 break;
-            abilities.Add(new KingdomRaidDeckConfigSelectCard(ability.GameObject, abilityName));
+            abilities.Add(new KingdomRaidDeckConfigSelectCard(ability.GameObject, abilityName) { Points = points });
         }
 
         HeroButton?.OnClick.AddListener(OnHeroButtonPressed);
@@ -81,6 +83,30 @@ public sealed class KingdomsHeroSummary
     /// <summary>The portrait sprite's name; empty while the plain colour shows.</summary>
     public string PortraitShown { get; private set; } = string.Empty;
 
+    /// <summary>The category badge's sprite name; null while the badge is hidden.</summary>
+    public string? CategoryShown => category is { GameObject.ActiveSelf: true } c ? c.SpriteName : null;
+
+    /// <summary>The damage-type badge's sprite name; null while the badge is hidden.</summary>
+    public string? DamageTypeShown => damageType is { GameObject.ActiveSelf: true } d ? d.SpriteName : null;
+
+    /// <summary>The badge sprite of a card category; none for a category without a picture.</summary>
+    public static string? CategorySprite(CardCategoryType type) => type switch
+    {
+        CardCategoryType.Damage => "ui/category_damage",
+        CardCategoryType.Support => "ui/category_support",
+        CardCategoryType.Tough => "ui/category_tough",
+        CardCategoryType.Spawner => "ui/category_spawner",
+        _ => null,
+    };
+
+    /// <summary>The category of a card from the rendering data; none when the rules do not know it.</summary>
+    public static CardCategoryType? CategoryOf(int cardId)
+    {
+        int index = CardSimDataFacade.Instance.GetIndex(cardId);
+        var rendering = CardRenderingDataFacade.Instance;
+        return index < 0 || index >= rendering.Count ? null : rendering.GetCategoryType(index);
+    }
+
     /// <summary>Shows <paramref name="data"/>'s hero (none: an empty place) as a party slot or a browse entry.</summary>
     public void SetData(HeroSummaryData? data, bool selection)
     {
@@ -88,6 +114,8 @@ public sealed class KingdomsHeroSummary
         IsSelection = selection;
         var hero = Hero;
         ShowPortrait(hero);
+        ShowBadge(category, hero == null || CategoryOf(hero.CardId) is not { } kind ? null : CategorySprite(kind));
+        ShowBadge(damageType, hero == null ? null : UserInterfaceAssetReferences.GetHeroDamageTypeSprite(hero.CardId));
 
         if (level != null)
             level.Text = hero == null ? string.Empty : hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -131,6 +159,16 @@ public sealed class KingdomsHeroSummary
     }
 
     static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var e) ? e : Color.Black;
+
+    /// <summary>Shows a badge's picture, or hides the badge when there is none.</summary>
+    static void ShowBadge(UiImage? badge, string? sprite)
+    {
+        if (badge == null)
+            return;
+        if (sprite != null)
+            badge.SpriteName = sprite;
+        badge.GameObject.SetActive(sprite != null);
+    }
 
     /// <summary>The rendering data's image name of a card; empty when the rules do not know it.</summary>
     public static string ImageName(int cardId)

@@ -26,8 +26,8 @@ public interface IKingdomCardFaceNodes
 
 /// <summary>
 /// The named nodes of a kingdom hero slot (the party row's places, the browse list's entries), which both raid-party
-/// layouts repeat under the same names: the hit area with portrait, name, level and health bar, three ability
-/// buttons, and the heal button with its price.
+/// layouts repeat under the same names: the hit area with portrait, category and damage-type badges, name, level and
+/// health bar, three ability buttons each with its action-point cost, and the heal button with its price.
 /// </summary>
 public interface IKingdomHeroSlotNodes
 {
@@ -38,6 +38,10 @@ public interface IKingdomHeroSlotNodes
     Button? Hit { get; }
 
     UiImage? Portrait { get; }
+
+    UiImage? Category { get; }
+
+    UiImage? DamageType { get; }
 
     UiText? HitName { get; }
 
@@ -51,13 +55,19 @@ public interface IKingdomHeroSlotNodes
 
     UiText? Ability1Name { get; }
 
+    UiText? Ability1Points { get; }
+
     Button? Ability2 { get; }
 
     UiText? Ability2Name { get; }
 
+    UiText? Ability2Points { get; }
+
     Button? Ability3 { get; }
 
     UiText? Ability3Name { get; }
+
+    UiText? Ability3Points { get; }
 
     Button? Heal { get; }
 

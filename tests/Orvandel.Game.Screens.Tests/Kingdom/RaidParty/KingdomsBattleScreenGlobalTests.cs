@@ -262,6 +262,20 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         Assert.Equal([SpellA, SpellB], screen.SpellEntries.Select(e => e.Card!.CardId));
     }
 
+    [Fact]
+    public void EachHeroSlotWearsItsCategorysBadgeAndAHeroOfAnotherCategoryOrWithoutAPictureStillShowsItsName()
+    {
+        // Damage, support, and an obstacle, which has no badge picture; none of the three has an image name.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = HeroA, displayname = "$HERO_A", categorytype = 0 }, new { cardid = HeroB, displayname = "$HERO_B", categorytype = 1 },
+            new { cardid = HeroC, displayname = "$HERO_C", categorytype = 11 }));
+        var screen = Open(fixture.Use(Fixture.Deck));
+
+        Assert.Equal(["ui/category_damage", "ui/category_support", null], screen.SelectedHeroes.Select(s => s.CategoryShown));
+        Assert.All(screen.SelectedHeroes, s => Assert.Equal("", s.PortraitShown));
+        Assert.All(screen.SelectedHeroes, s => Assert.NotEqual("", s.NameShown));
+    }
+
     /// <summary>Image names for the periphery cards, in the order of their rules rows ("H" + id for heroes, "S" + id for spells).</summary>
     static void LoadImageNames()
     {
