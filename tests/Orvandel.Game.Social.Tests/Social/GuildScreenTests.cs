@@ -230,11 +230,62 @@ public sealed class GuildScreenTests : IDisposable
         screen.LeaveButton!.OnClick.Invoke();
         memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 1, 1), Member("co1", 1, 1), Member("co2", 1, 1)]));
         Assert.Equal("co1", screen.ProposedSuccessor);
+
+        // The members tab was never opened: the successor is named from the list the leave asked for.
+        var question = Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+        Assert.Contains("CO1", question.MessageText);
         Dialogs.PopLayout(true, true);
 
         screen.LeaveButton.OnClick.Invoke();
         memberReplies[^1](new GetMemberListResponse(Refused("Timeout"), null));
         Assert.Null(screen.ProposedSuccessor);
+    }
+
+    [Fact]
+    public void AReplacedGuildRecordSwitchesTheFaceAndAJoinReturnsToTheTabLastChosen()
+    {
+        var screen = ShowMember();
+        screen.MembersTabButton!.OnClick.Invoke();
+        Assert.Equal(1, screen.MemberRequests);
+
+        // Kicked while looking: the entry panel shows at once.
+        profile.Guild = null;
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.True(screen.Guildless);
+        Assert.True(screen.EntryShown);
+
+        // Joined again: the guild face on the members tab, its list asked for afresh.
+        profile.Guild = guild;
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.False(screen.EntryShown);
+        Assert.True(screen.MembersShown);
+        Assert.Equal(2, screen.MemberRequests);
+
+        // A newer record of the same guild redraws it without asking again.
+        int wallCalls = calls.Count(c => c == "wall");
+        profile.Guild = new Guild { Hash = "g1", Name = "Renamed", MemberRanks = guild.MemberRanks };
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.Equal("Renamed", screen.GuildName);
+        Assert.Equal(wallCalls, calls.Count(c => c == "wall"));
+        Assert.Equal(2, screen.MemberRequests);
+    }
+
+    [Fact]
+    public void WaitingInvitationsOpenTheSearchOncePerEntry()
+    {
+        GuildWindow.Calls = new GuildWindow.Service { Search = (query, reply) => calls.Add("search") };
+        profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];
+        var screen = Show();
+        Assert.Equal(GuildWindow.Panel.Search, Assert.IsType<GuildWindow>(Screens.TopLayout).Shown);
+
+        // Back from the window the screen shows again without opening it a second time.
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Same(screen, Screens.TopLayout);
+
+        // A new entry opens it again.
+        Show();
+        Assert.IsType<GuildWindow>(Screens.TopLayout);
     }
 
     [Fact]

@@ -103,7 +103,9 @@ public sealed class GuildWindowTests : IDisposable
     GuildWindow Open(GuildWindow.Panel panel)
     {
         Screens.PopAllAndPushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
-        var window = GuildWindow.Open(panel)!;
+
+        // With invitations waiting the guild screen opens the search itself.
+        var window = panel == GuildWindow.Panel.Search && Screens.TopLayout is GuildWindow opened ? opened : GuildWindow.Open(panel)!;
         Step();
         return window;
     }

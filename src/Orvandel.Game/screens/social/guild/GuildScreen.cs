@@ -88,7 +88,7 @@ public sealed class GuildScreen : GameScreen
     static GuildScreen() => ProcessState.Register(() => Calls = new Service());
 
     readonly Action onBack, onCreate, onJoin, onEdit, onVault, onPost, onLeave, onSort, onMyGuild, onMembers;
-    readonly EventHandler chatReceived;
+    readonly EventHandler chatReceived, guildUpdated;
     readonly List<WallLine> wall = [];
     readonly List<WallItem> wallItems = [];
     readonly Stack<WallItem> freeWallItems = new(), freeHeaders = new();
@@ -103,7 +103,7 @@ public sealed class GuildScreen : GameScreen
     UiImage? bannerBackground;
     Guild? guild;
     int requestId, membersRequest;
-    bool listening;
+    bool listening, firstShowing, membersTabChosen;
 
     public GuildScreen()
     {
@@ -118,6 +118,7 @@ public sealed class GuildScreen : GameScreen
         onMyGuild = () => ShowTab(false);
         onMembers = () => ShowTab(true);
         chatReceived = (sender, _) => OnChatMessage((sender as GuildChatMessageReceived)?.Message);
+        guildUpdated = (_, _) => OnGuildUpdated();
     }
 
     public GuildRules.MemberSort Sort { get; private set; } = GuildRules.MemberSort.Medals;
@@ -125,6 +126,9 @@ public sealed class GuildScreen : GameScreen
     public bool Guildless => string.IsNullOrEmpty(LocalGuildHash);
 
     public bool MembersShown => membersTab is { ActiveSelf: true };
+
+    /// <summary>Whether the entry panel (create or join) is the face shown.</summary>
+    public bool EntryShown => entryPanel is { ActiveSelf: true } && guildPanel is not { ActiveSelf: true };
 
     /// <summary>True while any request of the screen is out.</summary>
     public bool Waiting => pending > 0;
@@ -232,6 +236,7 @@ public sealed class GuildScreen : GameScreen
     protected override void InitViews()
     {
         SocialViews.LocalizeTexts(GameObject);
+        membersTabChosen = false;
         backButton?.OnClick.AddListener(onBack);
         createButton?.OnClick.AddListener(onCreate);
         joinButton?.OnClick.AddListener(onJoin);
@@ -263,11 +268,24 @@ public sealed class GuildScreen : GameScreen
 
     protected override void OnPush()
     {
+        firstShowing = true;
+        Listen(true);
+        Refresh();
+    }
+
+    /// <summary>
+    /// Shows the face that fits the player's membership: the entry panel without a guild, else the guild on the tab
+    /// last chosen (it survives leaving and coming back while the screen stays loaded), loaded afresh.
+    /// </summary>
+    void Refresh()
+    {
         requestId++;
         pending = 0;
         guild = LocalPlayer.Instance?.Profile?.Guild;
         Sort = GuildRules.MemberSort.Medals;
         SetStatus(string.Empty);
+        wall.Clear();
+        ReleaseWall();
         bool guildless = Guildless;
         entryPanel?.SetActive(guildless);
         guildPanel?.SetActive(!guildless);
@@ -277,11 +295,48 @@ public sealed class GuildScreen : GameScreen
             return;
         }
 
-        Listen(true);
-        ShowTab(false);
+        ShowTab(membersTabChosen);
         ShowGuild();
         LoadGuild();
         LoadWall();
+    }
+
+    /// <summary>
+    /// The local player's guild record was replaced. Joining, leaving or a kick switches the screen's face at once;
+    /// a newer record of the same guild redraws its information without asking the service again (the guild-info
+    /// reply itself replaces the record, so reloading here would ask without end).
+    /// </summary>
+    void OnGuildUpdated()
+    {
+        if (GameObject.IsDestroyed)
+            return;
+        var now = LocalPlayer.Instance?.Profile?.Guild;
+        if (string.IsNullOrEmpty(now?.Hash) || now.Hash != guild?.Hash)
+        {
+            Refresh();
+            return;
+        }
+
+        guild = now;
+        ShowGuild();
+        RebuildWall();
+    }
+
+    /// <summary>
+    /// The first show after a push opens the guild search when invitations wait, so they are seen at once (unless a
+    /// screen already stands over this one).
+    /// </summary>
+    protected override void OnShowEnd()
+    {
+        if (firstShowing && LocalPlayer.Instance?.Profile?.GuildInvites is { Count: > 0 }
+            && GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout == this)
+        {
+            firstShowing = false;
+            GuildWindow.Open(GuildWindow.Panel.Search);
+            return;
+        }
+
+        firstShowing = false;
     }
 
     protected override void OnPop()
@@ -317,7 +372,7 @@ public sealed class GuildScreen : GameScreen
     {
         if (!IsInShownState)
             return false;
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        GameModeGuildState.Exit();
         return true;
     }
 
@@ -327,9 +382,15 @@ public sealed class GuildScreen : GameScreen
             return;
         listening = on;
         if (on)
+        {
             EventManager.Instance.AddListener<GuildChatMessageReceived>(chatReceived);
+            EventManager.Instance.AddListener<GuildUpdated>(guildUpdated);
+        }
         else
+        {
             EventManager.Instance.RemoveListener<GuildChatMessageReceived>(chatReceived);
+            EventManager.Instance.RemoveListener<GuildUpdated>(guildUpdated);
+        }
     }
 
     // ---- the entry panel ----
@@ -374,6 +435,7 @@ public sealed class GuildScreen : GameScreen
 
     void ShowTab(bool showMembers)
     {
+        membersTabChosen = showMembers;
         myGuildTab?.SetActive(!showMembers);
         membersTab?.SetActive(showMembers);
         if (showMembers && !Guildless)
@@ -529,26 +591,32 @@ public sealed class GuildScreen : GameScreen
         {
             if (!End(id))
                 return;
-            string? successor = null;
+            string? successor = null, successorName = null;
             if (!Failed(reply) && reply!.MemberList is { } list && guild != null)
             {
                 var ranks = list.Where(m => m.PlayerId != null && guild.MemberRanks.ContainsKey(m.PlayerId))
                     .Select(m => new KeyValuePair<string, MemberRank>(m.PlayerId!, guild.MemberRanks[m.PlayerId!])).ToList();
                 successor = GuildRules.Successor(ranks, LocalPlayerId);
+
+                // The name comes from this fresh list: the members tab may never have been loaded.
+                successorName = list.FirstOrDefault(m => m.PlayerId == successor)?.PlayerName;
             }
 
-            ConfirmLeave(successor);
+            ConfirmLeave(successor, successorName);
         });
     }
 
     /// <summary>The successor the last leave proposed (null: none).</summary>
     public string? ProposedSuccessor { get; private set; }
 
-    void ConfirmLeave(string? successor)
+    void ConfirmLeave(string? successor, string? successorName = null)
     {
         ProposedSuccessor = successor;
         var name = guild?.Name ?? string.Empty;
-        var successorName = successor == null ? null : members.FirstOrDefault(m => m.PlayerId == successor)?.PlayerName ?? successor;
+        if (successor == null)
+            successorName = null;
+        else if (string.IsNullOrEmpty(successorName))
+            successorName = successor;
         var message = successorName == null
             ? SocialViews.Format("$GUILD_LEAVE_CONFIRM", name)
             : SocialViews.Format("$GUILD_LEAVE_SUCCESSOR", name, successorName);
