@@ -144,10 +144,67 @@ public sealed class GuildScreenTests : IDisposable
         Assert.Equal(GuildScreen.NoInviteKey, screen.StatusText);
         Assert.Equal(2, calls.Count(c => c == "wall"));
 
-        // A full guild hides the buttons.
+        // A full guild may still turn a request down, but not take it in.
         guild.MemberCount = 3;
         wallReplies[^1](WallOf(request));
-        Assert.False(screen.WallItems.Single(i => i.Message != null).ApproveShown);
+        var full = screen.WallItems.Single(i => i.Message != null);
+        Assert.Equal((false, true), (full.ApproveShown, full.DenyShown));
+
+        // A veteran answers no request at all.
+        guild.MemberRanks["me"] = MemberRank.veteran;
+        guild.MemberCount = 2;
+        wallReplies[^1](WallOf(request));
+        var veteran = screen.WallItems.Single(i => i.Message != null);
+        Assert.Equal((false, false), (veteran.ApproveShown, veteran.DenyShown));
+    }
+
+    [Fact]
+    public void WallItemsTellTheirNewsByItsDetails()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { key = "guildMaxMembers", value = 3 },
+            new { key = "guildVaultUnlockDonationRequirementTiers", value = 0, arrayValue = new[] { 100, 200, 300, 400, 500 } }));
+        var screen = ShowMember();
+        long now = Ts(DateTime.Now);
+        GuildWallMessageGuildVault Vault(int tier) => new() { CreatedTs = now, NewTierLevel = tier, Type = WallMessageType.GuildVaultTierLevelUp };
+        var cases = new (GuildWallMessage Message, string Text)[]
+        {
+            (Vault(0), SocialViews.Localize("$GUILD_MSG_VAULT_STARTED")),
+            (Vault(3), SocialViews.Format("$GUILD_MSG_VAULT_TIER", 3)),
+            (Vault(5), SocialViews.Localize("$GUILD_MSG_VAULT_MAXED")),
+            (new GuildWallMessagePlayerInviteRejected { CreatedTs = now, DisplayName = "Cid", Type = WallMessageType.PlayerInviteRejected },
+                SocialViews.Format("$GUILD_MSG_REJECTED", "Cid")),
+            (new GuildWallMessagePlayerInviteRejected { CreatedTs = now, DisplayName = "Cid", RespondingPlayer = "Bo", Type = WallMessageType.PlayerInviteRejected },
+                SocialViews.Format("$GUILD_MSG_REJECTED_BY", "Cid", "Bo")),
+        };
+        wallReplies[0](new GetGuildWallResponse(Good) { Messages = [.. cases.Select(c => c.Message).Reverse()] });
+        Assert.Equal(cases.Select(c => c.Text), screen.WallItems.Where(i => !i.IsHeader).Select(i => i.BodyText));
+
+        // A chat author the guild ranks carries the rank after the name; an unknown author only the name.
+        wallReplies[0](WallOf(
+            new GuildWallMessageText { CreatedTs = now, Author = "Bo", AuthorId = "co1", Message = "hi", Type = WallMessageType.Message },
+            new GuildWallMessageText { CreatedTs = now, Author = "Stranger", AuthorId = "gone", Message = "hi", Type = WallMessageType.Message }));
+        Assert.Equal(["Stranger", SocialViews.Format("$GUILD_WALL_AUTHOR_RANK", "Bo", SocialViews.Localize("$GUILD_RANK_COLEADER"))],
+            screen.WallItems.Where(i => !i.IsHeader).Select(i => i.AuthorText));
+    }
+
+    [Fact]
+    public void AReplayFoughtUnderTwoRulesVersionsCannotBeWatchedAndAWatchedOneReturnsToTheGuild()
+    {
+        var replays = GameComponentFactory.Instance.CreateComponent<ReplayManagerComponent>()!;
+        var screen = ShowMember();
+        GuildWallMessageShareReplay Shared(string id, int attackerRules) => new()
+        {
+            CreatedTs = Ts(DateTime.Now), BattleId = id, RulesDataVersionsHashAttacker = attackerRules, RulesDataVersionsHashDefender = 7,
+            Type = WallMessageType.ShareReplay,
+        };
+        wallReplies[0](WallOf(Shared("same", 7), Shared("mixed", 8)));
+        var items = screen.WallItems.Where(i => !i.IsHeader).ToList();
+        Assert.Equal([false, true], items.Select(i => i.WatchShown));
+
+        items[1].WatchButton!.OnClick.Invoke();
+        Assert.Equal("watch same", calls[^1]);
+        Assert.Equal(ReplayFlowDestination.Guild, replays.DestinationState);
     }
 
     [Fact]

@@ -662,15 +662,24 @@ public sealed class GuildScreen : GameScreen
         if (wallContent == null)
             return;
         int max = SocialTuning.Game(Constants.GuildMaxMembers, 30);
-        bool canApprove = GuildRules.CanApprove(LocalRank, guild?.MemberCount ?? 0, max);
+        var answers = GuildRules.RequestAnswers(LocalRank, guild?.MemberCount ?? 0, max);
         foreach (var line in wall)
         {
             var item = AcquireWallItem(line.Header != null);
             if (item == null)
                 continue;
-            item.Show(line, canApprove);
+            item.Show(line, answers, AuthorRank(line.Message));
             wallItems.Add(item);
         }
+    }
+
+    /// <summary>A chat line's author's rank in the local player's guild; none for an author it does not list.</summary>
+    MemberRank? AuthorRank(GuildWallMessage? message)
+    {
+        if (message is not GuildWallMessageText { AuthorId: { Length: > 0 } id })
+            return null;
+        var ranks = GuildUtilities.LocalPlayerGuild?.MemberRanks ?? guild?.MemberRanks;
+        return ranks != null && ranks.TryGetValue(id, out var rank) ? rank : null;
     }
 
     WallItem? AcquireWallItem(bool header)
@@ -722,7 +731,7 @@ public sealed class GuildScreen : GameScreen
 
             onApprove = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, true); };
             onDeny = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, false); };
-            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id } shared) { ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared); Calls.Watch(id); } };
+            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } } shared) WatchReplay(shared); };
             approve?.OnClick.AddListener(onApprove);
             deny?.OnClick.AddListener(onDeny);
             watch?.OnClick.AddListener(onWatch);
@@ -745,6 +754,8 @@ public sealed class GuildScreen : GameScreen
 
         public bool ApproveShown => approve is { GameObject.ActiveSelf: true };
 
+        public bool DenyShown => deny is { GameObject.ActiveSelf: true };
+
         public bool WatchShown => watch is { GameObject.ActiveSelf: true };
 
         public Button? ApproveButton => approve;
@@ -753,7 +764,7 @@ public sealed class GuildScreen : GameScreen
 
         public Button? WatchButton => watch;
 
-        internal void Show(WallLine line, bool canApprove)
+        internal void Show(WallLine line, GuildRules.Answers answers, MemberRank? authorRank)
         {
             Message = line.Message;
             if (line.Header is { } date)
@@ -764,15 +775,30 @@ public sealed class GuildScreen : GameScreen
 
             var message = line.Message!;
             IsOwn = GuildRules.IsOwnMessage(message, LocalPlayerId);
-            author?.SetPlayerText(message.Author ?? string.Empty);
+            var authorName = message.Author ?? string.Empty;
+            author?.SetPlayerText(authorRank is { } r && message is GuildWallMessageText
+                ? SocialViews.Format("$GUILD_WALL_AUTHOR_RANK", authorName, RankName(r))
+                : authorName);
             body?.SetPlayerText(Text(message));
             time?.SetPlayerText(DateTimeOffset.FromUnixTimeMilliseconds(message.CreatedTs).ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture));
             if (Root.GetComponent<UiImage>() is { } background)
                 background.Color = IsOwn ? new Color(0.24f, 0.36f, 0.6f, 0.9f) : new Color(0.17f, 0.21f, 0.31f, 0.9f);
             bool request = message is GuildWallMessageRequestInvite;
-            approve?.GameObject.SetActive(request && canApprove);
-            deny?.GameObject.SetActive(request && canApprove);
-            watch?.GameObject.SetActive(message is GuildWallMessageShareReplay { BattleId.Length: > 0 });
+            approve?.GameObject.SetActive(request && answers.Approve);
+            deny?.GameObject.SetActive(request && answers.Deny);
+            watch?.GameObject.SetActive(message is GuildWallMessageShareReplay shared && GuildRules.CanWatch(shared));
+        }
+
+        /// <summary>
+        /// Plays a shared battle; the replay comes back to the guild screens (a replay left without a destination
+        /// would end at the fortress).
+        /// </summary>
+        static void WatchReplay(GuildWallMessageShareReplay shared)
+        {
+            ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared);
+            if (ReplayManagerComponent.Instance is { } replays)
+                replays.DestinationState = ReplayFlowDestination.Guild;
+            Calls.Watch(shared.BattleId!);
         }
 
         internal void Release()
@@ -801,11 +827,17 @@ public sealed class GuildScreen : GameScreen
             GuildWallMessagePlayerJoined j => SocialViews.Format("$GUILD_MSG_JOINED", j.PlayerName ?? string.Empty),
             GuildWallMessagePlayerLeft l => SocialViews.Format("$GUILD_MSG_LEFT", l.PlayerName ?? string.Empty),
             GuildWallMessagePlayerKicked k => SocialViews.Format("$GUILD_MSG_KICKED", k.KickerPlayerName ?? string.Empty, k.KickeePlayerName ?? string.Empty),
-            GuildWallMessagePlayerInviteRejected x => SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty),
+            GuildWallMessagePlayerInviteRejected x => string.IsNullOrEmpty(x.RespondingPlayer)
+                ? SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty)
+                : SocialViews.Format("$GUILD_MSG_REJECTED_BY", x.DisplayName ?? string.Empty, x.RespondingPlayer),
             GuildWallMessageRequestInvite q => SocialViews.Format("$GUILD_MSG_REQUEST", q.PlayerName ?? string.Empty),
             GuildWallMessageRoleChange c => SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank)),
-            GuildWallMessageGuildVault v when v.Type == WallMessageType.GuildVaultStarted => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
-            GuildWallMessageGuildVault v => SocialViews.Format("$GUILD_MSG_VAULT_TIER", v.NewTierLevel),
+            GuildWallMessageGuildVault v => GuildRules.VaultNews(v.Type, v.NewTierLevel, GuildUtilities.MaxGuildVaultTier) switch
+            {
+                GuildRules.VaultNewsKind.Started => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
+                GuildRules.VaultNewsKind.MaxedOut => SocialViews.Localize("$GUILD_MSG_VAULT_MAXED"),
+                _ => SocialViews.Format("$GUILD_MSG_VAULT_TIER", v.NewTierLevel),
+            },
             _ => string.Empty,
         };
     }
