@@ -139,6 +139,19 @@ public sealed class GuildWindowTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSearchStillListsTheInvitationsAlone()
+    {
+        profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];
+        var window = Open(GuildWindow.Panel.Search);
+        searches[0].Reply(Found(new Guild { Hash = "a", Name = "Alpha" }));
+        window.SearchGuilds();
+        searches[^1].Reply(new SearchGuildsResponse(Refused("Timeout")));
+
+        Assert.Equal([("inv", true)], window.Rows.Select(r => (r.Hash!, r.IsInvitation)));
+        Assert.Equal(SocialViews.Localize(GuildWindow.FailedKey), window.StatusText);
+    }
+
+    [Fact]
     public void AnInvitationRowFillsFromItsTwoRepliesAndAFailedDeclineKeepsIt()
     {
         profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];

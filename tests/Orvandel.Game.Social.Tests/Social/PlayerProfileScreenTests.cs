@@ -126,6 +126,33 @@ public sealed class PlayerProfileScreenTests : IDisposable
     }
 
     [Fact]
+    public void ATabAskedForWhileAnotherScreenCoversTheProfileShowsWhenItIsUncovered()
+    {
+        var screen = Show();
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+
+        // Uncovered without a request, the tab that was on stays.
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Profile, screen.ShownTab);
+
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+        screen.NextTab = ProfileTab.Log;
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Log, screen.ShownTab);
+
+        // The request was used: the next uncovering keeps the log.
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Log, screen.ShownTab);
+    }
+
+    [Fact]
     public void TheProfileShowsTheBarsTheStatisticsAndTheBadge()
     {
         var screen = Show();

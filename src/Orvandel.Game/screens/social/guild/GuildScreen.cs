@@ -103,7 +103,7 @@ public sealed class GuildScreen : GameScreen
     UiImage? bannerBackground;
     Guild? guild;
     int requestId, membersRequest;
-    bool listening, firstShowing, membersTabChosen;
+    bool listening, firstShowing, membersTabChosen, leaving;
 
     public GuildScreen()
     {
@@ -269,6 +269,7 @@ public sealed class GuildScreen : GameScreen
     protected override void OnPush()
     {
         firstShowing = true;
+        leaving = false;
         Listen(true);
         Refresh();
     }
@@ -308,7 +309,8 @@ public sealed class GuildScreen : GameScreen
     /// </summary>
     void OnGuildUpdated()
     {
-        if (GameObject.IsDestroyed)
+        // A leave's own reply replaces the record; that reply, not this, decides what follows.
+        if (GameObject.IsDestroyed || leaving)
             return;
         var now = LocalPlayer.Instance?.Profile?.Guild;
         if (string.IsNullOrEmpty(now?.Hash) || now.Hash != guild?.Hash)
@@ -627,8 +629,10 @@ public sealed class GuildScreen : GameScreen
     {
         int id = requestId;
         Begin();
+        leaving = true;
         Calls.Leave(successor ?? string.Empty, reply =>
         {
+            leaving = false;
             if (!End(id))
                 return;
             if (Failed(reply))
@@ -639,7 +643,7 @@ public sealed class GuildScreen : GameScreen
 
             if (LocalPlayer.Instance?.Profile is { } profile)
                 profile.Guild = null;
-            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+            GameModeGuildState.Exit();
         });
     }
 

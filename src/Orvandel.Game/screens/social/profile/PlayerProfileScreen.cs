@@ -108,8 +108,22 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         }
     }
 
-    /// <summary>The tab shown the next time the screen opens; the profile by default.</summary>
-    public ProfileTab NextTab { get; set; } = ProfileTab.Profile;
+    /// <summary>
+    /// The tab shown the next time the screen opens or shows again from under another screen; the profile by default.
+    /// A request is used once.
+    /// </summary>
+    public ProfileTab NextTab
+    {
+        get => nextTab;
+        set
+        {
+            nextTab = value;
+            tabRequested = true;
+        }
+    }
+
+    ProfileTab nextTab = ProfileTab.Profile;
+    bool tabRequested;
 
     /// <summary>The sub-screen shown, or none before the first showing.</summary>
     public ProfileTab? ShownTab => contentStack.Count > 0 ? contentStack[^1] : null;
@@ -295,8 +309,21 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         requestId++;
         for (int i = 0; i < tabs.Length; i++)
             tabs[i]?.GameObject.SetActive(IsLocal || i == (int)ProfileTab.Profile);
-        ShowTab(IsLocal ? NextTab : ProfileTab.Profile);
-        NextTab = ProfileTab.Profile;
+        ShowTab(IsLocal ? nextTab : ProfileTab.Profile);
+        nextTab = ProfileTab.Profile;
+        tabRequested = false;
+    }
+
+    /// <summary>Shown again from under another screen: a tab asked for meanwhile shows, else the tab that was on.</summary>
+    protected override void OnShowBegin()
+    {
+        base.OnShowBegin();
+        if (!tabRequested)
+            return;
+        var tab = nextTab;
+        nextTab = ProfileTab.Profile;
+        tabRequested = false;
+        ShowTab(IsLocal ? tab : ProfileTab.Profile);
     }
 
     protected override void OnPop()
