@@ -176,6 +176,11 @@ public sealed class GuildScreenTests : IDisposable
                 SocialViews.Format("$GUILD_MSG_REJECTED", "Cid")),
             (new GuildWallMessagePlayerInviteRejected { CreatedTs = now, DisplayName = "Cid", RespondingPlayer = "Bo", Type = WallMessageType.PlayerInviteRejected },
                 SocialViews.Format("$GUILD_MSG_REJECTED_BY", "Cid", "Bo")),
+            // A rank change names who made it; between equal ranks it reads as a demotion.
+            (new GuildWallMessageRoleChange { CreatedTs = now, PlayerName = "Cid", RequesterName = "Bo", OldRank = MemberRank.member, NewRank = MemberRank.veteran, Type = WallMessageType.PlayerRankChanged },
+                SocialViews.Format("$GUILD_MSG_RANK_UP_BY", "Cid", SocialViews.Localize("$GUILD_RANK_VETERAN"), "Bo")),
+            (new GuildWallMessageRoleChange { CreatedTs = now, PlayerName = "Cid", RequesterName = "Bo", OldRank = MemberRank.officer, NewRank = MemberRank.officer, Type = WallMessageType.PlayerRankChanged },
+                SocialViews.Format("$GUILD_MSG_RANK_DOWN_BY", "Cid", SocialViews.Localize("$GUILD_RANK_OFFICER"), "Bo")),
         };
         wallReplies[0](new GetGuildWallResponse(Good) { Messages = [.. cases.Select(c => c.Message).Reverse()] });
         Assert.Equal(cases.Select(c => c.Text), screen.WallItems.Where(i => !i.IsHeader).Select(i => i.BodyText));

@@ -835,7 +835,9 @@ public sealed class GuildScreen : GameScreen
                 ? SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty)
                 : SocialViews.Format("$GUILD_MSG_REJECTED_BY", x.DisplayName ?? string.Empty, x.RespondingPlayer),
             GuildWallMessageRequestInvite q => SocialViews.Format("$GUILD_MSG_REQUEST", q.PlayerName ?? string.Empty),
-            GuildWallMessageRoleChange c => SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank)),
+            GuildWallMessageRoleChange c => string.IsNullOrEmpty(c.RequesterName)
+                ? SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank))
+                : SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP_BY" : "$GUILD_MSG_RANK_DOWN_BY", c.PlayerName ?? string.Empty, RankName(c.NewRank), c.RequesterName),
             GuildWallMessageGuildVault v => GuildRules.VaultNews(v.Type, v.NewTierLevel, GuildUtilities.MaxGuildVaultTier) switch
             {
                 GuildRules.VaultNewsKind.Started => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
