@@ -27,7 +27,9 @@ namespace ZorvClient.UI;
 /// changes, vault news, join requests that officers and above may approve or deny while the guild has room, and
 /// shared replays with Watch. Members: the member list in five sorts (the sort button steps them without asking the
 /// service again); a row opens that member's profile. Every request shows waiting, and a refusal its reason, with
-/// the screen still usable. Back (its button or Escape) leads home.
+/// the screen still usable. A replaced guild record switches the face at once (a kick to the entry panel, a join to
+/// the tab last chosen); waiting invitations open the search once per entry. Back (its button or Escape) leads where
+/// the player came from: the kingdom map, else home.
 /// </summary>
 public sealed class GuildScreen : GameScreen
 {
