@@ -144,10 +144,72 @@ public sealed class GuildScreenTests : IDisposable
         Assert.Equal(GuildScreen.NoInviteKey, screen.StatusText);
         Assert.Equal(2, calls.Count(c => c == "wall"));
 
-        // A full guild hides the buttons.
+        // A full guild may still turn a request down, but not take it in.
         guild.MemberCount = 3;
         wallReplies[^1](WallOf(request));
-        Assert.False(screen.WallItems.Single(i => i.Message != null).ApproveShown);
+        var full = screen.WallItems.Single(i => i.Message != null);
+        Assert.Equal((false, true), (full.ApproveShown, full.DenyShown));
+
+        // A veteran answers no request at all.
+        guild.MemberRanks["me"] = MemberRank.veteran;
+        guild.MemberCount = 2;
+        wallReplies[^1](WallOf(request));
+        var veteran = screen.WallItems.Single(i => i.Message != null);
+        Assert.Equal((false, false), (veteran.ApproveShown, veteran.DenyShown));
+    }
+
+    [Fact]
+    public void WallItemsTellTheirNewsByItsDetails()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { key = "guildMaxMembers", value = 3 },
+            new { key = "guildVaultUnlockDonationRequirementTiers", value = 0, arrayValue = new[] { 100, 200, 300, 400, 500 } }));
+        var screen = ShowMember();
+        long now = Ts(DateTime.Now);
+        GuildWallMessageGuildVault Vault(int tier) => new() { CreatedTs = now, NewTierLevel = tier, Type = WallMessageType.GuildVaultTierLevelUp };
+        var cases = new (GuildWallMessage Message, string Text)[]
+        {
+            (Vault(0), SocialViews.Localize("$GUILD_MSG_VAULT_STARTED")),
+            (Vault(3), SocialViews.Format("$GUILD_MSG_VAULT_TIER", 3)),
+            (Vault(5), SocialViews.Localize("$GUILD_MSG_VAULT_MAXED")),
+            (new GuildWallMessagePlayerInviteRejected { CreatedTs = now, DisplayName = "Cid", Type = WallMessageType.PlayerInviteRejected },
+                SocialViews.Format("$GUILD_MSG_REJECTED", "Cid")),
+            (new GuildWallMessagePlayerInviteRejected { CreatedTs = now, DisplayName = "Cid", RespondingPlayer = "Bo", Type = WallMessageType.PlayerInviteRejected },
+                SocialViews.Format("$GUILD_MSG_REJECTED_BY", "Cid", "Bo")),
+            // A rank change names who made it; between equal ranks it reads as a demotion.
+            (new GuildWallMessageRoleChange { CreatedTs = now, PlayerName = "Cid", RequesterName = "Bo", OldRank = MemberRank.member, NewRank = MemberRank.veteran, Type = WallMessageType.PlayerRankChanged },
+                SocialViews.Format("$GUILD_MSG_RANK_UP_BY", "Cid", SocialViews.Localize("$GUILD_RANK_VETERAN"), "Bo")),
+            (new GuildWallMessageRoleChange { CreatedTs = now, PlayerName = "Cid", RequesterName = "Bo", OldRank = MemberRank.officer, NewRank = MemberRank.officer, Type = WallMessageType.PlayerRankChanged },
+                SocialViews.Format("$GUILD_MSG_RANK_DOWN_BY", "Cid", SocialViews.Localize("$GUILD_RANK_OFFICER"), "Bo")),
+        };
+        wallReplies[0](new GetGuildWallResponse(Good) { Messages = [.. cases.Select(c => c.Message).Reverse()] });
+        Assert.Equal(cases.Select(c => c.Text), screen.WallItems.Where(i => !i.IsHeader).Select(i => i.BodyText));
+
+        // A chat author the guild ranks carries the rank after the name; an unknown author only the name.
+        wallReplies[0](WallOf(
+            new GuildWallMessageText { CreatedTs = now, Author = "Bo", AuthorId = "co1", Message = "hi", Type = WallMessageType.Message },
+            new GuildWallMessageText { CreatedTs = now, Author = "Stranger", AuthorId = "gone", Message = "hi", Type = WallMessageType.Message }));
+        Assert.Equal(["Stranger", SocialViews.Format("$GUILD_WALL_AUTHOR_RANK", "Bo", SocialViews.Localize("$GUILD_RANK_COLEADER"))],
+            screen.WallItems.Where(i => !i.IsHeader).Select(i => i.AuthorText));
+    }
+
+    [Fact]
+    public void AReplayFoughtUnderTwoRulesVersionsCannotBeWatchedAndAWatchedOneReturnsToTheGuild()
+    {
+        var replays = GameComponentFactory.Instance.CreateComponent<ReplayManagerComponent>()!;
+        var screen = ShowMember();
+        GuildWallMessageShareReplay Shared(string id, int attackerRules) => new()
+        {
+            CreatedTs = Ts(DateTime.Now), BattleId = id, RulesDataVersionsHashAttacker = attackerRules, RulesDataVersionsHashDefender = 7,
+            Type = WallMessageType.ShareReplay,
+        };
+        wallReplies[0](WallOf(Shared("same", 7), Shared("mixed", 8)));
+        var items = screen.WallItems.Where(i => !i.IsHeader).ToList();
+        Assert.Equal([false, true], items.Select(i => i.WatchShown));
+
+        items[1].WatchButton!.OnClick.Invoke();
+        Assert.Equal("watch same", calls[^1]);
+        Assert.Equal(ReplayFlowDestination.Guild, replays.DestinationState);
     }
 
     [Fact]
@@ -230,11 +292,62 @@ public sealed class GuildScreenTests : IDisposable
         screen.LeaveButton!.OnClick.Invoke();
         memberReplies[^1](new GetMemberListResponse(Good, [Member("me", 1, 1), Member("co1", 1, 1), Member("co2", 1, 1)]));
         Assert.Equal("co1", screen.ProposedSuccessor);
+
+        // The members tab was never opened: the successor is named from the list the leave asked for.
+        var question = Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+        Assert.Contains("CO1", question.MessageText);
         Dialogs.PopLayout(true, true);
 
         screen.LeaveButton.OnClick.Invoke();
         memberReplies[^1](new GetMemberListResponse(Refused("Timeout"), null));
         Assert.Null(screen.ProposedSuccessor);
+    }
+
+    [Fact]
+    public void AReplacedGuildRecordSwitchesTheFaceAndAJoinReturnsToTheTabLastChosen()
+    {
+        var screen = ShowMember();
+        screen.MembersTabButton!.OnClick.Invoke();
+        Assert.Equal(1, screen.MemberRequests);
+
+        // Kicked while looking: the entry panel shows at once.
+        profile.Guild = null;
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.True(screen.Guildless);
+        Assert.True(screen.EntryShown);
+
+        // Joined again: the guild face on the members tab, its list asked for afresh.
+        profile.Guild = guild;
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.False(screen.EntryShown);
+        Assert.True(screen.MembersShown);
+        Assert.Equal(2, screen.MemberRequests);
+
+        // A newer record of the same guild redraws it without asking again.
+        int wallCalls = calls.Count(c => c == "wall");
+        profile.Guild = new Guild { Hash = "g1", Name = "Renamed", MemberRanks = guild.MemberRanks };
+        EventManager.Instance.SendEvent(new GuildUpdated());
+        Assert.Equal("Renamed", screen.GuildName);
+        Assert.Equal(wallCalls, calls.Count(c => c == "wall"));
+        Assert.Equal(2, screen.MemberRequests);
+    }
+
+    [Fact]
+    public void WaitingInvitationsOpenTheSearchOncePerEntry()
+    {
+        GuildWindow.Calls = new GuildWindow.Service { Search = (query, reply) => calls.Add("search") };
+        profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];
+        var screen = Show();
+        Assert.Equal(GuildWindow.Panel.Search, Assert.IsType<GuildWindow>(Screens.TopLayout).Shown);
+
+        // Back from the window the screen shows again without opening it a second time.
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Same(screen, Screens.TopLayout);
+
+        // A new entry opens it again.
+        Show();
+        Assert.IsType<GuildWindow>(Screens.TopLayout);
     }
 
     [Fact]

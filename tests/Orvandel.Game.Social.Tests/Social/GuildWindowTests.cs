@@ -103,7 +103,9 @@ public sealed class GuildWindowTests : IDisposable
     GuildWindow Open(GuildWindow.Panel panel)
     {
         Screens.PopAllAndPushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
-        var window = GuildWindow.Open(panel)!;
+
+        // With invitations waiting the guild screen opens the search itself.
+        var window = panel == GuildWindow.Panel.Search && Screens.TopLayout is GuildWindow opened ? opened : GuildWindow.Open(panel)!;
         Step();
         return window;
     }
@@ -134,6 +136,19 @@ public sealed class GuildWindowTests : IDisposable
 
         var row = Assert.Single(window.Rows);
         Assert.Equal(("b", "Beta", ""), (row.Hash, row.NameText, row.InvitationText));
+    }
+
+    [Fact]
+    public void AFailedSearchStillListsTheInvitationsAlone()
+    {
+        profile.GuildInvites = [new GuildInvite { GuildId = "inv", SenderId = "boss", InviteType = InviteType.Invited }];
+        var window = Open(GuildWindow.Panel.Search);
+        searches[0].Reply(Found(new Guild { Hash = "a", Name = "Alpha" }));
+        window.SearchGuilds();
+        searches[^1].Reply(new SearchGuildsResponse(Refused("Timeout")));
+
+        Assert.Equal([("inv", true)], window.Rows.Select(r => (r.Hash!, r.IsInvitation)));
+        Assert.Equal(SocialViews.Localize(GuildWindow.FailedKey), window.StatusText);
     }
 
     [Fact]

@@ -20,10 +20,22 @@ public sealed class LeaguePromotionWidgetTests : IDisposable
         CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { cardid = 11, targetid = 1, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
             new { cardid = 12, targetid = 2, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 },
-            new { cardid = 13, targetid = 3, targettype = 1, status = 0, rarity = 1, leaguelevel = 2 }));
+            new { cardid = 13, targetid = 3, targettype = 1, status = 0, rarity = 1, leaguelevel = 2 },
+            new { cardid = 14, targetid = 4, targettype = 1, status = 1, rarity = 1, leaguelevel = 1 },
+            new { cardid = 15, targetid = 5, targettype = 1, status = -1, rarity = 1, leaguelevel = 1 },
+            new { cardid = 16, targetid = 6, targettype = 1, status = 0, rarity = 1, leaguelevel = 1 }));
+
+        // Cards 14 and 15 are held back or withdrawn and 16 has no picture: none is a league's reward.
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 11, imagename = "H11" }, new { cardid = 12, imagename = "H12" }, new { cardid = 13, imagename = "H13" },
+            new { cardid = 14, imagename = "H14" }, new { cardid = 15, imagename = "H15" }, new { cardid = 16, imagename = "" }));
     }
 
-    public void Dispose() => fixture.Dispose();
+    public void Dispose()
+    {
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        fixture.Dispose();
+    }
 
     FluidLayoutStack Dialogs => fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
 

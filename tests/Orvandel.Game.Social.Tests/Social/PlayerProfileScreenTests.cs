@@ -126,6 +126,33 @@ public sealed class PlayerProfileScreenTests : IDisposable
     }
 
     [Fact]
+    public void ATabAskedForWhileAnotherScreenCoversTheProfileShowsWhenItIsUncovered()
+    {
+        var screen = Show();
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+
+        // Uncovered without a request, the tab that was on stays.
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Profile, screen.ShownTab);
+
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+        screen.NextTab = ProfileTab.Log;
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Log, screen.ShownTab);
+
+        // The request was used: the next uncovering keeps the log.
+        Screens.PushLayout(fixture.Menu.GetLayout<GuildScreen>(), true, true);
+        Step();
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(ProfileTab.Log, screen.ShownTab);
+    }
+
+    [Fact]
     public void TheProfileShowsTheBarsTheStatisticsAndTheBadge()
     {
         var screen = Show();
@@ -285,13 +312,22 @@ public sealed class PlayerProfileScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData("BadLength", PlayerProfileScreen.BadLengthKey)]
-    [InlineData("BadData", PlayerProfileScreen.FailedKey)]
-    [InlineData(null, PlayerProfileScreen.FailedKey)]
-    public void ARefusedSaveShowsWhyAndKeepsTheWindowUsable(string? code, string expected)
+    [InlineData("BadLength", false, PlayerProfileScreen.BadLengthKey)]
+    [InlineData("Profane", false, PlayerProfileScreen.ProfaneKey)]
+    [InlineData("BadData", false, PlayerProfileScreen.FailedKey)]
+    [InlineData(null, false, PlayerProfileScreen.FailedKey)]
+    [InlineData("BadData", true, PlayerProfileScreen.AvatarBadDataKey)]
+    [InlineData("BadLength", true, PlayerProfileScreen.AvatarBadLengthKey)]
+    [InlineData("PermissionDenied", true, PlayerProfileScreen.AvatarDeniedKey)]
+    [InlineData("Profane", true, PlayerProfileScreen.FailedKey)]
+    public void ARefusedSaveShowsWhyAndKeepsTheWindowUsable(string? code, bool avatar, string expected)
     {
-        var screen = Edit("Bobby");
+        // An avatar change alone sends only the avatar; a name change sends the name first.
+        var screen = Edit(avatar ? "Anna" : "Bobby");
+        if (avatar)
+            screen.NextAvatarButton!.OnClick.Invoke();
         screen.SaveButton!.OnClick.Invoke();
+        Assert.Equal(avatar ? "avatar" : "name", sent[^1].What);
         replies[0](code == null ? null : Refused(code));
 
         Assert.False(screen.Waiting);

@@ -297,6 +297,22 @@ public sealed class ProfileGuildWidgetsTests : IDisposable
     }
 
     [Fact]
+    public void AnInvitationQuestionClosesWhenARedrawFindsThePlayerInAGuild()
+    {
+        var widgets = Show(Guildless());
+        permissions[0].Reply(Answer(permissions[0].Checks, true));
+        widgets.ActionButton!.OnClick.Invoke();
+        Assert.IsType<MultiOptionDialog>(Dialogs.TopLayout);
+
+        // The same player, now in another guild: nothing is left to invite to.
+        fixture.Menu.GetLayout<PlayerProfileScreen>().SetData(new PlayerProfile { PlayerId = "free", PlayerName = "Cy", Guild = new Guild { Hash = "elm", Name = "Elm" } });
+
+        Assert.Equal(ProfileGuildAction.None, widgets.Action);
+        Assert.Null(Dialogs.TopLayout);
+        Assert.Empty(actions);
+    }
+
+    [Fact]
     public void ARefusedInvitationShowsTheRefusalAndKeepsTheButton()
     {
         var widgets = Show(Guildless());

@@ -126,6 +126,8 @@ public sealed class SeasonsScreenTests : IDisposable
         Assert.False(screen.Waiting);
         Assert.Equal(30, screen.Rows.Count);
         Assert.Equal("me", screen.PlayerRow!.Entry!.PlayerId);
+        // Each row wears its player's league badge.
+        Assert.EndsWith(LeagueArt.BadgeName(1), screen.Rows[0].BadgeSprite);
         Assert.Equal("5", screen.RankText);
         Assert.Equal("UT_Season_3", screen.PictureName);
         Assert.Equal(30, screen.RewardItems.Sum(i => i.Rows));

@@ -266,7 +266,38 @@ public static class GuildRules
 
     /// <summary>Whether the local member may approve a join request: leader, co-leader or officer, with room left.</summary>
     public static bool CanApprove(MemberRank? localRank, int memberCount, int maxMembers) =>
-        localRank is MemberRank.leader or MemberRank.coLeader or MemberRank.officer && memberCount < maxMembers;
+        RequestAnswers(localRank, memberCount, maxMembers).Approve;
+
+    /// <summary>Which answers a join request offers the local member.</summary>
+    public readonly record struct Answers(bool Approve, bool Deny);
+
+    /// <summary>
+    /// Leaders, co-leaders and officers may deny a join request at any time and approve it while the guild has room;
+    /// other ranks may do neither.
+    /// </summary>
+    public static Answers RequestAnswers(MemberRank? localRank, int memberCount, int maxMembers)
+    {
+        bool answers = localRank is MemberRank.leader or MemberRank.coLeader or MemberRank.officer;
+        return new Answers(answers && memberCount < maxMembers, answers);
+    }
+
+    /// <summary>A shared replay can be watched when it names a battle whose two sides were fought under one rules version.</summary>
+    public static bool CanWatch(GuildWallMessageShareReplay shared) =>
+        !string.IsNullOrEmpty(shared.BattleId) && shared.RulesDataVersionsHashAttacker == shared.RulesDataVersionsHashDefender;
+
+    /// <summary>What a vault message tells.</summary>
+    public enum VaultNewsKind
+    {
+        Started,
+        TierUp,
+        MaxedOut,
+    }
+
+    /// <summary>A vault message: started (its kind, or tier 0), maxed out at the last tier, else a tier reached.</summary>
+    public static VaultNewsKind VaultNews(WallMessageType type, int tier, int maxTier) =>
+        type == WallMessageType.GuildVaultStarted || tier == 0 ? VaultNewsKind.Started
+        : tier == maxTier ? VaultNewsKind.MaxedOut
+        : VaultNewsKind.TierUp;
 
     /// <summary>Whether a chat line is the local player's own: told by player id, never by the shown name.</summary>
     public static bool IsOwnMessage(GuildWallMessage message, string? localPlayerId) =>

@@ -27,7 +27,9 @@ namespace ZorvClient.UI;
 /// changes, vault news, join requests that officers and above may approve or deny while the guild has room, and
 /// shared replays with Watch. Members: the member list in five sorts (the sort button steps them without asking the
 /// service again); a row opens that member's profile. Every request shows waiting, and a refusal its reason, with
-/// the screen still usable. Back (its button or Escape) leads home.
+/// the screen still usable. A replaced guild record switches the face at once (a kick to the entry panel, a join to
+/// the tab last chosen); waiting invitations open the search once per entry. Back (its button or Escape) leads where
+/// the player came from: the kingdom map, else home.
 /// </summary>
 public sealed class GuildScreen : GameScreen
 {
@@ -88,7 +90,7 @@ public sealed class GuildScreen : GameScreen
     static GuildScreen() => ProcessState.Register(() => Calls = new Service());
 
     readonly Action onBack, onCreate, onJoin, onEdit, onVault, onPost, onLeave, onSort, onMyGuild, onMembers;
-    readonly EventHandler chatReceived;
+    readonly EventHandler chatReceived, guildUpdated;
     readonly List<WallLine> wall = [];
     readonly List<WallItem> wallItems = [];
     readonly Stack<WallItem> freeWallItems = new(), freeHeaders = new();
@@ -103,7 +105,7 @@ public sealed class GuildScreen : GameScreen
     UiImage? bannerBackground;
     Guild? guild;
     int requestId, membersRequest;
-    bool listening;
+    bool listening, firstShowing, membersTabChosen, leaving;
 
     public GuildScreen()
     {
@@ -118,6 +120,7 @@ public sealed class GuildScreen : GameScreen
         onMyGuild = () => ShowTab(false);
         onMembers = () => ShowTab(true);
         chatReceived = (sender, _) => OnChatMessage((sender as GuildChatMessageReceived)?.Message);
+        guildUpdated = (_, _) => OnGuildUpdated();
     }
 
     public GuildRules.MemberSort Sort { get; private set; } = GuildRules.MemberSort.Medals;
@@ -125,6 +128,9 @@ public sealed class GuildScreen : GameScreen
     public bool Guildless => string.IsNullOrEmpty(LocalGuildHash);
 
     public bool MembersShown => membersTab is { ActiveSelf: true };
+
+    /// <summary>Whether the entry panel (create or join) is the face shown.</summary>
+    public bool EntryShown => entryPanel is { ActiveSelf: true } && guildPanel is not { ActiveSelf: true };
 
     /// <summary>True while any request of the screen is out.</summary>
     public bool Waiting => pending > 0;
@@ -232,6 +238,7 @@ public sealed class GuildScreen : GameScreen
     protected override void InitViews()
     {
         SocialViews.LocalizeTexts(GameObject);
+        membersTabChosen = false;
         backButton?.OnClick.AddListener(onBack);
         createButton?.OnClick.AddListener(onCreate);
         joinButton?.OnClick.AddListener(onJoin);
@@ -263,11 +270,25 @@ public sealed class GuildScreen : GameScreen
 
     protected override void OnPush()
     {
+        firstShowing = true;
+        leaving = false;
+        Listen(true);
+        Refresh();
+    }
+
+    /// <summary>
+    /// Shows the face that fits the player's membership: the entry panel without a guild, else the guild on the tab
+    /// last chosen (it survives leaving and coming back while the screen stays loaded), loaded afresh.
+    /// </summary>
+    void Refresh()
+    {
         requestId++;
         pending = 0;
         guild = LocalPlayer.Instance?.Profile?.Guild;
         Sort = GuildRules.MemberSort.Medals;
         SetStatus(string.Empty);
+        wall.Clear();
+        ReleaseWall();
         bool guildless = Guildless;
         entryPanel?.SetActive(guildless);
         guildPanel?.SetActive(!guildless);
@@ -277,11 +298,49 @@ public sealed class GuildScreen : GameScreen
             return;
         }
 
-        Listen(true);
-        ShowTab(false);
+        ShowTab(membersTabChosen);
         ShowGuild();
         LoadGuild();
         LoadWall();
+    }
+
+    /// <summary>
+    /// The local player's guild record was replaced. Joining, leaving or a kick switches the screen's face at once;
+    /// a newer record of the same guild redraws its information without asking the service again (the guild-info
+    /// reply itself replaces the record, so reloading here would ask without end).
+    /// </summary>
+    void OnGuildUpdated()
+    {
+        // A leave's own reply replaces the record; that reply, not this, decides what follows.
+        if (GameObject.IsDestroyed || leaving)
+            return;
+        var now = LocalPlayer.Instance?.Profile?.Guild;
+        if (string.IsNullOrEmpty(now?.Hash) || now.Hash != guild?.Hash)
+        {
+            Refresh();
+            return;
+        }
+
+        guild = now;
+        ShowGuild();
+        RebuildWall();
+    }
+
+    /// <summary>
+    /// The first show after a push opens the guild search when invitations wait, so they are seen at once (unless a
+    /// screen already stands over this one).
+    /// </summary>
+    protected override void OnShowEnd()
+    {
+        if (firstShowing && LocalPlayer.Instance?.Profile?.GuildInvites is { Count: > 0 }
+            && GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout == this)
+        {
+            firstShowing = false;
+            GuildWindow.Open(GuildWindow.Panel.Search);
+            return;
+        }
+
+        firstShowing = false;
     }
 
     protected override void OnPop()
@@ -317,7 +376,7 @@ public sealed class GuildScreen : GameScreen
     {
         if (!IsInShownState)
             return false;
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        GameModeGuildState.Exit();
         return true;
     }
 
@@ -327,9 +386,15 @@ public sealed class GuildScreen : GameScreen
             return;
         listening = on;
         if (on)
+        {
             EventManager.Instance.AddListener<GuildChatMessageReceived>(chatReceived);
+            EventManager.Instance.AddListener<GuildUpdated>(guildUpdated);
+        }
         else
+        {
             EventManager.Instance.RemoveListener<GuildChatMessageReceived>(chatReceived);
+            EventManager.Instance.RemoveListener<GuildUpdated>(guildUpdated);
+        }
     }
 
     // ---- the entry panel ----
@@ -374,6 +439,7 @@ public sealed class GuildScreen : GameScreen
 
     void ShowTab(bool showMembers)
     {
+        membersTabChosen = showMembers;
         myGuildTab?.SetActive(!showMembers);
         membersTab?.SetActive(showMembers);
         if (showMembers && !Guildless)
@@ -529,26 +595,32 @@ public sealed class GuildScreen : GameScreen
         {
             if (!End(id))
                 return;
-            string? successor = null;
+            string? successor = null, successorName = null;
             if (!Failed(reply) && reply!.MemberList is { } list && guild != null)
             {
                 var ranks = list.Where(m => m.PlayerId != null && guild.MemberRanks.ContainsKey(m.PlayerId))
                     .Select(m => new KeyValuePair<string, MemberRank>(m.PlayerId!, guild.MemberRanks[m.PlayerId!])).ToList();
                 successor = GuildRules.Successor(ranks, LocalPlayerId);
+
+                // The name comes from this fresh list: the members tab may never have been loaded.
+                successorName = list.FirstOrDefault(m => m.PlayerId == successor)?.PlayerName;
             }
 
-            ConfirmLeave(successor);
+            ConfirmLeave(successor, successorName);
         });
     }
 
     /// <summary>The successor the last leave proposed (null: none).</summary>
     public string? ProposedSuccessor { get; private set; }
 
-    void ConfirmLeave(string? successor)
+    void ConfirmLeave(string? successor, string? successorName = null)
     {
         ProposedSuccessor = successor;
         var name = guild?.Name ?? string.Empty;
-        var successorName = successor == null ? null : members.FirstOrDefault(m => m.PlayerId == successor)?.PlayerName ?? successor;
+        if (successor == null)
+            successorName = null;
+        else if (string.IsNullOrEmpty(successorName))
+            successorName = successor;
         var message = successorName == null
             ? SocialViews.Format("$GUILD_LEAVE_CONFIRM", name)
             : SocialViews.Format("$GUILD_LEAVE_SUCCESSOR", name, successorName);
@@ -559,8 +631,10 @@ public sealed class GuildScreen : GameScreen
     {
         int id = requestId;
         Begin();
+        leaving = true;
         Calls.Leave(successor ?? string.Empty, reply =>
         {
+            leaving = false;
             if (!End(id))
                 return;
             if (Failed(reply))
@@ -571,7 +645,7 @@ public sealed class GuildScreen : GameScreen
 
             if (LocalPlayer.Instance?.Profile is { } profile)
                 profile.Guild = null;
-            GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+            GameModeGuildState.Exit();
         });
     }
 
@@ -594,15 +668,24 @@ public sealed class GuildScreen : GameScreen
         if (wallContent == null)
             return;
         int max = SocialTuning.Game(Constants.GuildMaxMembers, 30);
-        bool canApprove = GuildRules.CanApprove(LocalRank, guild?.MemberCount ?? 0, max);
+        var answers = GuildRules.RequestAnswers(LocalRank, guild?.MemberCount ?? 0, max);
         foreach (var line in wall)
         {
             var item = AcquireWallItem(line.Header != null);
             if (item == null)
                 continue;
-            item.Show(line, canApprove);
+            item.Show(line, answers, AuthorRank(line.Message));
             wallItems.Add(item);
         }
+    }
+
+    /// <summary>A chat line's author's rank in the local player's guild; none for an author it does not list.</summary>
+    MemberRank? AuthorRank(GuildWallMessage? message)
+    {
+        if (message is not GuildWallMessageText { AuthorId: { Length: > 0 } id })
+            return null;
+        var ranks = GuildUtilities.LocalPlayerGuild?.MemberRanks ?? guild?.MemberRanks;
+        return ranks != null && ranks.TryGetValue(id, out var rank) ? rank : null;
     }
 
     WallItem? AcquireWallItem(bool header)
@@ -654,7 +737,7 @@ public sealed class GuildScreen : GameScreen
 
             onApprove = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, true); };
             onDeny = () => { if (Message is GuildWallMessageRequestInvite r) owner.Answer(r, false); };
-            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } id } shared) { ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared); Calls.Watch(id); } };
+            onWatch = () => { if (Message is GuildWallMessageShareReplay { BattleId: { Length: > 0 } } shared) WatchReplay(shared); };
             approve?.OnClick.AddListener(onApprove);
             deny?.OnClick.AddListener(onDeny);
             watch?.OnClick.AddListener(onWatch);
@@ -677,6 +760,8 @@ public sealed class GuildScreen : GameScreen
 
         public bool ApproveShown => approve is { GameObject.ActiveSelf: true };
 
+        public bool DenyShown => deny is { GameObject.ActiveSelf: true };
+
         public bool WatchShown => watch is { GameObject.ActiveSelf: true };
 
         public Button? ApproveButton => approve;
@@ -685,7 +770,7 @@ public sealed class GuildScreen : GameScreen
 
         public Button? WatchButton => watch;
 
-        internal void Show(WallLine line, bool canApprove)
+        internal void Show(WallLine line, GuildRules.Answers answers, MemberRank? authorRank)
         {
             Message = line.Message;
             if (line.Header is { } date)
@@ -696,15 +781,30 @@ public sealed class GuildScreen : GameScreen
 
             var message = line.Message!;
             IsOwn = GuildRules.IsOwnMessage(message, LocalPlayerId);
-            author?.SetPlayerText(message.Author ?? string.Empty);
+            var authorName = message.Author ?? string.Empty;
+            author?.SetPlayerText(authorRank is { } r && message is GuildWallMessageText
+                ? SocialViews.Format("$GUILD_WALL_AUTHOR_RANK", authorName, RankName(r))
+                : authorName);
             body?.SetPlayerText(Text(message));
             time?.SetPlayerText(DateTimeOffset.FromUnixTimeMilliseconds(message.CreatedTs).ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture));
             if (Root.GetComponent<UiImage>() is { } background)
                 background.Color = IsOwn ? new Color(0.24f, 0.36f, 0.6f, 0.9f) : new Color(0.17f, 0.21f, 0.31f, 0.9f);
             bool request = message is GuildWallMessageRequestInvite;
-            approve?.GameObject.SetActive(request && canApprove);
-            deny?.GameObject.SetActive(request && canApprove);
-            watch?.GameObject.SetActive(message is GuildWallMessageShareReplay { BattleId.Length: > 0 });
+            approve?.GameObject.SetActive(request && answers.Approve);
+            deny?.GameObject.SetActive(request && answers.Deny);
+            watch?.GameObject.SetActive(message is GuildWallMessageShareReplay shared && GuildRules.CanWatch(shared));
+        }
+
+        /// <summary>
+        /// Plays a shared battle; the replay comes back to the guild screens (a replay left without a destination
+        /// would end at the fortress).
+        /// </summary>
+        static void WatchReplay(GuildWallMessageShareReplay shared)
+        {
+            ZorvCore.Telemetry.TelemetryGuildReplay.SendMessage(shared);
+            if (ReplayManagerComponent.Instance is { } replays)
+                replays.DestinationState = ReplayFlowDestination.Guild;
+            Calls.Watch(shared.BattleId!);
         }
 
         internal void Release()
@@ -733,11 +833,19 @@ public sealed class GuildScreen : GameScreen
             GuildWallMessagePlayerJoined j => SocialViews.Format("$GUILD_MSG_JOINED", j.PlayerName ?? string.Empty),
             GuildWallMessagePlayerLeft l => SocialViews.Format("$GUILD_MSG_LEFT", l.PlayerName ?? string.Empty),
             GuildWallMessagePlayerKicked k => SocialViews.Format("$GUILD_MSG_KICKED", k.KickerPlayerName ?? string.Empty, k.KickeePlayerName ?? string.Empty),
-            GuildWallMessagePlayerInviteRejected x => SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty),
+            GuildWallMessagePlayerInviteRejected x => string.IsNullOrEmpty(x.RespondingPlayer)
+                ? SocialViews.Format("$GUILD_MSG_REJECTED", x.DisplayName ?? string.Empty)
+                : SocialViews.Format("$GUILD_MSG_REJECTED_BY", x.DisplayName ?? string.Empty, x.RespondingPlayer),
             GuildWallMessageRequestInvite q => SocialViews.Format("$GUILD_MSG_REQUEST", q.PlayerName ?? string.Empty),
-            GuildWallMessageRoleChange c => SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank)),
-            GuildWallMessageGuildVault v when v.Type == WallMessageType.GuildVaultStarted => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
-            GuildWallMessageGuildVault v => SocialViews.Format("$GUILD_MSG_VAULT_TIER", v.NewTierLevel),
+            GuildWallMessageRoleChange c => string.IsNullOrEmpty(c.RequesterName)
+                ? SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP" : "$GUILD_MSG_RANK_DOWN", c.PlayerName ?? string.Empty, RankName(c.NewRank))
+                : SocialViews.Format(c.OldRank < c.NewRank ? "$GUILD_MSG_RANK_UP_BY" : "$GUILD_MSG_RANK_DOWN_BY", c.PlayerName ?? string.Empty, RankName(c.NewRank), c.RequesterName),
+            GuildWallMessageGuildVault v => GuildRules.VaultNews(v.Type, v.NewTierLevel, GuildUtilities.MaxGuildVaultTier) switch
+            {
+                GuildRules.VaultNewsKind.Started => SocialViews.Localize("$GUILD_MSG_VAULT_STARTED"),
+                GuildRules.VaultNewsKind.MaxedOut => SocialViews.Localize("$GUILD_MSG_VAULT_MAXED"),
+                _ => SocialViews.Format("$GUILD_MSG_VAULT_TIER", v.NewTierLevel),
+            },
             _ => string.Empty,
         };
     }

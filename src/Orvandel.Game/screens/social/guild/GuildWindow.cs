@@ -512,8 +512,10 @@ public sealed class GuildWindow : GameScreen
         {
             if (!End(id) || search != searchRequest)
                 return;
+            // A failed search still lists the invitations: they are the player's own, not the reply's.
             if (Failed(reply))
             {
+                ShowRows(GuildWindowRules.Rows(Profile?.GuildInvites, null));
                 SetStatus(FailedKey);
                 return;
             }

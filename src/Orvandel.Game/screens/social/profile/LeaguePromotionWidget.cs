@@ -134,7 +134,9 @@ public sealed class LeaguePromotionWidget : FluidLayout
         var rendering = CardRenderingDataFacade.Instance;
         for (int i = 0; i < cards.Count; i++)
         {
-            if (cards.GetLeagueLevel(i) != league || cards.GetCardType(i) == CardType.Ability)
+            // Only cards a player can be handed: in use (not withdrawn or held back), with a picture, not abilities.
+            if (cards.GetLeagueLevel(i) != league || cards.GetCardType(i) == CardType.Ability || cards.GetStatus(i) != CardStatus.Normal
+                || i >= rendering.Count || string.IsNullOrEmpty(rendering.GetImageName(i)))
                 continue;
             var view = freeCards.Count > 0 ? freeCards.Pop() : GameObject.Instantiate(cardTemplate, cardList.Transform, keepWorldPlacement: false);
             view.SetActive(true);

@@ -33,6 +33,10 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
     public const string SavedKey = "$PROFILE_SAVED";
     public const string FailedKey = "$PROFILE_SAVE_FAILED";
     public const string BadLengthKey = "$PROFILE_NAME_BAD_LENGTH";
+    public const string ProfaneKey = "$ERROR_MSG_PROFANE_PLAYER_NAME";
+    public const string AvatarBadDataKey = "$ERROR_MSG_BAD_DATA_AVATAR";
+    public const string AvatarBadLengthKey = "$ERROR_MSG_BAD_LENGTH_AVATAR";
+    public const string AvatarDeniedKey = "$ERROR_MSG_PERMISSION_DENIED_AVATAR";
     public const string LengthTitleKey = "$PROFILE_NAME_LENGTH_TITLE";
     public const string LevelKey = ProfileRules.LevelKey;
     public const string TagKey = "$PROFILE_TAG";
@@ -108,8 +112,22 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         }
     }
 
-    /// <summary>The tab shown the next time the screen opens; the profile by default.</summary>
-    public ProfileTab NextTab { get; set; } = ProfileTab.Profile;
+    /// <summary>
+    /// The tab shown the next time the screen opens or shows again from under another screen; the profile by default.
+    /// A request is used once.
+    /// </summary>
+    public ProfileTab NextTab
+    {
+        get => nextTab;
+        set
+        {
+            nextTab = value;
+            tabRequested = true;
+        }
+    }
+
+    ProfileTab nextTab = ProfileTab.Profile;
+    bool tabRequested;
 
     /// <summary>The sub-screen shown, or none before the first showing.</summary>
     public ProfileTab? ShownTab => contentStack.Count > 0 ? contentStack[^1] : null;
@@ -295,8 +313,21 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         requestId++;
         for (int i = 0; i < tabs.Length; i++)
             tabs[i]?.GameObject.SetActive(IsLocal || i == (int)ProfileTab.Profile);
-        ShowTab(IsLocal ? NextTab : ProfileTab.Profile);
-        NextTab = ProfileTab.Profile;
+        ShowTab(IsLocal ? nextTab : ProfileTab.Profile);
+        nextTab = ProfileTab.Profile;
+        tabRequested = false;
+    }
+
+    /// <summary>Shown again from under another screen: a tab asked for meanwhile shows, else the tab that was on.</summary>
+    protected override void OnShowBegin()
+    {
+        base.OnShowBegin();
+        if (!tabRequested)
+            return;
+        var tab = nextTab;
+        nextTab = ProfileTab.Profile;
+        tabRequested = false;
+        ShowTab(IsLocal ? tab : ProfileTab.Profile);
     }
 
     protected override void OnPop()
@@ -631,7 +662,7 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
 
             SendAvatar(avatar!, reply =>
             {
-                if (Answered(id, reply))
+                if (Answered(id, reply, avatarStep: true))
                 {
                     profile.Avatar = avatar;
                     Done();
@@ -666,7 +697,7 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
     }
 
     // True for a good answer to the current request; a refusal is shown and ends the wait.
-    bool Answered(int id, BackendResponse? reply)
+    bool Answered(int id, BackendResponse? reply, bool avatarStep = false)
     {
         if (id != requestId || GameObject.IsDestroyed)
             return false;
@@ -674,17 +705,21 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
         {
             Waiting = false;
             SetButtons();
-            SetStatus(RefusalKey(reply));
+            SetStatus(RefusalKey(reply, avatarStep));
             return false;
         }
 
         return true;
     }
 
-    /// <summary>The status key of a refused or lost save.</summary>
-    public static string RefusalKey(BackendResponse? reply) => reply?.BaseResponse.ErrorContainer.ErrorCode switch
+    /// <summary>The status key of a refused or lost save: of the name, or of the avatar sent after it.</summary>
+    public static string RefusalKey(BackendResponse? reply, bool avatar = false) => (reply?.BaseResponse.ErrorContainer.ErrorCode, avatar) switch
     {
-        ErrorCode.BadLength => BadLengthKey,
+        (ErrorCode.BadLength, false) => BadLengthKey,
+        (ErrorCode.Profane, false) => ProfaneKey,
+        (ErrorCode.BadData, true) => AvatarBadDataKey,
+        (ErrorCode.BadLength, true) => AvatarBadLengthKey,
+        (ErrorCode.PermissionDenied, true) => AvatarDeniedKey,
         _ => FailedKey,
     };
 

@@ -216,6 +216,7 @@ public sealed class ProfileGuildWidgets
     bool mayInvite;
     int requestId;
     FluidLayout? openDialog;
+    Func<bool>? questionFits;
     string? shownId;
 
     /// <param name="panel">The profile panel holding the "GuildRow" and "GuildTools" nodes.</param>
@@ -315,13 +316,27 @@ public sealed class ProfileGuildWidgets
     /// <summary>Drops every answer still out and closes a question still open (the screen closed or shows someone else).</summary>
     public void Forget()
     {
-        if (openDialog != null && GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { } dialogs && dialogs.TopLayout == openDialog)
-            dialogs.PopLayout(true, true);
-        openDialog = null;
+        CloseQuestion();
         requestId++;
         Waiting = false;
         shownId = null;
         mayInvite = false;
+    }
+
+    void CloseQuestion()
+    {
+        if (openDialog != null && GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog) is { } dialogs && dialogs.TopLayout == openDialog)
+            dialogs.PopLayout(true, true);
+        openDialog = null;
+        questionFits = null;
+    }
+
+    // A question left standing after a redraw found that its action no longer fits (the player joined a guild, the
+    // right to invite went, the mate left) closes: its answer would send nothing.
+    void CloseQuestionThatNoLongerFits()
+    {
+        if (openDialog != null && questionFits?.Invoke() == false)
+            CloseQuestion();
     }
 
     static PlayerProfile? Local => LocalPlayer.Instance?.Profile;
@@ -388,6 +403,7 @@ public sealed class ProfileGuildWidgets
             ProfileGuildAction.Withdraw => WithdrawKey,
             _ => OpenGuildKey,
         }));
+        CloseQuestionThatNoLongerFits();
     }
 
     void RefreshTools(int id)
@@ -397,6 +413,7 @@ public sealed class ProfileGuildWidgets
         ToolsShown = GuildsOn && shown?.PlayerId is { Length: > 0 } && shown.PlayerId != Local?.PlayerId && ProfileGuildRules.SameGuild(shown, localGuild);
         tools?.SetActive(ToolsShown);
         DisableTools();
+        CloseQuestionThatNoLongerFits();
         if (!ToolsShown)
             return;
 
@@ -446,10 +463,10 @@ public sealed class ProfileGuildWidgets
                 openGuild();
                 break;
             case ProfileGuildAction.Invite:
-                Ask(InviteTitleKey, InviteMessageKey, InviteKey, name, () => Send(ProfileGuildAction.Invite));
+                Ask(InviteTitleKey, InviteMessageKey, InviteKey, name, () => Send(ProfileGuildAction.Invite), () => Action == ProfileGuildAction.Invite);
                 break;
             case ProfileGuildAction.Withdraw:
-                Ask(WithdrawTitleKey, WithdrawMessageKey, WithdrawKey, name, () => Send(ProfileGuildAction.Withdraw));
+                Ask(WithdrawTitleKey, WithdrawMessageKey, WithdrawKey, name, () => Send(ProfileGuildAction.Withdraw), () => Action == ProfileGuildAction.Withdraw);
                 break;
         }
     }
@@ -512,17 +529,19 @@ public sealed class ProfileGuildWidgets
     {
         if (Waiting || !ToolsShown)
             return;
-        Ask(KickTitleKey, KickMessageKey, KickKey, shownProfile()?.PlayerName ?? string.Empty, Kick);
+        Ask(KickTitleKey, KickMessageKey, KickKey, shownProfile()?.PlayerName ?? string.Empty, Kick, () => ToolsShown);
     }
 
-    void Ask(string title, string message, string button, string name, Action yes)
+    void Ask(string title, string message, string button, string name, Action yes, Func<bool> fits)
     {
         GuildDialogs.Ask(SocialViews.Localize(title), SocialViews.Format(message, name), SocialViews.Localize(button), () =>
         {
             openDialog = null;
+            questionFits = null;
             yes();
         });
         openDialog = GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout;
+        questionFits = fits;
     }
 
     void Kick()

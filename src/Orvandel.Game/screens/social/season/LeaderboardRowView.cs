@@ -14,7 +14,7 @@ namespace ZorvClient.UI.Social.Seasons;
 public sealed class LeaderboardRowView
 {
     readonly FluidText? rank, name, guild, score, line;
-    readonly UiImage? background, avatar;
+    readonly UiImage? background, avatar, badge;
 
     /// <summary>A row of the kingdom games' boards, a copy of their screen's row template.</summary>
     public LeaderboardRowView(GameObject root)
@@ -24,7 +24,7 @@ public sealed class LeaderboardRowView
 
     /// <summary>A row of the season boards, a copy of their screen's row template.</summary>
     public LeaderboardRowView(SeasonsScreenLayout.RowTemplatePart row)
-        : this(row.Root, new RowNodes(row.Container, row.NameButton, row.RowRank, row.RowName, row.RowGuild, row.RowMedals, row.RowWins, row.RowAvatar))
+        : this(row.Root, new RowNodes(row.Container, row.NameButton, row.RowRank, row.RowName, row.RowGuild, row.RowMedals, row.RowWins, row.RowAvatar, row.RowBadge))
     {
     }
 
@@ -40,10 +40,11 @@ public sealed class LeaderboardRowView
         score = SocialViews.Text(nodes.Score);
         line = SocialViews.Text(nodes.Line);
         avatar = nodes.Avatar;
+        badge = nodes.Badge;
     }
 
     /// <summary>The nodes a row shows, as its layout binds them; the kingdom boards' rows have no line under the score.</summary>
-    readonly record struct RowNodes(UiImage? Container, Button? NameButton, UiText? Rank, UiText? Name, UiText? Guild, UiText? Score, UiText? Line, UiImage? Avatar);
+    readonly record struct RowNodes(UiImage? Container, Button? NameButton, UiText? Rank, UiText? Name, UiText? Guild, UiText? Score, UiText? Line, UiImage? Avatar, UiImage? Badge = null);
 
     static RowNodes Nodes(KingdomMapLeaderboardScreenLayout.RowTemplatePart row) =>
         new(row.Container, row.NameButton, row.RowRank, row.RowName, row.RowGuild, row.RowMedals, null, row.RowAvatar);
@@ -70,6 +71,12 @@ public sealed class LeaderboardRowView
     public string GuildText => guild?.Text ?? string.Empty;
 
     public string ScoreText => score?.Text ?? string.Empty;
+
+    /// <summary>The league badge's picture on a season row; null on rows without a badge.</summary>
+    public string? BadgeSprite => badge?.Sprite?.Name;
+
+    /// <summary>Draws the league badge of a season row (the kingdom boards' rows have none).</summary>
+    public void ShowLeague(int league) => LeagueArt.SetBadge(badge, league);
 
     /// <summary>Fills the row; <paramref name="avatarName"/> null or unknown draws the default avatar.</summary>
     public void Show(int rankValue, string? playerName, string guildText, string scoreText, string lineText, string? avatarName)

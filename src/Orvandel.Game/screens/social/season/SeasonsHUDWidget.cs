@@ -62,7 +62,6 @@ public sealed class SeasonsHUDWidget : Component
     /// <summary>What the last press did; null before.</summary>
     public SeasonsButtonAction? LastAction { get; private set; }
 
-    /// <summary>The tooltip the last press below the threshold opened, or null.</summary>
     /// <summary>The text the last press below the threshold showed in a toast; none before.</summary>
     public string? LastTip { get; private set; }
 

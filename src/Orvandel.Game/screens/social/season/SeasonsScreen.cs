@@ -916,11 +916,14 @@ public sealed class SeasonsScreen : GameScreen
 
         public string? AvatarName => view.AvatarName;
 
+        public string? BadgeSprite => view.BadgeSprite;
+
         public void SetData(LeaderboardEntry entry)
         {
             Entry = entry;
             view.Show(entry.Rank, entry.PlayerName, string.IsNullOrEmpty(entry.Guild) ? SocialViews.Localize(NoGuildKey) : entry.Guild!,
                 entry.Medals.ToString(CultureInfo.InvariantCulture), SocialViews.Format("$SEASON_ROW_WINS", entry.AttackWins, entry.DefenseWins), entry.Avatar);
+            view.ShowLeague(entry.LeagueLevel);
         }
 
         internal void Place(int index, float inset) => view.Place(index, inset, RowHeight);
