@@ -122,6 +122,40 @@ public sealed class GuildScreenTests : IDisposable
         Assert.Equal("pushed", screen.WallItems[^1].BodyText);
     }
 
+    // The analytics hear an answer to a join request only once the service took it, and which answer it was.
+    [Fact]
+    public void AnAnsweredJoinRequestReachesTheAnalyticsOnlyWhenTheServiceTookIt()
+    {
+        guild.MemberCount = 2;
+        var screen = ShowMember();
+        var request = new GuildWallMessageRequestInvite { CreatedTs = Ts(DateTime.Now), PlayerId = "newbie", PlayerName = "Newbie", Type = WallMessageType.JoinRequest };
+        wallReplies[0](WallOf(request));
+        var told = new List<string>();
+        Action<string> accepted = id => told.Add("accepted " + id), rejected = id => told.Add("rejected " + id);
+        ZorvCore.Telemetry.TelemetryGuildAccepted.AddListener(accepted);
+        ZorvCore.Telemetry.TelemetryGuildRejected.AddListener(rejected);
+        try
+        {
+            screen.WallItems.Single(i => i.Message == request).ApproveButton!.OnClick.Invoke();
+            replies[^1](new BackendResponse(Refused("BadData")));
+            Assert.Empty(told);
+
+            wallReplies[^1](WallOf(request));
+            screen.WallItems.Single(i => i.Message == request).ApproveButton!.OnClick.Invoke();
+            replies[^1](new BackendResponse(Good));
+            wallReplies[^1](WallOf(request));
+            screen.WallItems.Single(i => i.Message == request).DenyButton!.OnClick.Invoke();
+            replies[^1](new BackendResponse(Good));
+        }
+        finally
+        {
+            ZorvCore.Telemetry.TelemetryGuildAccepted.RemoveListener(accepted);
+            ZorvCore.Telemetry.TelemetryGuildRejected.RemoveListener(rejected);
+        }
+
+        Assert.Equal(["accepted newbie", "rejected newbie"], told);
+    }
+
     [Fact]
     public void JoinRequestsOfferApprovalBelowTheMemberLimitAndAGoneRequestReloadsTheWall()
     {

@@ -271,6 +271,41 @@ public sealed class GuildWindowTests : IDisposable
         Assert.Equal("a guild of that name exists", window.StatusText);
     }
 
+    // A founding reaches the analytics only once the service took it; a request names the guild asked.
+    [Fact]
+    public void AFoundingTheServiceTookAndARequestReachTheAnalytics()
+    {
+        var told = new List<string>();
+        Action created = () => told.Add("created");
+        Action<Guild> requested = g => told.Add("requested " + g.Hash);
+        ZorvCore.Telemetry.TelemetryGuildCreate.AddListener(created);
+        ZorvCore.Telemetry.TelemetryGuildRequest.AddListener(requested);
+        try
+        {
+            var window = Open(GuildWindow.Panel.Create);
+            profile.Gold = 5000;
+            window.NameField!.Text = "Oak Hall";
+            window.CreateGuild();
+            guildReplies[0].Reply(new GetGuildResponse(Refused("GUILD_VALIDATION_FAILED", "taken"), null));
+            Assert.Empty(told);
+            window.CreateGuild();
+            guildReplies[^1].Reply(new GetGuildResponse(Good, new Guild { Hash = "new", Name = "Oak Hall" }));
+            Assert.Equal(["created"], told);
+
+            var search = Open(GuildWindow.Panel.Search);
+            search.ShowInfo("g");
+            details[^1].Reply(new GetGuildResponse(Good, new Guild { Hash = "g", JoinMethod = "open", MedalRequirement = 300 }));
+            search.SendRequest("g");
+        }
+        finally
+        {
+            ZorvCore.Telemetry.TelemetryGuildCreate.RemoveListener(created);
+            ZorvCore.Telemetry.TelemetryGuildRequest.RemoveListener(requested);
+        }
+
+        Assert.Equal(["created", "requested g"], told);
+    }
+
     [Fact]
     public void TheDescriptionTakesOneCharacterLessThanTheTuningValue()
     {

@@ -565,13 +565,23 @@ public sealed class GuildScreen : GameScreen
             return;
         int id = requestId;
         Begin();
-        Calls.Approve(request.PlayerId, LocalGuildHash!, approved, reply =>
+        var player = request.PlayerId;
+        Calls.Approve(player, LocalGuildHash!, approved, reply =>
         {
             if (!End(id))
                 return;
             LoadWall();
             if (Failed(reply))
+            {
                 SetStatus(reply?.BaseResponse.ErrorContainer.ErrorCode == ErrorCode.BadData ? NoInviteKey : FailedKey);
+                return;
+            }
+
+            // The analytics hear an answer the service took.
+            if (approved)
+                ZorvCore.Telemetry.TelemetryGuildAccepted.SendMessage(player);
+            else
+                ZorvCore.Telemetry.TelemetryGuildRejected.SendMessage(player);
         });
     }
 
@@ -631,6 +641,8 @@ public sealed class GuildScreen : GameScreen
     {
         int id = requestId;
         Begin();
+        // The analytics hear the leave while the player's guild is still known.
+        ZorvCore.Telemetry.TelemetryGuildLeave.SendMessage();
         leaving = true;
         Calls.Leave(successor ?? string.Empty, reply =>
         {

@@ -759,6 +759,9 @@ public sealed class GuildWindow : GameScreen
     {
         int id = requestId;
         Begin();
+        // The analytics hear the guild asked, as its information shows it.
+        if (infoGuild?.Hash == hash)
+            ZorvCore.Telemetry.TelemetryGuildRequest.SendMessage(infoGuild);
         Calls.Request(hash, reply =>
         {
             if (!End(id))
@@ -964,6 +967,8 @@ public sealed class GuildWindow : GameScreen
             return;
         var guild = GuildWindowRules.UpdateRecord(current, nameField?.Text.Trim() ?? string.Empty, descriptionField?.Text.Trim() ?? string.Empty,
             formOpen, GuildWindowRules.MedalRequirements[formMedalEntry], FormRegion(), GuildWindowRules.Copy(formBannerData));
+        // The analytics hear the edited settings before they go to the service.
+        ZorvCore.Telemetry.TelemetryGuildSettings.SendMessage(guild);
         Send(Calls.Update, guild);
     }
 
@@ -990,6 +995,8 @@ public sealed class GuildWindow : GameScreen
                 return;
             }
 
+            if (call == Calls.Create)
+                ZorvCore.Telemetry.TelemetryGuildCreate.SendMessage();
             ShowGuildScreen();
         });
     }

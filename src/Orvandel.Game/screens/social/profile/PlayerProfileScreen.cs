@@ -665,6 +665,7 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
                 if (Answered(id, reply, avatarStep: true))
                 {
                     profile.Avatar = avatar;
+                    ZorvCore.Telemetry.TelemetrySendProfileChanged.SendMessage();
                     Done();
                 }
             });
@@ -677,6 +678,7 @@ public sealed class PlayerProfileScreen : GameScreen, IPlayerProfileScreen
                 if (Answered(id, reply))
                 {
                     profile.PlayerName = name;
+                    ZorvCore.Telemetry.TelemetrySendProfileChanged.SendMessage();
                     SendAvatarStep();
                 }
             });
