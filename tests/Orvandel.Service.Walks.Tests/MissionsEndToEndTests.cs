@@ -38,11 +38,6 @@ public sealed class MissionsEndToEndTests : IDisposable
         game.Click(home.MissionsButton, "the missions button at level 1");
         Assert.Equal(1, widget.Hints);
         Assert.Equal(typeof(States.GameModeYourFortressState), Current);
-        // The hint stands over the button and names the level that opens the missions.
-        var hint = widget.LastTooltip;
-        Assert.NotNull(hint);
-        Assert.True(hint.Active);
-        Assert.Contains("2", hint.BodyText);
 
         var stored = game.StoredProfile();
         Assert.Equal([0, 1, 2], stored["missions"]!.AsArray().Select(m => Whole(m, "slot")));

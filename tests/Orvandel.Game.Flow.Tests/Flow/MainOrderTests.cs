@@ -51,16 +51,18 @@ public sealed class MainOrderTests : IDisposable
         Assert.Equal(0, Main.Init());
 
         Assert.Equal(now, AppState.Instance.AppStartTime);
-        var firstGlobal = trace.FindIndex(line => line.StartsWith("create ", StringComparison.Ordinal));
+        // The globals come next: the first stub's creation, or, when every global is built, the boot state.
+        var firstGlobal = trace.FindIndex(line => line.StartsWith("create ", StringComparison.Ordinal) || line.StartsWith("entered ", StringComparison.Ordinal));
         Assert.Equal(
         [
             "log handler: blocked True, events False",
             "defines: events True, keys 0",
             $"set configini: keys {ZorvRulesDataKeysRegistry.BuildKeys().Count}",
         ], trace.Take(firstGlobal));
-        // Every global is up before the boot state is entered: the stubs, recorded up to the line before it, and
-        // the game's own classes among them, the cloud-transition component and the tutorial component last.
-        Assert.StartsWith("create ", trace[^2], StringComparison.Ordinal);
+        // Every global is up before the boot state is entered: any stubs, recorded before it, and the game's own
+        // classes among them, the cheat matcher, the cloud-transition component and the tutorial component last.
+        Assert.DoesNotContain(trace.SkipWhile(line => !line.StartsWith("entered ", StringComparison.Ordinal)), line => line.StartsWith("create ", StringComparison.Ordinal));
+        Assert.NotNull(BrenkCommon.Client.CheatActivationComponent.Instance);
         Assert.NotNull(ZorvClient.UI.CloudTransitionOverlayComponent.Instance);
         Assert.NotNull(BrenkCommon.Client.FirstTimeUserExperience.FTUEComponent.Instance);
         Assert.Equal("entered Booting...: handler True", trace[^1]);

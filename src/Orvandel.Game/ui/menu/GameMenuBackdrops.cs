@@ -13,6 +13,8 @@ public sealed partial class GameMenu
     // Each call of SetWorldCameraActive counts one; a switch-off waiting for a capture applies only when no later
     // call came in between (a screen popped again before its capture ended leaves the camera on).
     static int worldCameraCalls;
+
+    static GameMenu() => BrenkCommon.Core.ProcessState.Register(() => worldCameraCalls = 0);
     Action<FluidLayoutStack, FluidLayout?>? blurOnTopChanged, worldCameraOnTopChanged;
     Action<FluidLayoutGroup, FluidLayout>? blurOnAdd;
 
