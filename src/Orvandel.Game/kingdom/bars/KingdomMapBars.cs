@@ -358,7 +358,7 @@ public sealed class KingdomMapBars : Component
             if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
                 shields[hex] = Shield(building.GameObject);
             if (info.ShowsGuild && !banners.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } owner)
-                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.BannerPrimary, info.BannerSecondary);
+                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.GuildBanner, info.BannerPrimary, info.BannerSecondary);
             if (objects.GetBarAtHex(hex) is { } bar && !bar.Characters.SequenceEqual(info.Text))
                 bar.Text = info.Text;
         }
