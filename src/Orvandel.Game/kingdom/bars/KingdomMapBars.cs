@@ -436,10 +436,14 @@ public sealed class KingdomMapBars : Component
         }
 
         AddAirships();
-        KingdomMapLabelSpacing.Apply(labels, camera);
+        // A query over the map covers part of it: the labels under its window hide rather than show through it.
+        covering.Clear();
+        ZorvClient.UI.KingdomQueries.CoveringWindows(covering);
+        KingdomMapLabelSpacing.Apply(labels, Array.Empty<KingdomMapLabelSpacing.Box>(), null, covering, camera);
     }
 
     readonly List<bool> panelsKept = [];
+    readonly List<KingdomMapLabelSpacing.Box> covering = [];
     readonly List<KingdomMapLabelSpacing.Box> blockersAndShips = [];
 
     /// <summary>
