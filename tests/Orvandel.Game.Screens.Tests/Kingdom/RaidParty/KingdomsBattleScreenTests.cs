@@ -142,6 +142,19 @@ public sealed class KingdomsBattleScreenTests : IDisposable
     }
 
     [Fact]
+    public void WithoutTheCardFaceTemplateThePartyAndLibraryCardsKeepTheirOwnNames()
+    {
+        using var noFace = new NoCardFaceTemplate(menu.Scope.Engine);
+        var screen = Open(fixture.Use(Fixture.Deck));
+        screen.Summary!.SpellCards[0].Press();
+
+        var cards = screen.Summary.SpellCards.Concat(screen.LibraryCards).ToList();
+        Assert.NotEmpty(screen.LibraryCards);
+        Assert.All(cards, c => Assert.Equal((true, null, true), (c.Card != null, c.Face, c.NameLineShown)));
+        Assert.All(cards, c => Assert.NotEqual(string.Empty, c.NameShown));
+    }
+
+    [Fact]
     public void TheHeroGridLeavesOutHeroesOnTheMapAndAWoundedHeroGoesInButHoldsTheSendBack()
     {
         var profile = fixture.Use(Fixture.Deck, (HeroD, Fixture.MinimumPercent - 10));
