@@ -144,7 +144,7 @@ public sealed class BuildModeLayoutEndToEndTests : IDisposable
             if (chip.ActiveInHierarchy)
             {
                 var count = Drawn(chip.GetComponentInChildren<UiText>()!);
-                Assert.True(Inside(count, ScreenRectOf(chip)) && Inside(ScreenRectOf(chip), art), $"{what}: its count {count} leaves its chip or the picture");
+                Assert.True(Inside(count, ScreenRectOf(chip)) && Inside(ScreenRectOf(chip), art), $"{what}: its count {count} leaves its chip {ScreenRectOf(chip)} or the picture {art}");
             }
         }
     }

@@ -5,7 +5,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// A card of the build-mode deck: the one card face (<see cref="DisplayCard"/>: picture, frame by kind and rarity,
-/// name, level) with the copies placed ("x2") in a chip on the picture's corner, and the price of one more copy under
+/// name) with the copies placed ("x2") in a chip on the picture's corner, and the price of one more copy under
 /// the face; greyed when the points do not pay for it. A room card whose room has no cell to stand on is greyed too
 /// and says why (<see cref="BuildModeDeck.NoPlaceKey"/>) in a band over its picture, with no price; it is not pulled
 /// out. A press previews the card's placed copies; a drag is handed to the deck, which scrolls the strip (the drag
@@ -21,8 +21,8 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     /// <summary>The smallest size, in pixels, the price and the fallback name shrink to.</summary>
     public const float MinTextSize = 9f;
 
-    // The chip's and the reason's sizes in the face's own units (the face is drawn at about two thirds in the strip).
-    const float chipTextSize = 26f, reasonTextSize = 22f, faceMinTextSize = 14f;
+    // The chip's and the reason's sizes: large enough to be drawn at 12 px or more on the smallest window.
+    const float markTextSize = 15f;
 
     static readonly Color affordableCost = Color.White;
     static readonly Color unaffordableCost = new(1f, 0f, 0f, 1f);
@@ -36,6 +36,9 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
     UiImage? background;
     GameObject? countChip;
     GameObject? reasonBand;
+    RectTransform? slot, marks;
+    Vector2 marksFor = new(-1f, -1f);
+    float marksArtScale = -1f;
     bool pulling;
 
     public BuildModeDeckEntry? Entry { get; private set; }
@@ -78,38 +81,65 @@ public sealed class BuildModeCard : Component, IPointerDownHandler, IPointerUpHa
         // The face fills the card above the price, scaled evenly to that slot.
         var slot = Box(rect.GameObject, FaceName, new Vector2(0.03f, 0.16f), new Vector2(0.97f, 0.99f));
         card.Face = DisplayCard.In(slot.GameObject);
-        GameObject marks;
         if (card.Face is { } face)
         {
             face.SetData(entry.Card.CardId, Math.Max(1, entry.Card.Level), card.Title);
+            // The strip's face is too small for a readable level badge; the price under it is what the strip is for.
             face.ShowCost(null);
-            face.ShowLevel(true);
+            face.ShowLevel(false);
             face.ShowUpgrade(CardUpgradeStatus.Hidden);
-            marks = face.Art?.GameObject ?? face.GameObject;
         }
         else
         {
             card.fallbackName = Label(slot.GameObject, FallbackName, Vector2.Zero, Vector2.One, 20f, MinTextSize);
             card.fallbackName.WordWrap = true;
             card.fallbackName.Text = card.Title;
-            marks = slot.GameObject;
         }
 
-        var chip = Box(marks, CountName, new Vector2(0f, 0.7f), new Vector2(0.34f, 1f));
+        // The chip and the band lie over the face's picture but in the card's own units (the face is drawn smaller
+        // than its design size here), in a box kept on the picture (see OnLateUpdate); without a face, the slot.
+        card.slot = slot;
+        card.marks = Box(slot.GameObject, "Marks", Vector2.Zero, Vector2.One);
+        var chip = Box(card.marks.GameObject, CountName, new Vector2(0f, 0.6f), new Vector2(0.45f, 1f));
         chip.GameObject.AddComponent<UiImage>()!.Color = chipColor;
         card.countChip = chip.GameObject;
-        card.count = Label(chip.GameObject, "Text", Vector2.Zero, Vector2.One, chipTextSize, faceMinTextSize);
+        card.count = Label(chip.GameObject, "Text", Vector2.Zero, Vector2.One, markTextSize, markTextSize);
+        card.count.WordWrap = false;
 
-        var band = Box(marks, ReasonName, new Vector2(0f, 0f), new Vector2(1f, 0.6f));
+        var band = Box(card.marks.GameObject, ReasonName, new Vector2(0f, 0f), new Vector2(1f, 0.75f));
         band.GameObject.AddComponent<UiImage>()!.Color = chipColor;
         card.reasonBand = band.GameObject;
-        card.reason = Label(band.GameObject, "Text", Vector2.Zero, Vector2.One, reasonTextSize, faceMinTextSize);
+        card.reason = Label(band.GameObject, "Text", Vector2.Zero, Vector2.One, markTextSize, markTextSize);
         card.reason.WordWrap = true;
         card.reason.Color = new Color(1f, 0.8f, 0.45f, 1f);
 
         card.cost = Label(rect.GameObject, CostName, new Vector2(0.04f, 0.01f), new Vector2(0.96f, 0.16f), 22f, MinTextSize);
         card.Show();
         return card;
+    }
+
+    /// <summary>
+    /// Keeps the marks' box on the face's picture: the face is centred in its slot at <see cref="DisplayCard.FitScale"/>,
+    /// the picture at its place in the face (top centre, scaled and moved by the card frames).
+    /// </summary>
+    protected override void OnLateUpdate()
+    {
+        if (Face?.Art?.RectTransform is not { } art || slot == null || marks == null)
+            return;
+        var size = slot.Rect.Size;
+        var artScale = art.Transform.LocalScale.X;
+        if (size == marksFor && artScale == marksArtScale)
+            return;
+        (marksFor, marksArtScale) = (size, artScale);
+        var s = DisplayCard.FitScale(size);
+        // A picture stretched over the whole face (no name under it) is inset from the face's edges.
+        var stretched = art.AnchorMin != art.AnchorMax;
+        var box = (stretched ? DisplayCard.DesignSize + art.SizeDelta : art.SizeDelta) * artScale;
+        var top = stretched ? box.Y / 2f : DisplayCard.DesignSize.Y / 2f + art.AnchoredPosition.Y;
+        marks.AnchorMin = marks.AnchorMax = new Vector2(0.5f, 0.5f);
+        marks.SizeDelta = box * s;
+        marks.AnchoredPosition = new Vector2(stretched ? 0f : art.AnchoredPosition.X, top - box.Y / 2f) * s;
+        marks.MarkDirty();
     }
 
     static string CardName(BuildModeDeckEntry entry)
