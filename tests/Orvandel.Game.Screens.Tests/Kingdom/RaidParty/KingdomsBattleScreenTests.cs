@@ -141,6 +141,19 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         Assert.Equal(("S23", false), (detail.ArtSprite?.Name, detail.LevelShown));
     }
 
+    [Theory]
+    [InlineData("KingdomsBattleScreen")]
+    [InlineData("KingdomsBattleScreenGlobal")]
+    public void EveryHealButtonsCrownIsTheCrownsPicture(string template)
+    {
+        var view = menu.Scope.Engine.Ui.Views.Instantiate(template)!;
+        var crowns = view.GetComponentsInChildren<UiImage>(includeInactive: true).Where(i => i.GameObject.Name == "Crown").ToList();
+
+        Assert.NotEmpty(crowns);
+        Assert.All(crowns, c => Assert.Equal(ZorvClient.UI.RewardPictures.CurrencySprite(ZorvCore.Backend.Model.RewardType.Crowns), c.Sprite?.Path));
+        view.Destroy();
+    }
+
     [Fact]
     public void WithoutTheCardFaceTemplateThePartyAndLibraryCardsKeepTheirOwnNames()
     {
