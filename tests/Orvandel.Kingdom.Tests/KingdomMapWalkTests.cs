@@ -477,6 +477,21 @@ public sealed class KingdomMapWalkTests : IDisposable
         game.Steps(2);
         Assert.True(query.AttackButton!.GameObject.ActiveInHierarchy, "the attack button is hidden");
 
+        // No world label of the map shows through the query's window: the camp's own, under it, is hidden, and every
+        // label still drawn lies clear of the window.
+        var window = new ZorvClient.UI.Layouts.AttackQueryLayout(query.GameObject).Window!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(window.Contains(ScreenOf(camp)), $"the camp at {ScreenOf(camp)} is not under the window {window}");
+        Assert.False(map.Objects!.GetBarAtHex(camp)!.Enabled, "the camp's label shows through the query's window");
+        var labels = new List<(Orvandel.Engine.TextRenderer Bar, bool Fortress, string? OwnerId)>();
+        map.Objects.CollectBars(labels);
+        foreach (var (label, _, _) in labels.Where(l => l.Bar.Enabled && l.Bar.GameObject.ActiveInHierarchy))
+        {
+            if (KingdomMapLabelSpacing.Measure(label, worldCamera, KingdomMapLabelSpacing.Rank.Outpost) is not { } box)
+                continue;
+            var clear = box.X + box.Width / 2f <= window.XMin || box.X - box.Width / 2f >= window.XMax || box.Y + box.Height / 2f <= window.YMin || box.Y - box.Height / 2f >= window.YMax;
+            Assert.True(clear, $"\"{label.Text}\" at {box} shows through the query's window {window}");
+        }
+
         // Attack stores the target and enters the raid-party choice; the map stays for the way back.
         Click(query.AttackButton);
         game.StepUntil(() => Current == typeof(States.GameModeKingdomSelectRaidParty), "the raid-party choice");

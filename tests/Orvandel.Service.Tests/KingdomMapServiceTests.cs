@@ -401,6 +401,42 @@ public sealed class KingdomMapServiceTests : KingdomMapFixture
     }
 
     [Fact]
+    public void TheGuildBoardsRankGuildsByTheirMembersPointsAndCarryTheirBanners()
+    {
+        // Two guilds: "North" with 30 + 25 points, "South" with one member of 40; a player in no guild has 50.
+        var users = new[] { "n1", "n2", "s1", "lone" }.Select(d => fixture.Connect()).ToArray();
+        var ids = users.Select((c, i) => c.Authenticate("device-" + i)["userId"]!.GetValue<string>()).ToArray();
+        int[] points = [30, 25, 40, 50];
+        var north = """{"frame":"banner_frame_01","backgroundPrimaryColor":"3A5A8CFF"}""";
+        var south = """{"frame":"banner_frame_02","backgroundPrimaryColor":"8C3A3AFF"}""";
+        fixture.Store.Run(tx =>
+        {
+            tx.Social.SaveGuild("gN", "North", $$"""{"hash":"gN","name":"North","banner":{{north}}}""", false, 0);
+            tx.Social.SaveGuild("gS", "South", $$"""{"hash":"gS","name":"South","banner":{{south}}}""", false, 0);
+            tx.Social.SetMember(ids[0], "gN", 1, 0);
+            tx.Social.SetMember(ids[1], "gN", 0, 0);
+            tx.Social.SetMember(ids[2], "gS", 1, 0);
+            var k = IKingdomStoreTransaction.Of(tx);
+            for (var i = 0; i < ids.Length; i++)
+                k.SaveKingdomGames(new KingdomGamesRow(ids[i], fixture.Service.Kingdom.CurrentSeasonId, 1, points[i], "{}"));
+            return 0;
+        });
+
+        var board = users[1].Event("GetKingdomGamesLeaderbaordEntries", Data(new JsonObject { ["top200Guild"] = true }))["scriptData"]!;
+
+        string Row(JsonNode? r) => $"{r!["rank"]} {r["guildName"]} {r["victoryPoints"]} {r["hash"]} {r["avatar"]}";
+        Assert.Equal([$"1 North 55 gN {north}", $"2 South 40 gS {south}"], board["kingdomGamesTop200Guild"]!.AsArray().Select(Row));
+        Assert.Equal(board["kingdomGamesTop200Guild"]!.AsArray().Select(Row), board["kingdomGamesThisPlayerGuildNeighbors"]!.AsArray().Select(Row));
+        Assert.Equal($"1 North 55 gN {north}", Row(board["kingdomGamesThisPlayerGuild"]));
+        // Player rows name their guild; the player in none has no guild row of its own.
+        Assert.Equal(["lone:", "s1:South", "n1:North", "n2:North"],
+            board["kingdomGamesTop200Individual"]!.AsArray().Select(r => $"{Array.IndexOf(ids, r!["playerId"]!.GetValue<string>()) switch { 0 => "n1", 1 => "n2", 2 => "s1", _ => "lone" }}:{r["guildName"]}"));
+        var alone = users[3].Event("GetKingdomGamesLeaderbaordEntries", Data(new JsonObject { ["thisPlayerGuild"] = true }))["scriptData"]!;
+        Assert.Empty(alone["kingdomGamesThisPlayerGuildNeighbors"]!.AsArray());
+        Assert.Null(alone["kingdomGamesThisPlayerGuild"]);
+    }
+
+    [Fact]
     public void AFortressAssaultStartsFromAPartyAtAnotherPlayersFortress()
     {
         var (a, _, _) = Joined("device-a");

@@ -106,24 +106,28 @@ public sealed class BuildModeLayoutEndToEndTests : IDisposable
         Assert.NotEmpty(cards);
         foreach (var card in cards)
         {
+            Assert.NotNull(card.Face);
             var root = ScreenRectOf(card.GameObject);
             var what = $"card {card.Entry!.Card.CardId} \"{card.Title}\"";
             Assert.True(card.HasPicture, $"{what} shows no picture");
             Assert.Equal(ZorvClient.UI.Cards.CardArt.AtlasName, card.ArtImage?.Sprite?.AtlasName);
 
-            var name = card.GameObject.FindDescendant(BuildModeCard.NameName)!.GetComponent<UiText>()!;
+            var name = card.NameText!;
             var nameDrawn = Drawn(name);
             Assert.True(Inside(nameDrawn, name.ScreenRect), $"{what}: its name {nameDrawn} leaves its box {name.ScreenRect}");
             var lines = Lines(name);
+            var shown = string.Concat(lines).Replace(" ", "");
+            var cut = shown.EndsWith("...", StringComparison.Ordinal);
             if (language == "en-us")
             {
-                // Each line is made of whole words of the name.
+                // Each line is made of whole words of the name; a name too long for the face ends in "..." after a word.
                 var words = card.Title.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                Assert.All(lines.SelectMany(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)),
+                Assert.All(string.Join(" ", lines).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w.EndsWith("...", StringComparison.Ordinal) ? w[..^3] : w),
                     w => Assert.True(words.Contains(w), $"{what}: \"{w}\" is a broken word (lines: {string.Join(" / ", lines)})"));
             }
 
-            Assert.Equal(card.Title.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+            var whole = card.Title.Replace(" ", "");
+            Assert.True(cut ? whole.StartsWith(shown[..^3], StringComparison.Ordinal) : whole == shown, $"{what}: shows \"{string.Join(" / ", lines)}\"");
 
             var art = card.ArtImage!.ScreenRect;
             var parts = new List<(string Part, Rect Rect)> { ("picture", art), ("name", nameDrawn) };
@@ -140,7 +144,7 @@ public sealed class BuildModeLayoutEndToEndTests : IDisposable
             if (chip.ActiveInHierarchy)
             {
                 var count = Drawn(chip.GetComponentInChildren<UiText>()!);
-                Assert.True(Inside(count, ScreenRectOf(chip)) && Inside(ScreenRectOf(chip), art), $"{what}: its count {count} leaves its chip or the picture");
+                Assert.True(Inside(count, ScreenRectOf(chip)) && Inside(ScreenRectOf(chip), art), $"{what}: its count {count} leaves its chip {ScreenRectOf(chip)} or the picture {art}");
             }
         }
     }

@@ -107,4 +107,55 @@ public sealed class KingdomGamesLeaderboardEndToEndTests : IDisposable
         Assert.False(pin.Pinned);
         Assert.Same(mine.View.Root, mine.View.Container!.Parent);
     }
+
+    [Fact]
+    public void TheTopGuildsBoardRanksGuildsByTheirMembersPointsWithEachGuildsBanner()
+    {
+        GameEntry.Install(game.Engine);
+        game.Home();
+        var season = GameComponentFactory.Instance.GetComponent<SeasonDataComponent>()!.GetSeasonFromPlacement(SeasonPlacement.Current, EventType.KingdomGames);
+        var me = LocalPlayer.Instance!.Profile!.PlayerId!;
+        var now = ServiceTime.ToMilliseconds(game.Embedded.Service.Clock.UtcNow);
+        // "Red" has one rival of 900 points; "Blue" the player (300) and a rival (400), 700 in all.
+        game.Embedded.Store.Run(tx =>
+        {
+            tx.Social.SaveGuild("g-red", "Red", """{"hash":"g-red","name":"Red","banner":{"frame":"banner_frame_02","backgroundPrimaryColor":"C03030FF"}}""", false, now);
+            tx.Social.SaveGuild("g-blue", "Blue", """{"hash":"g-blue","name":"Blue","banner":{"frame":"banner_frame_01","backgroundPrimaryColor":"3050C0FF"}}""", false, now);
+            var k = IKingdomStoreTransaction.Of(tx);
+            var seasonId = global::Orvandel.Service.Operations.SeasonCalendar.CurrentId(1, now);
+            foreach (var (user, guild, points) in new[] { ("rival-red", "g-red", 900), ("rival-blue", "g-blue", 400), (me, "g-blue", 300) })
+            {
+                if (user != me)
+                {
+                    tx.CreateAccount(new Account(user, "device-" + user, now), user);
+                    tx.SaveProfile(user, new JsonObject { ["playerId"] = user, ["playerName"] = user }.ToJsonString(), now);
+                }
+
+                tx.Social.SetMember(user, guild, 1, now);
+                k.SaveKingdomGames(new KingdomGamesRow(user, seasonId, 1, points, "{}"));
+            }
+
+            return 0;
+        });
+        game.ChangeStoredProfile(p => p["kingdomMap"] = new JsonObject
+        {
+            ["kingdomGames"] = new JsonObject { ["seasons"] = new JsonArray(new JsonObject { ["seasonId"] = season!.SeasonId, ["points"] = 300 }) },
+        });
+
+        var menu = GameMenu.Instance!;
+        var games = menu.GetLayout<KingdomMapLeaderboardScreen>();
+        menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(games, true, true);
+        game.StepUntil(() => games.IsInShownState, "the kingdom games screen");
+        game.Click(games.LeaderboardTab, "the leaderboard tab");
+        game.Click(games.SubTab((int)KingdomGamesLeaderboardType.GuildTop), "the top guilds' board");
+        game.StepUntil(() => games.Rows.Count == 2, "the top guilds' rows");
+
+        Assert.Equal(["1. Red 900", "2. Blue 700"], games.Rows.Select(r => $"{r.View.RankText} {r.View.NameText} {r.View.ScoreText}"));
+        var banners = games.Rows.Select(r => r.View.Banner).ToList();
+        Assert.All(banners, b => Assert.NotNull(b));
+        Assert.Equal(["banner_frame_02", "banner_frame_01"], banners.Select(b => b!.FrameName));
+        Assert.Equal([ZorvClient.UI.Social.LeagueArt.FromHex("C03030"), ZorvClient.UI.Social.LeagueArt.FromHex("3050C0")], banners.Select(b => b!.PrimaryColor));
+        Assert.All(games.Rows, r => Assert.Null(r.View.AvatarName));
+        Assert.Equal([false, true], games.Rows.Select(r => r.View.IsPlayer));
+    }
 }

@@ -284,19 +284,75 @@ public static class KingdomMapModels
         return root;
     }
 
+    /// <summary>The banner cloth's size in world units (the guild screens' banners are four wide by five high).</summary>
+    public static readonly Vector2 BannerClothSize = new(0.72f, 0.9f);
+
     /// <summary>
-    /// The owner's guild banner on a fortress: a pole at the fortress's back corner flying a cloth in the banner's
-    /// first colour with a band of its second along the bottom.
+    /// The owner's guild banner on a fortress: a pole at the fortress's back corner flying the banner itself, drawn
+    /// on both faces of a thin cloth from its pieces as the guild screens compose it: the second colour at the edge,
+    /// the background picture in the first colour inside it, the icon in its tint and the frame over all. A piece
+    /// the banner does not name (or the atlas lacks) is left out, except the icon, which falls back to the shield
+    /// the guild screens draw; <paramref name="banner"/> null draws the default banner in the given colours.
     /// </summary>
-    public static GameObject GuildBanner(GameObject fortress, Color primary, Color secondary)
+    public static GameObject GuildBanner(GameObject fortress, System.Text.Json.Nodes.JsonObject? banner, Color primary, Color secondary)
     {
         var root = new GameObject("GuildBanner", fortress.Scene);
         root.SetParent(fortress, false);
         root.Transform.LocalPosition = new Vector3(-1.3f, 0f, 0.9f);
         Block(root, "Pole", Vector3.Zero, new Vector3(0.08f, 2.6f, 0.08f), new Color(0.32f, 0.24f, 0.16f));
-        Block(root, "Cloth", new Vector3(0.5f, 1.95f, 0f), new Vector3(0.9f, 0.55f, 0.05f), primary);
-        Block(root, "Band", new Vector3(0.5f, 1.8f, 0f), new Vector3(0.9f, 0.15f, 0.06f), secondary);
+        var size = BannerClothSize;
+        const float thickness = 0.04f;
+        var cloth = Block(root, "Cloth", new Vector3(0.04f + size.X * 0.5f, 2.55f - size.Y, 0f), new Vector3(size.X, size.Y, thickness), secondary);
+
+        ZorvCore.Backend.Model.Banner? pieces = null;
+        if (banner != null && ZorvCore.Backend.Model.RecordMapper.TryRead<ZorvCore.Backend.Model.Banner>(banner, out var read, out _))
+            pieces = read;
+        var atlases = fortress.Scene.Engine.Ui.Atlases;
+        UiSprite? Find(string? name) => string.IsNullOrEmpty(name) ? null : atlases.FindSprite("ui/" + name);
+        var background = Find(pieces?.BackgroundPrimaryImage);
+        var icon = Find(pieces?.Icon) ?? Find(DefaultBannerIcon);
+        var frame = Find(pieces?.Frame);
+        var iconColor = pieces?.IconColor is { } t ? new Color(t.R, t.G, t.B, t.A) : Color.White;
+
+        // One face in front of the cloth (facing -z) and its mirror behind it, so the banner reads from either side.
+        foreach (var (name, z, turn) in new[] { ("Front", -1f, 0f), ("Back", 1f, 180f) })
+        {
+            var face = new GameObject(name, root.Scene);
+            face.SetParent(cloth.GameObject, false);
+            // The cloth block is a unit box scaled to the cloth; the face undoes the scale so layers size in world units.
+            face.Transform.LocalScale = new Vector3(1f / size.X, 1f / size.Y, 1f / thickness);
+            face.Transform.LocalPosition = new Vector3(0f, 0f, z * 0.5f);
+            face.Transform.LocalRotation = Quaternion.Euler(0f, turn, 0f);
+            Layer(face, "Background", background, size * 0.86f, primary, 1);
+            if (icon != null)
+                Layer(face, "Icon", icon, new Vector2(size.X * 0.5f, size.X * 0.5f), iconColor, 2);
+            if (frame != null)
+                Layer(face, "Frame", frame, size, Color.White, 3);
+        }
+
         return root;
+    }
+
+    /// <summary>The icon a banner without one shows, as on the guild screens.</summary>
+    public const string DefaultBannerIcon = "icon_shield";
+
+    // A layer of a banner face, <paramref name="order"/> steps off the cloth so later layers lie over earlier ones;
+    // without a sprite it is a plain quad in its colour.
+    static SpriteRenderer Layer(GameObject face, string name, UiSprite? sprite, Vector2 size, Color color, int order)
+    {
+        var go = new GameObject(name, face.Scene);
+        go.SetParent(face, false);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, -0.004f * order);
+        var renderer = go.AddComponent<SpriteRenderer>()!;
+        renderer.Size = size;
+        renderer.Color = color;
+        if (sprite != null)
+        {
+            renderer.TextureName = sprite.TextureName;
+            renderer.UvRect = sprite.UvRect;
+        }
+
+        return renderer;
     }
 
     /// <summary>The colour of the highlight on a hex a kingdom card may be placed on.</summary>

@@ -90,6 +90,31 @@ public static class KingdomQueries
         return false;
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> the screen boxes of the windows the shown queries draw over the map: each shown
+    /// part of a query's root that has a mostly opaque image of its own (its window; the dimmed backdrop is the root
+    /// itself). The map keeps its world labels out of them, as they would show through the window.
+    /// </summary>
+    public static void CoveringWindows(List<KingdomMapLabelSpacing.Box> into)
+    {
+        if (GameMenu.Instance is not { } menu)
+            return;
+        foreach (var layout in menu.GetStack(GameMenuLayoutCollectionID.Screen).Layouts)
+        {
+            if (layout is not KingdomQueryScreen { GameObject: { ActiveInHierarchy: true } root })
+                continue;
+            for (var i = 0; i < root.Transform.ChildCount; i++)
+            {
+                var part = root.Transform.GetChild(i).GameObject;
+                if (!part.ActiveInHierarchy || part.GetComponent<UiImage>() is not { Color.A: > 0.5f } || part.GetComponent<RectTransform>() is not { } rect)
+                    continue;
+                var r = rect.ScreenRect;
+                if (r.Width > 0f && r.Height > 0f)
+                    into.Add(new KingdomMapLabelSpacing.Box(r.XMin + r.Width / 2f, r.YMin + r.Height / 2f, r.Width, r.Height, KingdomMapLabelSpacing.Rank.OwnFortress, 0f));
+            }
+        }
+    }
+
     /// <summary>Pushes the query of a building tap; the pie menu and a shown raid-party query push nothing.</summary>
     public static void Open(KingdomTapRoute route, KingdomTapRouter router, string? playerName)
     {

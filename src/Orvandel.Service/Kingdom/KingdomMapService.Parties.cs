@@ -541,8 +541,9 @@ public sealed partial class KingdomMapService
     }
 
     /// <summary>
-    /// The individual boards: the top 200 and the player's own row with its neighbours (five either side). The
-    /// service keeps no guild standings, so the guild boards come back empty.
+    /// The four boards: the top 200 players and the player's own row with its neighbours (five either side), and the
+    /// same for guilds, a guild's victory points the sum of its members' on the board. Player rows carry their guild's
+    /// name; guild rows their name, hash and banner (as JSON text in the avatar field, the way the reply carries it).
     /// </summary>
     public JsonObject GetKingdomGamesLeaderbaordEntries(ServiceSession session, JsonObject data)
     {
@@ -552,30 +553,66 @@ public sealed partial class KingdomMapService
         {
             var k = IKingdomStoreTransaction.Of(tx);
             var board = k.KingdomGamesBoard(CurrentSeasonId, 10_000);
+            var guildDocs = new Dictionary<string, JsonObject?>();
+            JsonObject? GuildDoc(string hash)
+            {
+                if (!guildDocs.TryGetValue(hash, out var doc))
+                    guildDocs[hash] = doc = tx.Social.FindGuild(hash) is { } row && JsonNode.Parse(row.Document) is JsonObject g ? g : null;
+                return doc;
+            }
+
             var entries = new List<JsonObject>();
+            var guildPoints = new Dictionary<string, (int Points, int FirstPlace)>();
             for (var i = 0; i < board.Count; i++)
             {
                 var row = board[i];
                 var name = tx.LoadProfile(row.UserId) is { } text && JsonNode.Parse(text) is JsonObject p ? p : null;
+                var hash = tx.Social.FindMember(row.UserId)?.GuildHash;
+                var guild = hash == null ? null : GuildDoc(hash);
+                if (guild != null)
+                {
+                    var (points, first) = guildPoints.GetValueOrDefault(hash!, (0, i));
+                    guildPoints[hash!] = (points + row.VictoryPoints, first);
+                }
+
                 entries.Add(new JsonObject
                 {
                     ["playerId"] = row.UserId, ["rank"] = i + 1, ["victoryPoints"] = row.VictoryPoints, ["mapId"] = row.MapId,
-                    ["playerName"] = Text(name, "playerName") ?? "", ["avatar"] = Text(name, "avatar") ?? "", ["guild"] = "", ["guildName"] = "", ["hash"] = "",
+                    ["playerName"] = Text(name, "playerName") ?? "", ["avatar"] = Text(name, "avatar") ?? "",
+                    ["guild"] = guild == null ? "" : hash, ["guildName"] = Text(guild, "name") ?? "", ["hash"] = "",
                 });
             }
 
+            // Most points first; a tie goes to the guild whose best member stands higher.
+            var guilds = guildPoints.OrderByDescending(g => g.Value.Points).ThenBy(g => g.Value.FirstPlace).Select((g, i) =>
+            {
+                var doc = GuildDoc(g.Key);
+                return new JsonObject
+                {
+                    ["playerId"] = "", ["rank"] = i + 1, ["victoryPoints"] = g.Value.Points, ["mapId"] = 0, ["playerName"] = "",
+                    ["avatar"] = doc?["banner"] is JsonObject banner ? banner.ToJsonString() : "",
+                    ["guild"] = g.Key, ["guildName"] = Text(doc, "name") ?? "", ["hash"] = g.Key,
+                };
+            }).ToList();
+
             var mine = entries.FindIndex(e => Text(e, "playerId") == user);
+            var myGuildHash = tx.Social.FindMember(user)?.GuildHash;
+            var myGuild = myGuildHash == null ? -1 : guilds.FindIndex(g => Text(g, "hash") == myGuildHash);
             var result = new JsonObject
             {
-                ["kingdomGamesTop200Individual"] = new JsonArray(entries.Take(200).Select(e => (JsonNode)e.DeepClone()).ToArray()),
-                ["kingdomGamesThisPlayerNeighbors"] = new JsonArray(mine < 0 ? [] : entries.Skip(Math.Max(0, mine - 5)).Take(11).Select(e => (JsonNode)e.DeepClone()).ToArray()),
-                ["kingdomGamesTop200Guild"] = new JsonArray(),
-                ["kingdomGamesThisPlayerGuildNeighbors"] = new JsonArray(),
+                ["kingdomGamesTop200Individual"] = Copies(entries.Take(200)),
+                ["kingdomGamesThisPlayerNeighbors"] = Copies(mine < 0 ? [] : entries.Skip(Math.Max(0, mine - 5)).Take(11)),
+                ["kingdomGamesTop200Guild"] = Copies(guilds.Take(200)),
+                ["kingdomGamesThisPlayerGuildNeighbors"] = Copies(myGuild < 0 ? [] : guilds.Skip(Math.Max(0, myGuild - 5)).Take(11)),
             };
             if (mine >= 0)
                 result["kingdomGamesThisPlayerEntry"] = entries[mine].DeepClone();
+            if (myGuild >= 0)
+                result["kingdomGamesThisPlayerGuild"] = guilds[myGuild].DeepClone();
             return result;
         });
         return Success(script);
     }
+
+    static JsonArray Copies(IEnumerable<JsonObject> rows) => new([.. rows.Select(e => (JsonNode)e.DeepClone())]);
 }

@@ -53,6 +53,20 @@ public sealed class AnimatedAbilityCardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Owned, false)]
+    [InlineData(NotOwned, true)]
+    public void WithoutTheCardFaceTemplateTheCardShowsItsOwnPictureGreyWhenNotOwned(int cardId, bool grey)
+    {
+        using var noFace = new NoCardFaceTemplate(fixture.Scope.Engine);
+        var card = Make();
+        card.SetData(new Card { CardId = cardId, Level = 1 });
+
+        var art = new ZorvClient.UI.Layouts.AnimatedAbilityCardLayout(card.GameObject).Art!;
+        Assert.Null(card.Face);
+        Assert.Equal((true, grey, grey), (art.GameObject.ActiveSelf, art.Greyscale, card.LockShown));
+    }
+
+    [Theory]
     [InlineData(Owned, CardRarity.Rare, false)]
     [InlineData(NotOwned, CardRarity.Common, true)]
     public void TheCardFaceShowsTheCardsPictureInItsRarityFrameLockedWhenNotOwned(int cardId, CardRarity rarity, bool locked)

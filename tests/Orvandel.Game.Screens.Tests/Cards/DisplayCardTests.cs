@@ -64,7 +64,7 @@ public sealed class DisplayCardTests : IDisposable
         var data = new TheoryData<int, int, int, int, string>();
         foreach (var (w, h) in new[] { (1280, 720), (1024, 600) })
         {
-            foreach (var (sw, sh) in new[] { (160, 220), (120, 160), (240, 330), (96, 132), (60, 82), (30, 40) })
+            foreach (var (sw, sh) in new[] { (160, 220), (120, 160), (320, 440), (96, 132), (60, 82), (30, 40) })
                 data.Add(w, h, sw, sh, "en-us");
             data.Add(w, h, 160, 220, "zh-cn");
             data.Add(w, h, 120, 160, "zh-cn");
@@ -183,6 +183,36 @@ public sealed class DisplayCardTests : IDisposable
             Assert.Equal((false, false), (face.Locked, face.Art.Greyscale));
             face.GameObject.Parent!.Destroy();
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 600)]
+    public void WithoutTheBarTheNameTakesItsRoomCentredUnderThePictureAndGivesItBackForABar(int screenWidth, int screenHeight)
+    {
+        ui.Engine.Device.SetScreenSize(screenWidth, screenHeight);
+        TextFit.UseStrings("en-us");
+        var face = Face(new Vector2(320f, 440f));
+        face.SetData(Knight, 0);
+        face.ShowUpgrade(CardUpgradeStatus.Hidden);
+        Step();
+
+        var outer = face.Frame!.ScreenRect;
+        var art = face.Art!.RectTransform!.ScreenRect;
+        var name = face.NameText!.RectTransform!.ScreenRect;
+        var unit = outer.Height / DisplayCard.DesignSize.Y;
+        // Screen y grows upwards: the name's box runs from under the picture to just above the frame's lower edge.
+        Assert.False(face.BarShown);
+        Assert.InRange(name.YMin - outer.YMin, 0f, 12f * unit);
+        Assert.InRange(art.YMin - name.YMax, 0f, 4f * unit);
+        Assert.True(TextFit.Spills(face.GameObject).Count == 0, string.Join("; ", TextFit.Spills(face.GameObject)));
+
+        face.ShowUpgrade(CardFaceRules.UpgradeStatus(true, 1, 3, 10, 0, 0));
+        Step();
+        var bar = face.Bar!.GetComponent<RectTransform>()!.ScreenRect;
+        name = face.NameText.RectTransform!.ScreenRect;
+        Assert.True(face.BarShown);
+        Assert.True(name.YMin >= bar.YMax - 0.5f, $"the name {name} runs into the bar {bar}");
     }
 
     [Fact]

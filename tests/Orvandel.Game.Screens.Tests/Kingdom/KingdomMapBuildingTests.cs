@@ -2,6 +2,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.Kingdoms;
+using ZorvCore.Backend.Model;
 
 namespace Orvandel.Game.Tests.Kingdom;
 
@@ -39,6 +40,50 @@ public sealed class KingdomMapBuildingTests : IDisposable
         };
         model.SetActive(true);
         return building;
+    }
+
+    public static TheoryData<string, string?, string, string, string> Banners => new()
+    {
+        // banner JSON (null: none), then per layer what each face draws: "sprite colour", "-" for a plain quad, "" for none
+        { "every piece", """{"frame":"banner_frame_01","icon":"banner_icon_03","backgroundPrimaryImage":"banner_background_02","iconColor":"FFD700FF","backgroundPrimaryColor":"C03030FF","backgroundSecondaryColor":"202020FF"}""",
+            "banner_background_02 C03030FF", "banner_icon_03 FFD700FF", "banner_frame_01 FFFFFFFF" },
+        { "colours only", """{"backgroundPrimaryColor":"C03030FF"}""", "- C03030FF", "icon_shield FFFFFFFF", "" },
+        { "pieces the atlas lacks", """{"frame":"banner_frame_09","icon":"banner_icon_99","backgroundPrimaryImage":"nothing"}""", "- 3E5C9AFF", "icon_shield FFFFFFFF", "" },
+        { "no banner", null, "- 3E5C9AFF", "icon_shield FFFFFFFF", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Banners))]
+    public void TheFortresssBannerFliesTheGuildsPiecesOnBothFacesOfItsCloth(string what, string? json, string background, string icon, string frame)
+    {
+        var atlas = new SpriteAtlas("ui", "ui-atlas");
+        var names = new[] { "banner_background_02", "banner_icon_03", "banner_frame_01", KingdomMapModels.DefaultBannerIcon };
+        for (var i = 0; i < names.Length; i++)
+            atlas.Add(new UiSprite(names[i], "ui-atlas", new Rect(i * 64, 0, 64, 80), 256, 128));
+        scope.Engine.Ui.Atlases.Register(atlas);
+        var banner = json == null ? null : System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+        var info = new PlayerBasicInfo();
+        info.SetFortressData(new Building { OwnerId = "x", OwnerName = "Ada", Level = 4, GuildHash = "g1", GuildBanner = banner }, null, now, 20, _ => 1);
+        var fortress = new GameObject("fortress");
+
+        var flag = KingdomMapModels.GuildBanner(fortress, info.GuildBanner, info.BannerPrimary, info.BannerSecondary);
+
+        string Drawn(GameObject face, string layer)
+        {
+            if (face.FindChild(layer)?.GetComponent<SpriteRenderer>() is not { } r)
+                return "";
+            var sprite = atlas.Sprites.FirstOrDefault(s => s.TextureName == r.TextureName && s.UvRect == r.UvRect);
+            return (r.TextureName == null ? "-" : sprite?.Name ?? "?") + " " + new ZorvUtil.FluidColor(r.Color.R, r.Color.G, r.Color.B, r.Color.A).ToHex();
+        }
+
+        var cloth = flag.FindChild("Cloth")!;
+        foreach (var side in new[] { "Front", "Back" })
+        {
+            var face = cloth.FindChild(side)!;
+            Assert.Equal((what, side, background, icon, frame), (what, side, Drawn(face, "Background"), Drawn(face, "Icon"), Drawn(face, "Frame")));
+        }
+
+        Assert.Equal(info.BannerSecondary, cloth.GetComponent<MeshRenderer>()!.Color);
     }
 
     [Theory]

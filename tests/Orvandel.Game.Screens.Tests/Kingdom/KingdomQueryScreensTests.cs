@@ -678,6 +678,26 @@ public sealed class KingdomQueryScreensTests : IDisposable
     }
 
     [Fact]
+    public void TheGamesScreensGuildRowsDrawTheBannerTheirReplyCarriesAndNoneForAnUnreadableOne()
+    {
+        var screen = Push<KingdomsGamesScreen>();
+        screen.GuildsButton!.OnClick.Invoke();
+        KingdomMapLeaderboardEntry Guild(int rank, string? banner) => new() { Rank = rank, GuildName = "G" + rank, Hash = "g" + rank, Avatar = banner };
+        service.Answer("GetKingdomGamesLeaderbaordEntries", new KingdomMapLeaderboardEntriesResponse(QueryCommunicator.Ok, null,
+            [Guild(1, """{"frame":"banner_frame_02","backgroundPrimaryColor":"C03030FF"}"""), Guild(2, "{not json"), Guild(3, "")]));
+
+        Assert.Equal(["banner_frame_02", null, null], Enumerable.Range(0, 3).Select(i => screen.RowBanner(i)?.FrameName));
+        Assert.Equal(ZorvClient.UI.Social.LeagueArt.FromHex("C03030"), screen.RowBanner(0)!.PrimaryColor);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Null(screen.RowAvatar(i)));
+
+        // Back on a players' board the same rows show avatars, no banner.
+        screen.PlayersButton!.OnClick.Invoke();
+        service.Answer("GetKingdomGamesLeaderbaordEntries", Board(1));
+        Assert.Null(screen.RowBanner(0));
+        Assert.Equal(ZorvClient.UI.Social.ProfileRules.DefaultAvatar, screen.RowAvatar(0));
+    }
+
+    [Fact]
     public void TheGamesScreensPrizeColumnShowsTheFirstLeaguesGroupsOnThisSeasonsBoardsAndItsTimerFollowsTheSeason()
     {
         var screen = Push<KingdomsGamesScreen>();

@@ -358,7 +358,7 @@ public sealed class KingdomMapBars : Component
             if (info.ShieldActive && !shields.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } building)
                 shields[hex] = Shield(building.GameObject);
             if (info.ShowsGuild && !banners.ContainsKey(hex) && objects.GetBuildingAtHex(hex) is { } owner)
-                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.BannerPrimary, info.BannerSecondary);
+                banners[hex] = KingdomMapModels.GuildBanner(owner.GameObject, info.GuildBanner, info.BannerPrimary, info.BannerSecondary);
             if (objects.GetBarAtHex(hex) is { } bar && !bar.Characters.SequenceEqual(info.Text))
                 bar.Text = info.Text;
         }
@@ -436,10 +436,14 @@ public sealed class KingdomMapBars : Component
         }
 
         AddAirships();
-        KingdomMapLabelSpacing.Apply(labels, camera);
+        // A query over the map covers part of it: the labels under its window hide rather than show through it.
+        covering.Clear();
+        ZorvClient.UI.KingdomQueries.CoveringWindows(covering);
+        KingdomMapLabelSpacing.Apply(labels, Array.Empty<KingdomMapLabelSpacing.Box>(), null, covering, camera);
     }
 
     readonly List<bool> panelsKept = [];
+    readonly List<KingdomMapLabelSpacing.Box> covering = [];
     readonly List<KingdomMapLabelSpacing.Box> blockersAndShips = [];
 
     /// <summary>

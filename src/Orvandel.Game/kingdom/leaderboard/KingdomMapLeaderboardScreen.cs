@@ -445,9 +445,12 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             var name = guilds ? entry.GuildName ?? entry.Guild ?? "" : entry.PlayerName ?? "";
             RowTexts.Add(string.Create(CultureInfo.InvariantCulture, $"{entry.Rank}. {name}  {entry.VictoryPoints}"));
             var view = TakeRow();
-            // A guild board's avatar field holds the guild's banner, not a portrait: its rows show the default one.
-            view.Show(entry.Rank, name, guilds ? "" : entry.GuildName ?? entry.Guild ?? "",
-                entry.VictoryPoints.ToString(CultureInfo.InvariantCulture), "", guilds ? null : entry.Avatar);
+            var points = entry.VictoryPoints.ToString(CultureInfo.InvariantCulture);
+            // A guild board's avatar field holds the guild's banner as JSON text: its rows show the banner.
+            if (guilds)
+                view.ShowGuild(entry.Rank, name, points, GuildBannerOf(entry));
+            else
+                view.Show(entry.Rank, name, entry.GuildName ?? entry.Guild ?? "", points, "", entry.Avatar);
             view.Place(rows.Count, inset, rowHeight);
             var mine = own != null && IsOwn(entry, own, guilds);
             view.MarkPlayer(mine);
@@ -466,6 +469,21 @@ public sealed class KingdomMapLeaderboardScreen : OverlayPlaceholderScreen
             PinPlayerEntry(PlayerRow);
         if (column)
             PinSeasonRewardItems();
+    }
+
+    /// <summary>The banner a guild row carries in its avatar field, or null when there is none or it cannot be read.</summary>
+    public static Banner? GuildBannerOf(KingdomMapLeaderboardEntry entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry.Avatar))
+            return null;
+        try
+        {
+            return RecordMapper.TryRead<Banner>(System.Text.Json.Nodes.JsonNode.Parse(entry.Avatar), out var banner, out _) ? banner : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Whether a row is the player's own: its player, or on the guild boards its guild.</summary>

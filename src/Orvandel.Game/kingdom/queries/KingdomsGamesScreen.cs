@@ -2,6 +2,7 @@ using System.Globalization;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI.Layouts;
+using ZorvClient.UI.Social;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using ZorvCore.Seasons;
@@ -24,7 +25,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
     public const string NoSeasonKey = "$TEXT_KINGDOMS_GAMES_NO_SEASON";
     public const string PrizeKey = "$TEXT_KINGDOMS_GAMES_PRIZE";
 
-    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize, UiImage? Avatar)> rows = [];
+    readonly List<(GameObject Root, UiText? Rank, UiText? Name, UiText? Points, UiText? Prize, UiImage? Avatar, GameObject? BannerNode, GuildBannerView Banner)> rows = [];
     readonly List<string?> rowAvatars = [];
     UiText? timer;
     float sinceTimer;
@@ -142,8 +143,11 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             RefreshTimer();
     }
 
-    /// <summary>The avatar shown row <paramref name="index"/> draws (none on the guild boards, which show no portraits).</summary>
+    /// <summary>The avatar shown row <paramref name="index"/> draws (none on the guild boards, which show banners).</summary>
     public string? RowAvatar(int index) => index < Entries.Count ? rowAvatars[index] : null;
+
+    /// <summary>The guild banner shown row <paramref name="index"/> draws, or null where it shows none.</summary>
+    public GuildBannerView? RowBanner(int index) => index < Entries.Count && rows[index].BannerNode is { ActiveSelf: true } ? rows[index].Banner : null;
 
     /// <summary>The name text of shown row <paramref name="index"/>.</summary>
     public UiText? RowName(int index) => index < Entries.Count ? rows[index].Name : null;
@@ -260,7 +264,11 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
             SetText(row.Rank, entry.Rank.ToString(CultureInfo.InvariantCulture));
             KingdomQueryBackend.SetPlain(row.Name, guild ? entry.GuildName ?? entry.Guild : entry.PlayerName);
             SetText(row.Points, entry.VictoryPoints.ToString("N0", CultureInfo.InvariantCulture));
-            // A guild board's avatar field holds the guild's banner, not a portrait: its rows show none.
+            // A guild board's avatar field holds the guild's banner as JSON text: its rows draw the banner instead.
+            var banner = guild ? KingdomMapLeaderboardScreen.GuildBannerOf(entry) : null;
+            if (banner != null)
+                row.Banner.SetData(banner);
+            row.BannerNode?.SetActive(banner != null);
             row.Avatar?.GameObject.SetActive(!guild);
             rowAvatars[i] = guild ? null : ZorvClient.UI.Social.Seasons.LeaderboardRowView.DrawAvatar(row.Avatar, entry.Avatar);
             if (row.Name != null)
@@ -294,7 +302,8 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         var copy = GameObject.Instantiate(rowTemplate, list.Transform, keepWorldPlacement: false);
         copy.Name = "Row";
         var row = new KingdomsGamesScreenLayout.RowTemplatePart(copy);
-        rows.Add((copy, row.Rank, row.Name, row.Points, row.Prize, row.RowAvatar));
+        rows.Add((copy, row.Rank, row.Name, row.Points, row.Prize, row.RowAvatar, row.RowBanner,
+            new GuildBannerView(row.RowBannerBackground, row.RowBannerSecondary, row.RowBannerFrame, row.RowBannerIcon)));
         rowAvatars.Add(null);
         return true;
     }

@@ -60,16 +60,39 @@ public sealed class KingdomRaidDeckConfigSelectCard
 
     public string NameShown => Face?.DisplayName ?? name?.Text ?? string.Empty;
 
+    /// <summary>Whether the template's own name line shows (a card drawn without a face).</summary>
+    public bool NameLineShown => name is { GameObject.ActiveSelf: true };
+
     /// <summary>The card face in the face slot once a card was shown; none for a card without a slot.</summary>
     public DisplayCard? Face { get; private set; }
 
+    /// <summary>
+    /// Shows <paramref name="card"/> (none: an empty place): the card face in the face slot, or, for a card without a
+    /// slot or when no face can be made, the template's own name, level and art in the kind's colour.
+    /// </summary>
     public void SetData(Card? card)
     {
         Card = card;
+        if (faceSlot != null && card != null)
+            Face ??= DisplayCard.In(faceSlot);
         if (faceSlot != null)
         {
-            ShowFace(card);
-            return;
+            // An empty place keeps its plain art and no face.
+            faceSlot.SetActive(card != null && Face != null);
+            if (card == null)
+            {
+                name?.GameObject.SetActive(false);
+                level?.GameObject.SetActive(false);
+                if (art != null)
+                    art.Color = EmptyColor;
+                return;
+            }
+
+            if (Face != null)
+            {
+                ShowFace(card, Face);
+                return;
+            }
         }
 
         if (name != null)
@@ -99,23 +122,15 @@ public sealed class KingdomRaidDeckConfigSelectCard
         name?.GameObject.SetActive(card != null);
     }
 
-    // The face replaces the template's own name and level lines; an empty place keeps its plain art.
-    void ShowFace(Card? card)
+    // The face replaces the template's own name and level lines, hidden only once the face is there.
+    void ShowFace(Card card, DisplayCard face)
     {
         name?.GameObject.SetActive(false);
         level?.GameObject.SetActive(false);
-        if (art != null && card == null)
-            art.Color = EmptyColor;
-        faceSlot!.SetActive(card != null);
-        if (card == null)
-            return;
-        Face ??= DisplayCard.In(faceSlot);
-        if (Face == null)
-            return;
-        Face.SetData(card.CardId, card.Level, CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId)));
-        Face.ShowRulesCost(true);
-        Face.ShowLevel(levelWanted);
-        Face.ShowUpgrade(CardTexts.UpgradeStatusOf(card.CardId, card, LocalPlayer.Instance?.Profile));
+        face.SetData(card.CardId, card.Level, CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId)));
+        face.ShowRulesCost(true);
+        face.ShowLevel(levelWanted);
+        face.ShowUpgrade(CardTexts.UpgradeStatusOf(card.CardId, card, LocalPlayer.Instance?.Profile));
     }
 
     static readonly Color EmptyColor = Color.TryParseHtml("#1A1F33", out var c) ? c : Color.Black;
@@ -145,10 +160,10 @@ public sealed class KingdomRaidDeckConfigSelectCard
     public void ShowLevel(bool on)
     {
         levelWanted = on;
-        if (faceSlot == null)
+        if (Face == null)
             level?.GameObject.SetActive(on && Card != null);
         else
-            Face?.ShowLevel(on);
+            Face.ShowLevel(on);
     }
 
     public void ToggleSelectionHighlight(bool on) => highlight?.SetActive(on);

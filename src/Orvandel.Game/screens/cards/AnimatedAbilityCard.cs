@@ -24,7 +24,7 @@ public sealed class AnimatedAbilityCard : Component
     public readonly record struct Pose(float Scale, float Alpha, float Glow);
 
     GameObject? face, faceSlot, lockMark;
-    UiImage? glow;
+    UiImage? glow, art;
     CanvasGroup? group;
     bool gathered;
 
@@ -67,6 +67,14 @@ public sealed class AnimatedAbilityCard : Component
         Unlocked = owned != null;
         if (faceSlot != null)
             Face ??= DisplayCard.In(faceSlot);
+        // The layout's plain "Art" lies hidden under the face: without a face it shows the card's picture instead.
+        if (art != null)
+        {
+            art.GameObject.SetActive(Face == null);
+            if (Face == null)
+                CardArt.Apply(art, null, card.CardId, string.Empty, locked: !Unlocked);
+        }
+
         if (Face != null)
         {
             // A card not owned yet takes the face's locked look; the face's level 0 means exactly that.
@@ -141,6 +149,7 @@ public sealed class AnimatedAbilityCard : Component
         faceSlot = layout.CardSlot;
         lockMark = layout.Lock?.GameObject;
         glow = layout.Glow;
+        art = layout.Art;
         group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
     }
 

@@ -225,6 +225,19 @@ public sealed class DisplayCard : Component
         Set(Nodes.CardLockLabel?.GameObject, pixelScale >= NameRoom);
         Set(UpgradeArrow, barWanted && Upgrade.ArrowShown && pixelScale >= BarRoom);
 
+        // Without the bar, the name takes the bar's room too: centred between the picture and the frame's lower edge
+        // rather than over an empty band.
+        if (Nodes.CardName?.RectTransform is { } nameRect)
+        {
+            var (y, height) = Bar?.ActiveSelf ?? false ? (NameAboveBar, NameHeight) : (BarBottom, NameHeight + BarRoomHeight);
+            if (nameRect.AnchoredPosition.Y != y || nameRect.SizeDelta.Y != height)
+            {
+                nameRect.AnchoredPosition = new Vector2(nameRect.AnchoredPosition.X, y);
+                nameRect.SizeDelta = new Vector2(nameRect.SizeDelta.X, height);
+                nameToFit = true;
+            }
+        }
+
         // With neither name nor bar under it, the picture fills the face instead of leaving its lower part empty.
         if (Art?.RectTransform is { } art)
         {
@@ -238,6 +251,9 @@ public sealed class DisplayCard : Component
             }
         }
     }
+
+    // The name's box in the layout (its bottom above the bar, its height) and the room the bar takes under it.
+    const float NameAboveBar = 42f, NameHeight = 52f, BarBottom = 8f, BarRoomHeight = NameAboveBar - BarBottom;
 
     // The picture's box in the layout (top centre, above the name) and, filling the face, its inset from the frame.
     static readonly Vector2 ArtAnchor = new(0.5f, 1f), ArtSize = new(140f, 116f), WholeArtInset = new(-16f, -16f);

@@ -141,6 +141,32 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         Assert.Equal(("S23", false), (detail.ArtSprite?.Name, detail.LevelShown));
     }
 
+    [Theory]
+    [InlineData("KingdomsBattleScreen")]
+    [InlineData("KingdomsBattleScreenGlobal")]
+    public void EveryHealButtonsCrownIsTheCrownsPicture(string template)
+    {
+        var view = menu.Scope.Engine.Ui.Views.Instantiate(template)!;
+        var crowns = view.GetComponentsInChildren<UiImage>(includeInactive: true).Where(i => i.GameObject.Name == "Crown").ToList();
+
+        Assert.NotEmpty(crowns);
+        Assert.All(crowns, c => Assert.Equal(ZorvClient.UI.RewardPictures.CurrencySprite(ZorvCore.Backend.Model.RewardType.Crowns), c.Sprite?.Path));
+        view.Destroy();
+    }
+
+    [Fact]
+    public void WithoutTheCardFaceTemplateThePartyAndLibraryCardsKeepTheirOwnNames()
+    {
+        using var noFace = new NoCardFaceTemplate(menu.Scope.Engine);
+        var screen = Open(fixture.Use(Fixture.Deck));
+        screen.Summary!.SpellCards[0].Press();
+
+        var cards = screen.Summary.SpellCards.Concat(screen.LibraryCards).ToList();
+        Assert.NotEmpty(screen.LibraryCards);
+        Assert.All(cards, c => Assert.Equal((true, null, true), (c.Card != null, c.Face, c.NameLineShown)));
+        Assert.All(cards, c => Assert.NotEqual(string.Empty, c.NameShown));
+    }
+
     [Fact]
     public void TheHeroGridLeavesOutHeroesOnTheMapAndAWoundedHeroGoesInButHoldsTheSendBack()
     {

@@ -7,6 +7,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Player;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
+using ZorvClient.UI.Layouts;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Player.PeripheryFixture;
@@ -95,6 +96,21 @@ public sealed class BattleScreenTests : IDisposable
         finally
         {
             CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Fact]
+    public void WithoutTheCardFaceTemplateALibraryCardKeepsItsOwnNameLevelAndPicture()
+    {
+        using var noFace = new NoCardFaceTemplate(party.Menu.Scope.Engine);
+        var editor = Open(Profile([HeroA, SpellA]));
+
+        foreach (var face in editor.HeroCards.Concat(editor.SpellCards).Where(f => f.Kind is Kind.LibraryHero or Kind.LibrarySpell))
+        {
+            var parts = new BattleScreenLayout.CardTemplatePart(face.Root);
+            Assert.Null(face.Display);
+            Assert.Equal((true, true, true, false), (parts.Name!.GameObject.ActiveSelf, parts.Level!.GameObject.ActiveSelf, parts.Art!.GameObject.ActiveSelf, parts.CardSlot!.ActiveSelf));
+            Assert.NotEqual(string.Empty, face.NameShown);
         }
     }
 

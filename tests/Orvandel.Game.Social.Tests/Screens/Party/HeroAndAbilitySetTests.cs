@@ -6,6 +6,7 @@ using Orvandel.Game.Tests.Player;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvClient.UI.Cards;
+using ZorvClient.UI.Layouts;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Player.PeripheryFixture;
 
@@ -44,6 +45,26 @@ public sealed class HeroAndAbilitySetTests : IDisposable
         Assert.All(set.AbilityViews, v => Assert.Same(hero, v.ParentHero));
         Assert.All(set.AbilityViews, v => Assert.True(v.Root.ActiveSelf && v.HasCardData));
         Assert.NotEqual(string.Empty, set.NameShown);
+    }
+
+    [Fact]
+    public void WithoutTheCardFaceTemplateTheHeroAndItsAbilitiesShowTheirOwnPictureAndName()
+    {
+        using var noFace = new NoCardFaceTemplate(menu.Scope.Engine);
+        var set = Create();
+        set.SetData(C(HeroA, 3), [C(Ability), C(SpellA)]);
+
+        Assert.Null(set.HeroFace);
+        var layout = new HeroAndAbilitySetLayout(set.GameObject);
+        Assert.Equal((true, true, true), (layout.HeroArt!.GameObject.ActiveSelf, layout.HeroName!.GameObject.ActiveSelf, layout.Level!.GameObject.ActiveSelf));
+        Assert.NotEqual(string.Empty, set.NameShown);
+        Assert.All(set.AbilityViews, v =>
+        {
+            var parts = new HeroAndAbilitySetLayout.AbilityTemplatePart(v.Root);
+            Assert.Null(v.Face);
+            Assert.Equal((true, true), (parts.Art!.GameObject.ActiveSelf, parts.Name!.GameObject.ActiveSelf));
+            Assert.NotEqual(string.Empty, v.NameShown);
+        });
     }
 
     [Fact]

@@ -72,7 +72,12 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
                 name.Text = card == null ? string.Empty : CardTexts.Localize(BattleScreen.Face.NameKey(card.CardId));
             if (art != null && card != null)
                 CardArt.Apply(art, null, card.CardId, NameShown, false);
-            if (card == null || slot == null || (Face ??= DisplayCard.In(slot)) is not { } face)
+            if (card != null && slot != null)
+                Face ??= DisplayCard.In(slot);
+            // The layout hides the own picture and name under the face: without a face they show instead.
+            art?.GameObject.SetActive(card != null && Face == null);
+            name?.GameObject.SetActive(card != null && Face == null);
+            if (card == null || Face is not { } face)
                 return;
             face.SetData(card.CardId, Math.Max(card.Level, 1), NameShown);
             face.ShowRulesCost(false);
@@ -130,7 +135,14 @@ public sealed class HeroAndAbilitySet : Component, ICardHolder
         if (heroArt != null && hero != null)
             CardArt.Apply(heroArt, heroGlyph, hero.CardId, name, false);
         heroSlot?.SetActive(hero != null);
-        if (hero != null && heroSlot != null && (HeroFace ??= DisplayCard.In(heroSlot)) is { } face)
+        if (hero != null && heroSlot != null)
+            HeroFace ??= DisplayCard.In(heroSlot);
+        // The layout hides the hero's own picture, name and level under the face: without a face they show instead.
+        var own = hero != null && HeroFace == null;
+        heroArt?.GameObject.SetActive(own);
+        heroName?.GameObject.SetActive(own);
+        heroLevel?.GameObject.SetActive(own);
+        if (hero != null && HeroFace is { } face)
         {
             face.SetData(hero.CardId, hero.Level, name);
             face.ShowRulesCost(true);

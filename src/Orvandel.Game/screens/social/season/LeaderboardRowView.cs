@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient.UI.Layouts;
+using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI.Social.Seasons;
 
@@ -15,11 +16,16 @@ public sealed class LeaderboardRowView
 {
     readonly FluidText? rank, name, guild, score, line;
     readonly UiImage? background, avatar, badge;
+    readonly GameObject? bannerNode;
+    readonly GuildBannerView? banner;
 
     /// <summary>A row of the kingdom games' boards, a copy of their screen's row template.</summary>
     public LeaderboardRowView(GameObject root)
         : this(root, Nodes(new KingdomMapLeaderboardScreenLayout.RowTemplatePart(root)))
     {
+        var part = new KingdomMapLeaderboardScreenLayout.RowTemplatePart(root);
+        bannerNode = part.RowBanner;
+        banner = new GuildBannerView(part.RowBannerBackground, part.RowBannerSecondary, part.RowBannerFrame, part.RowBannerIcon);
     }
 
     /// <summary>A row of the season boards, a copy of their screen's row template.</summary>
@@ -58,8 +64,11 @@ public sealed class LeaderboardRowView
 
     public bool IsPlayer { get; private set; }
 
-    /// <summary>The avatar the row asked for (the default one when the entry names none).</summary>
+    /// <summary>The avatar the row asked for (the default one when the entry names none); null while a banner shows.</summary>
     public string? AvatarName { get; private set; }
+
+    /// <summary>The guild banner drawn in the avatar's place, or null.</summary>
+    public GuildBannerView? Banner => bannerNode is { ActiveSelf: true } ? banner : null;
 
     /// <summary>The row's anchored y in the board's content (its centre).</summary>
     public float Y => Root.GetComponent<RectTransform>()?.AnchoredPosition.Y ?? 0f;
@@ -87,6 +96,27 @@ public sealed class LeaderboardRowView
         score?.SetPlayerText(scoreText);
         line?.SetPlayerText(lineText);
         AvatarName = DrawAvatar(avatar, avatarName);
+        ShowBannerNode(false);
+    }
+
+    /// <summary>
+    /// Fills a guild's row: its banner, composed from its pieces, in the avatar's place. A row with no banner node
+    /// (the season boards') or a banner that cannot be read keeps the default avatar.
+    /// </summary>
+    public void ShowGuild(int rankValue, string guildName, string scoreText, Banner? guildBanner)
+    {
+        Show(rankValue, guildName, string.Empty, scoreText, string.Empty, null);
+        if (guildBanner == null || banner == null || bannerNode == null)
+            return;
+        banner.SetData(guildBanner);
+        ShowBannerNode(true);
+        AvatarName = null;
+    }
+
+    void ShowBannerNode(bool shown)
+    {
+        bannerNode?.SetActive(shown);
+        avatar?.GameObject.SetActive(!shown);
     }
 
     /// <summary>Draws a board entry's avatar on <paramref name="image"/> (the default one for none or "DEFAULT"); the name drawn.</summary>
