@@ -417,7 +417,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Assert.Equal([0], Screen.HeroIndexes);
         var hero = Assert.IsType<PostVaultHeroUnlockScreen>(Screens.TopLayout);
         Assert.Equal([0], hero.Heroes);
-        Assert.Empty(hero.AbilityNames);
+        Assert.Empty(hero.AbilityCards);
     }
 
     [Fact]
