@@ -460,6 +460,31 @@ public sealed class BattleScreenTests : IDisposable
         Assert.IsType<CollectionsScreen>(party.Screens.TopLayout);
     }
 
+    [Fact]
+    public void AHeroSlotsAbilityThatADailyMissionUsesCarriesTheMissionMark()
+    {
+        // The party's hero triggers the ability card's ability; a mission uses that ability card.
+        CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { characterid = 1000 + HeroA, speed = 3, maxhealth = 500, primarybasicability = 0, secondarybasicability = 0, options = 1, triggeredAbilities = new[] { 1000 + Ability } }));
+        try
+        {
+            var profile = Profile([HeroA, SpellA]);
+            profile.Missions = [new Mission { UsingCardId = Ability }];
+            var editor = Open(profile);
+
+            var ability = Assert.Single(editor.HeroSlots[0].Abilities);
+            Assert.Equal((Ability, true), (ability.Card?.CardId, ability.MissionMarked));
+
+            profile.Missions = [];
+            editor.Rebuild();
+            Assert.False(Assert.Single(editor.HeroSlots[0].Abilities).MissionMarked);
+        }
+        finally
+        {
+            CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
     [Theory]
     [InlineData(false, new[] { true, false }, new[] { HeroA, 0 })]
     [InlineData(true, new[] { true, true }, new[] { HeroC, 0 })]

@@ -287,15 +287,7 @@ public sealed class BattleScreen : GameScreen
         ReturnAll();
         var profile = Profile;
         var party = config?.SelectedRaidPartyData;
-        if (party != null)
-        {
-            for (int i = 0; i < party.HeroSummaries.Length; i++)
-                heroSlots.Add(Placed(TakeFace(heroSlotRow, FaceKind.HeroSlot, party.HeroSummaries[i].Hero, false, i), heroEffects, heroesBefore, i));
-            for (int i = 0; i < party.Spells.Length; i++)
-                spellSlots.Add(Placed(TakeFace(spellSlotRow, FaceKind.SpellSlot, party.Spells[i], false, i), spellEffects, spellsBefore, i));
-        }
-
-        // The cards the player's daily missions use: their library cards carry the mission mark.
+        // The cards the player's daily missions use: their library cards and hero slots' abilities carry the mission mark.
         missionCards.Clear();
         foreach (var mission in profile?.Missions ?? [])
         {
@@ -304,6 +296,14 @@ public sealed class BattleScreen : GameScreen
         }
 
         missionCards.Sort();
+        if (party != null)
+        {
+            for (int i = 0; i < party.HeroSummaries.Length; i++)
+                heroSlots.Add(Placed(TakeFace(heroSlotRow, FaceKind.HeroSlot, party.HeroSummaries[i].Hero, false, i), heroEffects, heroesBefore, i));
+            for (int i = 0; i < party.Spells.Length; i++)
+                spellSlots.Add(Placed(TakeFace(spellSlotRow, FaceKind.SpellSlot, party.Spells[i], false, i), spellEffects, spellsBefore, i));
+        }
+
         var index = config?.SelectedRaidPartyDataIndex ?? 0;
         var stored = profile != null && index >= 0 && index < profile.RaidParties.Count ? profile.RaidParties[index]?.Cards : null;
         foreach (var card in config?.GetHeroAndSpellLibraries() ?? [])
@@ -728,6 +728,9 @@ public sealed class BattleScreen : GameScreen
         }
     }
 
+    /// <summary>Whether one of the player's daily missions uses the card.</summary>
+    bool UsedByMission(int cardId) => missionCards.BinarySearch(cardId) >= 0;
+
     /// <summary>A face under <paramref name="parent"/> showing <paramref name="card"/> (none for an empty slot or a placeholder).</summary>
     Face TakeFace(GameObject? parent, FaceKind kind, Card? card, bool locked, int index)
     {
@@ -743,7 +746,7 @@ public sealed class BattleScreen : GameScreen
         }
 
         face.Show(kind, card, locked, index);
-        face.SetMissionMark(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && missionCards.BinarySearch(card.CardId) >= 0);
+        face.SetMissionMark(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && UsedByMission(card.CardId));
         return face;
     }
 
@@ -781,17 +784,17 @@ public sealed class BattleScreen : GameScreen
             actionLabel = ActionButton != null ? parts.ActionLabel : null;
             InfoButton = buttons != null ? parts.ButtonsInfo : null;
             abilitiesRow = parts.Abilities;
-            (Button? Node, UiText? Name, Button? Info)[] abilityNodes =
+            (Button? Node, UiText? Name, Button? Info, UiImage? Mission)[] abilityNodes =
             [
-                (parts.Ability1, parts.Ability1Name, parts.Ability1Info),
-                (parts.Ability2, parts.Ability2Name, parts.Ability2Info),
-                (parts.Ability3, parts.Ability3Name, parts.Ability3Info),
+                (parts.Ability1, parts.Ability1Name, parts.Ability1Info, parts.Ability1MissionMark),
+                (parts.Ability2, parts.Ability2Name, parts.Ability2Info, parts.Ability2MissionMark),
+                (parts.Ability3, parts.Ability3Name, parts.Ability3Info, parts.Ability3MissionMark),
             ];
-            foreach (var (ability, abilityName, info) in abilityNodes)
+            foreach (var (ability, abilityName, info, mission) in abilityNodes)
             {
                 if (abilitiesRow == null || ability == null)
                     break;
-                abilities.Add(new AbilityFace(owner, ability.GameObject, abilityName, info?.GameObject));
+                abilities.Add(new AbilityFace(owner, ability.GameObject, abilityName, info?.GameObject, mission?.GameObject));
             }
             onClick = () => owner.Tap(this);
             onAction = OnAction;
@@ -1025,14 +1028,15 @@ public sealed class BattleScreen : GameScreen
     {
         readonly BattleScreen owner;
         readonly UiText? name;
-        readonly GameObject? info;
+        readonly GameObject? info, missionMark;
 
-        internal AbilityFace(BattleScreen owner, GameObject root, UiText? name, GameObject? info)
+        internal AbilityFace(BattleScreen owner, GameObject root, UiText? name, GameObject? info, GameObject? missionMark)
         {
             this.owner = owner;
             Root = root;
             this.name = name;
             this.info = info;
+            this.missionMark = missionMark;
             root.GetComponent<Button>()?.OnClick.AddListener(Press);
             info?.GetComponent<Button>()?.OnClick.AddListener(PressInfo);
         }
@@ -1045,6 +1049,9 @@ public sealed class BattleScreen : GameScreen
 
         public bool InfoShown => info?.ActiveSelf ?? false;
 
+        /// <summary>Whether the ability row carries the mark of a card a daily mission uses.</summary>
+        public bool MissionMarked => missionMark?.ActiveSelf ?? false;
+
         internal void Show(Card? card, bool row)
         {
             Card = card;
@@ -1053,6 +1060,7 @@ public sealed class BattleScreen : GameScreen
             // A hero with fewer abilities than the row has places shows no blank face in the spare places.
             Root.SetActive(row && card != null);
             info?.SetActive(false);
+            missionMark?.SetActive(card != null && owner.UsedByMission(card.CardId));
         }
 
         internal void ShowInfo(bool on) => info?.SetActive(on);
