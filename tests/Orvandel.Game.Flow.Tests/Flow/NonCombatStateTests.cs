@@ -228,16 +228,27 @@ public sealed class NonCombatStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, typeof(States.GameModeKingdoms))]
-    [InlineData(false, typeof(States.GameModeYourFortressState))]
-    public void LeavingTheGuildGoesBackWhereThePlayerCameFrom(bool inKingdoms, Type expected)
+    [InlineData(false, true, typeof(States.GameModeKingdoms))]
+    [InlineData(false, false, typeof(States.GameModeYourFortressState))]
+    [InlineData(true, true, typeof(States.GameModeKingdoms))]
+    [InlineData(true, false, typeof(States.GameModeYourFortressState))]
+    public void LeavingTheGuildOrTheStoreGoesBackWhereThePlayerCameFrom(bool store, bool inKingdoms, Type expected)
     {
         var kingdoms = new KingdomsStateContainer { IsInKingdoms = inKingdoms };
         LiveInstance<KingdomsStateContainer>.Publish(kingdoms);
         try
         {
-            Enter<States.GameModeGuildState>();
-            GameModeGuildState.Exit();
+            if (store)
+            {
+                Enter<States.GameModeStoreState>();
+                ZorvClient.UI.StoreScreen.ExitStore();
+            }
+            else
+            {
+                Enter<States.GameModeGuildState>();
+                GameModeGuildState.Exit();
+            }
+
             Assert.Equal(expected, Current!.GetType());
         }
         finally

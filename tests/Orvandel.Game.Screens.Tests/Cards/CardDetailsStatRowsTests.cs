@@ -36,6 +36,10 @@ public sealed class CardDetailsStatRowsTests : IDisposable
 
     public void Dispose() => fixture.Dispose();
 
+    /// <summary>The theme the game loads with its interface, for the colours code gives its widgets.</summary>
+    void LoadTheme() =>
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", Orvandel.Engine.UiTheme.FileName)));
+
     CardDetailsScreen Show(int cardId)
     {
         var details = fixture.Menu.GetLayout<CardDetailsScreen>();
@@ -115,6 +119,44 @@ public sealed class CardDetailsStatRowsTests : IDisposable
         Assert.Equal((offered, payable), (button.GameObject.ActiveSelf, offered && button.Interactable));
     }
 
+    [Theory]
+    [InlineData(1000, 100, true)]
+    [InlineData(1000, 10, false)] // the gold, too little PEP
+    [InlineData(100, 100, false)] // the PEP, too little gold
+    public void AnAbilitysPriceReadsPayableAndTakesTapsOnlyWhenBothCurrenciesCoverIt(int gold, int pep, bool payable)
+    {
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 40 }));
+        (profile.Gold, profile.PEP) = (gold, pep);
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 4 }];
+        LoadTheme();
+
+        var details = Show(Knight);
+        var ability = details.AbilityUpgrader(0)!;
+        Assert.NotEqual(ability.AvailableColor, ability.UnavailableColor);
+
+        Assert.Equal("<sprite=20>500 <sprite=32>40", ability.PriceText);
+        Assert.Equal(payable ? ability.AvailableColor : ability.UnavailableColor, ability.PriceColor);
+        Assert.Equal(payable, details.AbilityUpgradeButton(0)!.Interactable);
+    }
+
+    [Theory]
+    [InlineData(12, 1000, true, true)]
+    [InlineData(12, 100, false, false)] // short of gold: the price reads unpayable
+    [InlineData(4, 1000, true, false)] // short of copies: the gold covers the price, the button still takes no tap
+    public void TheUpgradeButtonsPriceFollowsTheGoldAndItsTitleDimsWhileItTakesNoTap(int copies, int gold, bool goldCovers, bool pressable)
+    {
+        profile.Gold = gold;
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = copies }];
+        LoadTheme();
+
+        var details = Show(Knight);
+        var upgrade = details.Upgrader!;
+
+        Assert.Equal(goldCovers ? upgrade.AvailableColor : upgrade.UnavailableColor, upgrade.PriceColor);
+        Assert.Equal((pressable, pressable ? 1f : ZorvClient.UI.Cards.UpgradeButton.UnavailableTitleAlpha), (details.UpgradeButton!.Interactable, upgrade.TitleAlpha));
+    }
+
     [Fact]
     public void AnAbilityUpgradeSendsTheAbilityCardAndHoldsEveryButtonUntilTheAnswer()
     {
@@ -123,7 +165,7 @@ public sealed class CardDetailsStatRowsTests : IDisposable
         CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { rarity = 1, level = 2, cardsToThisLevel = 10, upgradeCostGold = 500, upgradeXpGain = 8, upgradeCostPEP = 40 }));
         var details = Show(Knight);
-        Assert.Equal("<sprite=20>500", details.AbilityPriceText(0));
+        Assert.Equal("<sprite=20>500 <sprite=32>40", details.AbilityPriceText(0)); // paid in gold and PEP: both show
         int? raised = null;
         CardDetailsScreen.CardUpgraded += (id, level) => raised = id == Slow ? level : null;
         (int Card, int Level, int Gold, int Pep, int Xp)? upgraded = null;

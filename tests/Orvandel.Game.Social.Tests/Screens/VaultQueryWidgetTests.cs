@@ -69,6 +69,23 @@ public sealed class VaultQueryWidgetTests : IDisposable
         Assert.Null(Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
     }
 
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(9, false)]
+    public void TheCrownPriceReadsUnpayableAndTheCrownButtonTakesNoTapWhileTheCrownsFallShort(int crowns, bool payable)
+    {
+        Assert.True(scope.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", Orvandel.Engine.UiTheme.FileName)));
+        profile.Crowns = crowns;
+        profile.Vaults = [new Vault { Id = "a", Type = (int)VaultType.Raid, Slot = 1, Tier = 2, State = (int)VaultState.Locked, UnlockDuration = 1800 }];
+
+        var popup = TapSlot(1);
+
+        Assert.Equal(10, popup.CrownCost);
+        var danger = scope.Scope.Engine.Ui.Theme.Colors[ZorvClient.UI.Cards.UpgradeButton.UnavailableColorName];
+        Assert.Equal(!payable, popup.CrownPriceColor == danger);
+        Assert.Equal(payable, popup.CrownButton!.Button.Interactable);
+    }
+
     [Fact]
     public void TheRevealClosesThePopupAndTheSpeedUpDialogEvenUnderAnotherDialogAndTheDialogsCloseButtonOnlyClosesIt()
     {

@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Backend;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
@@ -416,7 +417,41 @@ public sealed class VaultRewardsScreenTests : IDisposable
         Assert.Equal([0], Screen.HeroIndexes);
         var hero = Assert.IsType<PostVaultHeroUnlockScreen>(Screens.TopLayout);
         Assert.Equal([0], hero.Heroes);
-        Assert.Empty(hero.AbilityNames);
+        Assert.Empty(hero.AbilityCards);
+    }
+
+    [Fact]
+    public void ACardWonForTheFirstTimeIsMarkedNewInTheCollectionsAndOneThePlayerHadIsNot()
+    {
+        var preferences = Preferences.Store;
+        Preferences.Store = new MemoryPreferenceStore();
+        var marks = new CTAComponent();
+        LiveInstance<CTAComponent>.Publish(marks);
+        try
+        {
+            profile.Level = 2;
+            var screen = Open();
+            AnswerStart(screen, Card(Rare, 2), Card(Common, 2));
+            RevealAll(screen);
+            profile.PlayerCards.Add(new Card { CardId = Rare, Level = 1, Count = 2 });
+            profile.PlayerCards[0].Count = 8;
+            communicator.Completes[0].Reply(Ok(Card(Rare, 2), Card(Common, 2)));
+            Step();
+
+            var newFlags = CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen) | CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched);
+            CTAKey Key(int id) => CTAKey.Create(CTAHelperCards.ToCategory(CardSimDataFacade.Instance.GetCardType(CardSimDataFacade.Instance.GetIndex(id))), id);
+            Assert.Equal(newFlags, marks.Get(Key(Rare)));
+            Assert.Equal(0, marks.Get(Key(Common)));
+            // The marks outlive the session: a new store reads them back from the device.
+            var reloaded = new CTAComponent();
+            reloaded.Load();
+            Assert.Equal(newFlags, reloaded.Get(Key(Rare)));
+        }
+        finally
+        {
+            LiveInstance<CTAComponent>.Withdraw(marks);
+            Preferences.Store = preferences;
+        }
     }
 
     [Fact]

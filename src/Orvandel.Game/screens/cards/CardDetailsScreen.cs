@@ -15,7 +15,7 @@ namespace ZorvClient.UI;
 /// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
 /// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
 /// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
-/// its level and, while below the hero's level, its own upgrade priced in gold and PEP, sent the same way. The button is interactable only when the card has the copies
+/// its level and, while below the hero's level, its own upgrade priced in gold and PEP (both prices shown), sent the same way. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
 /// profile now holds, counts the rows that promised a change up to the new values (<see cref="StatRowCounter"/>) and
@@ -47,6 +47,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
+    readonly List<UpgradeTwoCostButton> abilityPrices = [];
+    UpgradeButton? upgrade;
     readonly List<int> shownAbilities = [];
     readonly List<DetailedViewCard> abilityCards = [];
     readonly Action<DetailedViewCard> onAbilityClicked;
@@ -112,6 +114,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
     public UiText? PriceLabel => priceText;
 
+    /// <summary>The card's upgrade button with its price and title.</summary>
+    public UpgradeButton? Upgrader => upgrade;
+
+    /// <summary>The priced upgrade of the ability row at <paramref name="slot"/>, or null.</summary>
+    public UpgradeTwoCostButton? AbilityUpgrader(int slot) => slot >= 0 && slot < abilityPrices.Count ? abilityPrices[slot] : null;
+
     public string XpText => xpText?.Text ?? string.Empty;
 
     public string StatusText => status?.Text ?? string.Empty;
@@ -152,6 +160,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         xpText = layout.Xp;
         // The prices lead with the gold picture of the inline sprites.
         InlineTextSprites.Use(priceText);
+        var theme = GameObject.Scene.Engine.Ui.Theme;
+        upgrade = new UpgradeButton(upgradeButton, priceText, null, layout.UpgradeButtonLabel, theme);
         status = layout.Status;
         portrait = layout.PortraitFrame is { } portraitSlot ? DisplayCard.In(portraitSlot) : null;
         particles = GameObject.GetComponent<UpgradeParticles>() ?? GameObject.AddComponent<UpgradeParticles>();
@@ -162,6 +172,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         GatherRows([layout.Stat0?.GameObject, layout.Stat1?.GameObject, layout.Stat2?.GameObject, layout.Stat3?.GameObject, layout.Stat4?.GameObject, layout.Stat5?.GameObject], statRows);
         GatherRows([layout.Ability0?.GameObject, layout.Ability1?.GameObject, layout.Ability2?.GameObject], abilityRows);
         abilityButtons.Clear();
+        abilityPrices.Clear();
         abilityCards.Clear();
         for (int i = 0; i < abilityRows.Count; i++)
         {
@@ -172,6 +183,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             var price = row.Price;
             InlineTextSprites.Use(price);
             abilityButtons.Add((button, price, () => UpgradeAbility(slot)));
+            abilityPrices.Add(new UpgradeTwoCostButton(button, price, null, null, null, theme));
         }
     }
 
@@ -306,8 +318,10 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         var face = CardTexts.UpgradeStatusOf(CardId, card, profile);
         if (countText != null)
             countText.Text = face.BarShown ? CardTexts.Localize(face.Text) : string.Empty;
-        if (priceText != null)
-            priceText.Text = next is { } n ? UpgradePrice.Text(UpgradePrice.GoldSprite, n.Gold) : string.Empty;
+        if (next is { } n)
+            upgrade?.SetData(n.Gold, (profile?.Gold ?? 0) >= n.Gold, n.Xp);
+        else if (priceText != null)
+            priceText.Text = string.Empty;
         if (xpText != null)
             xpText.Text = next is { } x ? CardTexts.UpgradeXp(x.Xp) : string.Empty;
 
@@ -316,8 +330,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
-        if (upgradeButton != null)
-            upgradeButton.Interactable = affordable && !Waiting;
+        upgrade?.SetUpgradeAvailable(affordable && !Waiting);
     }
 
     /// <summary>
@@ -358,9 +371,10 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             button?.GameObject.SetActive(next != null);
             if (next is not { } cost || button == null)
                 continue;
-            if (price != null)
-                price.Text = UpgradePrice.Text(UpgradePrice.GoldSprite, cost.Gold);
-            button.Interactable = !Waiting && (profile?.Gold ?? 0) >= cost.Gold && (profile?.PEP ?? 0) >= cost.Pep;
+            // Paid in gold and PEP: both prices show, and the button takes taps only when both are covered.
+            abilityPrices[i].SetData(cost.Gold, cost.Pep, profile?.Gold ?? 0, profile?.PEP ?? 0, cost.Xp);
+            if (Waiting)
+                abilityPrices[i].SetUpgradeAvailable(false);
         }
     }
 
@@ -435,13 +449,9 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         int levelBefore = ability ? HeroAbilities.LevelOf(profileBefore, cardId) : profileBefore?.GetPlayerCard(cardId)?.Level ?? 0;
         var price = CardTexts.NextLevel(cardId, levelBefore);
         Waiting = true;
-        if (upgradeButton != null)
-            upgradeButton.Interactable = false;
-        foreach (var (button, _, _) in abilityButtons)
-        {
-            if (button != null)
-                button.Interactable = false;
-        }
+        upgrade?.SetUpgradeAvailable(false);
+        foreach (var priced in abilityPrices)
+            priced.SetUpgradeAvailable(false);
 
         SetStatus(WaitingKey);
         var pressed = ability ? abilityButtons[shownAbilities.IndexOf(cardId)].Button : upgradeButton;

@@ -20,7 +20,7 @@ namespace ZorvClient.UI;
 /// opens on the vault rewards screen, bought currency flies from its tile to its counter) and a refusal shows its
 /// message and pays nothing. A sideways drag over the tiles turns the category (<see cref="StoreSwipe"/>). A
 /// real-money tile shows its price greyed and the not-available note; a click says so and sends nothing. Back leads
-/// to the fortress.
+/// to the kingdom map when the player came from the kingdoms, else to the fortress (<see cref="ExitStore"/>).
 /// </summary>
 public sealed class StoreScreen : GameScreen
 {
@@ -164,9 +164,17 @@ public sealed class StoreScreen : GameScreen
             return false;
         if (GameMenu.Instance is { } menu && menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout != null)
             return false;
-        GameModeStateMachineContainer.SetNextState(typeof(States.GameModeYourFortressState));
+        ExitStore();
         return true;
     }
+
+    /// <summary>
+    /// Leaves the store: to the kingdom map while the player is in the kingdoms (the way home is the map's own
+    /// button, which also ends the kingdoms mode), else to the fortress.
+    /// </summary>
+    public static void ExitStore() => GameModeStateMachineContainer.SetNextState(KingdomsStateContainer.Instance is { IsInKingdoms: true }
+        ? typeof(States.GameModeKingdoms)
+        : typeof(States.GameModeYourFortressState));
 
     static void LiftClouds()
     {

@@ -11,21 +11,28 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// A hero won for the first time, after its vault: the hero's full picture (its image name with "-Full", none when
-/// not loaded), its name, its card and the ability cards it brings. Ability views past the hero's own count are
-/// hidden, so nothing of an earlier hero stays. Only the first of several unlocked heroes is shown. The close
-/// button (or the back key) returns to the screen below; its full pictures are unloaded when it has hidden.
+/// not loaded), its name, its card face and the ability cards it brings, each an <see cref="AnimatedAbilityCard"/>
+/// that pops in when the player owns that ability and fades in locked when not. The ability cards come from the
+/// <see cref="HeroAbilityMap"/> (created when absent and left in place) and play once the screen has shown, so the
+/// pop-in is seen; ability views past the hero's own count are hidden, so nothing of an earlier hero stays. Only the
+/// first of several unlocked heroes is shown. The close button (or the back key) returns to the screen below; its
+/// full pictures are unloaded when it has hidden.
 /// </summary>
 public sealed class PostVaultHeroUnlockScreen : GameScreen
 {
     public const string TemplateName = "PostVaultHeroUnlockScreen";
     public const string FullCharacterImageSuffix = "-Full";
 
-    FluidText? heroName, heroCard;
+    FluidText? heroName;
     FluidImage? picture;
-    readonly List<(GameObject Row, FluidText? Name)> abilities = [];
+    GameObject? heroCardSlot;
+    DisplayCard? heroCard;
+    readonly List<GameObject> abilitySlots = [];
+    readonly List<AnimatedAbilityCard?> abilityCards = [];
     FluidButton? close;
     Action? closeClicked;
     List<int> heroes = [];
+    int heroCardId;
 
     public IReadOnlyList<int> Heroes => heroes;
 
@@ -35,23 +42,28 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
 
     public FluidButton? CloseButton => close;
 
-    /// <summary>The ability views shown, top to bottom: each ability card's name key.</summary>
-    public IReadOnlyList<string> AbilityNames => [.. abilities.Where(a => a.Row.ActiveSelf).Select(a => a.Name?.InputText ?? "")];
+    /// <summary>The hero's card face.</summary>
+    public DisplayCard? HeroCard => heroCard;
+
+    /// <summary>The ability views shown, left to right.</summary>
+    public IReadOnlyList<AnimatedAbilityCard> AbilityCards =>
+        [.. abilitySlots.Select((slot, i) => slot.ActiveSelf ? abilityCards[i] : null).OfType<AnimatedAbilityCard>()];
 
     protected override void GatherViews()
     {
         ZorvClient.UI.Cards.CardTexts.LocalizeTexts(GameObject);
         var layout = new PostVaultHeroUnlockScreenLayout(GameObject);
         heroName = Text(layout.HeroName?.GameObject);
-        heroCard = Text(layout.HeroCard?.GameObject);
+        heroCardSlot = layout.Card;
         picture = layout.HeroImage is { } p ? p.GameObject.GetComponent<FluidImage>() ?? p.GameObject.AddComponent<FluidImage>() : null;
-        abilities.Clear();
-        (UiImage? Row, UiText? Name)[] rows = [(layout.Ability0, layout.Ability0Name), (layout.Ability1, layout.Ability1Name), (layout.Ability2, layout.Ability2Name)];
-        foreach (var (row, name) in rows)
+        abilitySlots.Clear();
+        abilityCards.Clear();
+        foreach (var slot in new[] { layout.Ability0, layout.Ability1, layout.Ability2 })
         {
-            if (row == null)
+            if (slot == null)
                 break;
-            abilities.Add((row.GameObject, Text(name?.GameObject)));
+            abilitySlots.Add(slot);
+            abilityCards.Add(null);
         }
 
         if (layout.CloseButton is { } node)
@@ -76,9 +88,19 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
             close?.Button.OnClick.RemoveListener(closeClicked);
     }
 
+    protected override void OnShowEnd()
+    {
+        base.OnShowEnd();
+        if (heroes.Count > 0)
+            SetAbilityCards();
+    }
+
     protected override void OnHideEnd() => OnDemandAssetLoadOp.Instance?.UnloadCardUIFull();
 
-    /// <summary>Shows the first hero of <paramref name="heroIndexes"/> (card rows).</summary>
+    /// <summary>
+    /// Shows the first hero of <paramref name="heroIndexes"/> (card rows): name, full picture and card face; its
+    /// ability cards follow once the screen has shown (at once when it already has).
+    /// </summary>
     public void SetData(IEnumerable<int> heroIndexes)
     {
         heroes = [.. heroIndexes];
@@ -86,10 +108,10 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
             return;
         var row = heroes[0];
         string token = "", image = "";
-        var cardId = 0;
+        heroCardId = 0;
         if ((uint)row < (uint)CardSimDataFacade.Instance.Count)
         {
-            cardId = CardSimDataFacade.Instance.GetCardID(row);
+            heroCardId = CardSimDataFacade.Instance.GetCardID(row);
             var render = CardRenderingDataFacade.Instance;
             if (row < render.Count)
             {
@@ -99,7 +121,6 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
         }
 
         Set(heroName, token);
-        Set(heroCard, token);
         if (picture != null)
         {
             var full = image + FullCharacterImageSuffix;
@@ -108,26 +129,41 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
             picture.GameObject.SetActive(registered);
         }
 
-        SetAbilityCards(cardId);
+        if (heroCardSlot != null)
+            heroCard ??= DisplayCard.In(heroCardSlot);
+        if (heroCard != null)
+        {
+            // The hero was just won, so it shows at the level the profile holds (at least 1), not locked.
+            var level = Math.Max(1, LocalPlayer.Instance?.Profile?.GetPlayerCard(heroCardId)?.Level ?? 1);
+            heroCard.SetData(heroCardId, level);
+            heroCard.ShowLevel(false);
+            heroCard.ShowRulesCost(false);
+            heroCard.ShowUpgrade(CardUpgradeStatus.Hidden);
+        }
+
+        foreach (var slot in abilitySlots)
+            slot.SetActive(false);
+        if (IsInShownState)
+            SetAbilityCards();
     }
 
-    /// <summary>Ability view i shows ability card i of the hero; views past the hero's count are hidden.</summary>
-    public void SetAbilityCards(int heroCardId)
+    /// <summary>
+    /// Ability view i shows ability card i of the first hero, from the <see cref="HeroAbilityMap"/> (created when
+    /// absent and left in place), and plays its animation from the start; views past the hero's count are hidden.
+    /// </summary>
+    public void SetAbilityCards()
     {
-        var cards = HeroAbilities.CardsOf(heroCardId);
-
-        for (var i = 0; i < abilities.Count; i++)
+        var factory = GameComponentFactory.Instance;
+        var map = factory.GetComponent<HeroAbilityMap>() ?? factory.CreateComponent<HeroAbilityMap>();
+        map.TryGetAbilityCards(heroCardId, out var cards);
+        for (var i = 0; i < abilitySlots.Count; i++)
         {
             var shown = i < cards.Count;
-            abilities[i].Row.SetActive(shown);
+            abilitySlots[i].SetActive(shown);
             if (!shown)
                 continue;
-            var token = "";
-            var row = CardSimDataFacade.Instance.GetIndex(cards[i]);
-            if (row >= 0 && row < CardRenderingDataFacade.Instance.Count)
-                token = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(row);
-
-            Set(abilities[i].Name, token);
+            abilityCards[i] ??= AnimatedAbilityCard.Create(GameObject.Scene.Engine, abilitySlots[i].Transform);
+            abilityCards[i]?.SetData(cards[i]);
         }
     }
 
@@ -157,5 +193,9 @@ public sealed class PostVaultHeroUnlockScreen : GameScreen
         base.OnCloned(source);
         closeClicked = null;
         heroes = [];
+        heroCard = null;
+        heroCardSlot = null;
+        abilitySlots.Clear();
+        abilityCards.Clear();
     }
 }

@@ -40,6 +40,7 @@ public sealed class VaultQueryWidget : FluidLayout
     RectTransform? window, arrow, centreOverlay, verticalBounds, pointerBounds;
     readonly RectTransform?[] overlays = new RectTransform?[4];
     FluidText? title, badge, time, description, crownLabel, crownPrice, goldText, crownsText, cardsText;
+    Color payableColor, unpayableColor;
     readonly (GameObject? Row, FluidText? Amount)[] guaranteed = new (GameObject?, FluidText?)[3];
     GameObject? guaranteedGroup, goldView, crownsView, orContainer, unlockContainer;
     FluidButton? crownButton, unlockButton, exitButton;
@@ -75,6 +76,9 @@ public sealed class VaultQueryWidget : FluidLayout
     public string DescriptionText => description?.InputText ?? "";
 
     public string CrownText => crownLabel?.InputText ?? "";
+
+    /// <summary>The crown price's colour: the template's while the crowns cover it, the theme's danger colour while not.</summary>
+    public Color CrownPriceColor => crownPrice?.Renderer.Color ?? default;
 
     public string TimeText => time?.InputText ?? "";
 
@@ -151,6 +155,11 @@ public sealed class VaultQueryWidget : FluidLayout
         exitButton = Button(layout.ExitButton?.GameObject, null);
         crownLabel = Text(layout.CrownButtonLabel?.GameObject);
         crownPrice = Text(layout.Price?.GameObject);
+        if (crownPrice != null)
+        {
+            payableColor = crownPrice.Renderer.Color;
+            unpayableColor = GameObject.Scene.Engine.Ui.Theme.Colors.TryGetValue(ZorvClient.UI.Cards.UpgradeButton.UnavailableColorName, out var danger) ? danger : payableColor;
+        }
         blockers.Clear();
         foreach (var side in overlays)
         {
@@ -267,6 +276,9 @@ public sealed class VaultQueryWidget : FluidLayout
             var crowns = LocalPlayer.Instance?.Profile?.Crowns ?? 0;
             crownButton.SetInteractable(crowns >= CrownCost || CurrentVault?.Vault is { State: (int)VaultState.Unlocked }, string.Empty);
             Set(crownPrice, CrownCost.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // The price reads as the priced buttons' do: in the danger colour while the crowns fall short of it.
+            if (crownPrice != null)
+                crownPrice.Renderer.Color = crowns >= CrownCost ? payableColor : unpayableColor;
             if (CurrentVault?.Vault is not { State: (int)VaultState.Unlocked })
                 Set(crownLabel, CrownCost == 0 ? VaultSlotRules.UnlockNowFreeKey : VaultSlotRules.UnlockNowKey);
         }

@@ -116,6 +116,26 @@ public static class VaultRewardRules
         return heroes;
     }
 
+    /// <summary>
+    /// Marks each card the vault gave for the first time (<see cref="IsNewCard"/>) as new and not yet looked at in
+    /// the collections, kept across sessions, and has the upgrade marks weigh every won card again.
+    /// </summary>
+    public static void MarkNewCards(IReadOnlyList<Reward> finals, PlayerProfile? profile, CardSimDataFacade cards, CTAComponent? marks, CTAHelperCards? upgrades)
+    {
+        if (profile == null)
+            return;
+        var flags = CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen) | CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched);
+        foreach (var reward in finals)
+        {
+            if (reward is not { Type: RewardCard } || profile.GetPlayerCard(reward.TypeId) is not { } card)
+                continue;
+            var row = cards.GetIndex(reward.TypeId);
+            if (row >= 0 && IsNewCard(reward, profile))
+                marks?.Set(CTAKey.Create(CTAHelperCards.ToCategory(cards.GetCardType(row)), reward.TypeId), flags, sessionOnly: false);
+            upgrades?.UpdateInCache(card);
+        }
+    }
+
     /// <summary>A card reward every copy of which came from this vault: the profile's card at level 1 or below holding just the reward's count.</summary>
     public static bool IsNewCard(Reward reward, PlayerProfile profile) =>
         profile.GetPlayerCard(reward.TypeId) is { } card && card.Level <= 1 && card.Count == reward.Count;

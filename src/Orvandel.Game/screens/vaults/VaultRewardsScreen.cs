@@ -19,7 +19,8 @@ namespace ZorvClient.UI;
 /// league have a reward row and the player's level allows it, else skipped (a tap beside its buttons, once the offer
 /// has stood for <see cref="OfferTapGrace"/>, declines it as the skip button does); the complete-open reply's extra copies
 /// fly in with the juicing particles, the final results show, and a tap leaves — handing over to the hero unlock
-/// screen when the vault gave a hero for the first time.
+/// screen when the vault gave a hero for the first time. A card the vault gave for the first time is marked new and
+/// not yet looked at in the collections (kept across sessions), and every won card's upgrade mark is weighed again.
 /// Leaving always waits for the complete-open reply, so a new hero is never skipped; a reply that comes once the
 /// screen serves another vault is ignored; a refused start or completion shows its message and leaves the screen
 /// (the vault stays in the profile, nothing is paid).
@@ -621,6 +622,7 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
         if (Vault == null)
         {
             FinalRewards = [.. rewards];
+            MarkNewCards();
             DetectUnlockedHeroes();
             return;
         }
@@ -654,6 +656,7 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
                 ShowSummary();
             if (juicedRequest)
                 VaultJuiced.SendMessage(Vault, rewards, FinalRewards, JuiceOffer.Cost);
+            MarkNewCards();
             DetectUnlockedHeroes();
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {
@@ -670,6 +673,9 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
                 Enter(State.Exiting);
         });
     }
+
+    void MarkNewCards() =>
+        VaultRewardRules.MarkNewCards(FinalRewards, LocalPlayer.Instance?.Profile, CardSimDataFacade.Instance, CTAComponent.Instance, CTAHelperCards.Instance);
 
     void DetectUnlockedHeroes()
     {

@@ -12,6 +12,7 @@ using ZorvCore;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Player.PeripheryFixture;
 using Kind = ZorvClient.UI.BattleScreen.FaceKind;
+using Placement = ZorvClient.UI.BattleScreen.Placement;
 
 namespace Orvandel.Game.Tests.Screens.Party;
 
@@ -229,6 +230,42 @@ public sealed class BattleScreenTests : IDisposable
         }
     }
 
+    /// <summary>How each slot's card came to it at the last redraw: hero slots first, then spell slots.</summary>
+    static Placement[] Placements(BattleScreen editor) => [.. editor.HeroSlots.Concat(editor.SpellSlots).Select(f => f.LastPlacement)];
+
+    [Fact]
+    public void APlacedCardPopsIntoItsSlotFromFurtherWhenTheSlotWasEmpty()
+    {
+        var editor = Open(Profile([HeroA, SpellA]));
+        Assert.All(Placements(editor), p => Assert.Equal(Placement.None, p));
+
+        // An empty spell slot takes a card: it alone pops, and settles to its size.
+        Add(editor, Find(editor.SpellCards, SpellB));
+        editor.SpellSlots[1].Press();
+        Assert.Equal([Placement.None, Placement.None, Placement.None, Placement.First], Placements(editor));
+        Assert.Equal(BattleScreen.FirstPlacementScale, editor.SpellSlots[1].Root.Transform.LocalScale.X);
+        party.Menu.Scope.Engine.Advance(Frame, 15);
+        Assert.Equal(1f, editor.SpellSlots[1].Root.Transform.LocalScale.X, 3);
+
+        // A hero replacing the one in its slot pops from nearer.
+        Add(editor, Find(editor.HeroCards, HeroE));
+        editor.HeroSlots[0].Press();
+        Assert.Equal([Placement.Replaced, Placement.None, Placement.None, Placement.None], Placements(editor));
+        Assert.Equal(BattleScreen.PlacementScale, editor.HeroSlots[0].Root.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void AnotherPartyPopsInItsHeroesButNotItsSpells()
+    {
+        var editor = Open(Profile([HeroA, HeroB, SpellA, SpellB], [HeroC, SpellC]));
+
+        editor.SelectParty(1);
+
+        Assert.Equal([HeroC, 0], Cards(editor.HeroSlots, Kind.HeroSlot));
+        Assert.Equal([SpellC, 0], Cards(editor.SpellSlots, Kind.SpellSlot));
+        Assert.Equal([Placement.Replaced, Placement.None, Placement.None, Placement.None], Placements(editor));
+    }
+
     [Fact]
     public void ACardThePartyHoldsAlreadyIsNotPlacedAgain()
     {
@@ -437,6 +474,31 @@ public sealed class BattleScreenTests : IDisposable
 
         Assert.Empty(party.Player.Communicator.RaidPartyUpdates);
         Assert.IsType<CollectionsScreen>(party.Screens.TopLayout);
+    }
+
+    [Fact]
+    public void AHeroSlotsAbilityThatADailyMissionUsesCarriesTheMissionMark()
+    {
+        // The party's hero triggers the ability card's ability; a mission uses that ability card.
+        CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { characterid = 1000 + HeroA, speed = 3, maxhealth = 500, primarybasicability = 0, secondarybasicability = 0, options = 1, triggeredAbilities = new[] { 1000 + Ability } }));
+        try
+        {
+            var profile = Profile([HeroA, SpellA]);
+            profile.Missions = [new Mission { UsingCardId = Ability }];
+            var editor = Open(profile);
+
+            var ability = Assert.Single(editor.HeroSlots[0].Abilities);
+            Assert.Equal((Ability, true), (ability.Card?.CardId, ability.MissionMarked));
+
+            profile.Missions = [];
+            editor.Rebuild();
+            Assert.False(Assert.Single(editor.HeroSlots[0].Abilities).MissionMarked);
+        }
+        finally
+        {
+            CharacterSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
     }
 
     [Theory]

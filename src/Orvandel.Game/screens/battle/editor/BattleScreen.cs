@@ -18,7 +18,8 @@ namespace ZorvClient.UI;
 /// info, a slot "$BTN_CHANGE" and info, an ability info only) and a second tap hides them. Add lifts the library card
 /// over the party, shades the half it can go into and shows that half's cancel; a tap on a slot of its kind places it:
 /// <see cref="DeckEdited"/> is raised, the working copy of <see cref="RaidDeckConfigComponent"/> takes the card and is
-/// committed to the service at once ("UpdateRaidParty"); a refusal shows the service's message and the slots show the
+/// committed to the service at once ("UpdateRaidParty"), and the slot pops in (from further for a slot that was empty;
+/// another party's heroes pop in too, its spells do not); a refusal shows the service's message and the slots show the
 /// party the service holds. Done (the button, the back button or Escape with nothing held) saves what is left, waits
 /// for the answer and goes back where it came from. Opened during attack planning it shows planning's countdown.
 /// </summary>
@@ -37,6 +38,17 @@ public sealed class BattleScreen : GameScreen
     public const string AddKey = "$BTN_ADD_CARD";
     public const string ChangeKey = "$BTN_CHANGE";
     public const string CancelKey = "$BTN_CANCEL";
+
+    /// <summary>How a slot's card came to it at the last redraw: a slot filled for the first time, or one whose card changed.</summary>
+    public enum Placement
+    {
+        None,
+        First,
+        Replaced,
+    }
+
+    /// <summary>The scale a slot pops in from (a first placement, a replacement) and how long it settles.</summary>
+    public const float FirstPlacementScale = 1.3f, PlacementScale = 1.15f, PlacementSeconds = 0.3f;
 
     /// <summary>What a face stands for.</summary>
     public enum FaceKind
@@ -263,20 +275,19 @@ public sealed class BattleScreen : GameScreen
     static PlayerProfile? Profile => LocalPlayer.Instance?.Profile;
 
     /// <summary>Redraws the slots, the libraries, the party buttons and the average cost from the working copy.</summary>
-    public void Rebuild()
+    public void Rebuild() => Rebuild(heroEffects: false, spellEffects: false);
+
+    /// <summary>
+    /// Redraws as <see cref="Rebuild()"/>; with effects, each hero or spell slot whose card changed pops in: from
+    /// <see cref="FirstPlacementScale"/> where it was empty, from <see cref="PlacementScale"/> where another card stood.
+    /// </summary>
+    void Rebuild(bool heroEffects, bool spellEffects)
     {
+        int[] heroesBefore = [.. heroSlots.Select(f => f.Card?.CardId ?? 0)], spellsBefore = [.. spellSlots.Select(f => f.Card?.CardId ?? 0)];
         ReturnAll();
         var profile = Profile;
         var party = config?.SelectedRaidPartyData;
-        if (party != null)
-        {
-            for (int i = 0; i < party.HeroSummaries.Length; i++)
-                heroSlots.Add(TakeFace(heroSlotRow, FaceKind.HeroSlot, party.HeroSummaries[i].Hero, false, i));
-            for (int i = 0; i < party.Spells.Length; i++)
-                spellSlots.Add(TakeFace(spellSlotRow, FaceKind.SpellSlot, party.Spells[i], false, i));
-        }
-
-        // The cards the player's daily missions use: their library cards carry the mission mark.
+        // The cards the player's daily missions use: their library cards and hero slots' abilities carry the mission mark.
         missionCards.Clear();
         foreach (var mission in profile?.Missions ?? [])
         {
@@ -285,6 +296,14 @@ public sealed class BattleScreen : GameScreen
         }
 
         missionCards.Sort();
+        if (party != null)
+        {
+            for (int i = 0; i < party.HeroSummaries.Length; i++)
+                heroSlots.Add(Placed(TakeFace(heroSlotRow, FaceKind.HeroSlot, party.HeroSummaries[i].Hero, false, i), heroEffects, heroesBefore, i));
+            for (int i = 0; i < party.Spells.Length; i++)
+                spellSlots.Add(Placed(TakeFace(spellSlotRow, FaceKind.SpellSlot, party.Spells[i], false, i), spellEffects, spellsBefore, i));
+        }
+
         var index = config?.SelectedRaidPartyDataIndex ?? 0;
         var stored = profile != null && index >= 0 && index < profile.RaidParties.Count ? profile.RaidParties[index]?.Cards : null;
         foreach (var card in config?.GetHeroAndSpellLibraries() ?? [])
@@ -322,6 +341,21 @@ public sealed class BattleScreen : GameScreen
         if (backButton != null)
             backButton.Interactable = !waiting;
         ShowHeld();
+    }
+
+    /// <summary>Marks and plays how a slot's card came to it against the card the slot showed before.</summary>
+    static Face Placed(Face slot, bool effects, int[] before, int index)
+    {
+        int now = slot.Card?.CardId ?? 0, was = index < before.Length ? before[index] : 0;
+        slot.LastPlacement = !effects || now == 0 || now == was ? Placement.None : was == 0 ? Placement.First : Placement.Replaced;
+        if (slot.LastPlacement != Placement.None && slot.Root.GetComponent<RectTransform>() is { } rect)
+        {
+            float from = slot.LastPlacement == Placement.First ? FirstPlacementScale : PlacementScale;
+            rect.Transform.LocalScale = new Vector3(from, from, 1f);
+            UiTween.Scale(rect, Vector3.One, PlacementSeconds, UiEasing.QuadOut);
+        }
+
+        return slot;
     }
 
     static readonly Color SelectedColor = Color.TryParseHtml("#F28C1A", out var s) ? s : Color.Yellow;
@@ -391,7 +425,8 @@ public sealed class BattleScreen : GameScreen
         inspectedId = 0;
         config.SelectedRaidPartyDataIndex = index;
         SetStatus(string.Empty);
-        Rebuild();
+        // Another party's heroes pop into their slots; its spells just show.
+        Rebuild(heroEffects: true, spellEffects: false);
     }
 
     /// <summary>
@@ -554,7 +589,7 @@ public sealed class BattleScreen : GameScreen
         });
         ReleaseHeld();
         SetStatus(string.Empty);
-        Rebuild();
+        Rebuild(heroEffects: true, spellEffects: true);
         if (config.SelectedRaidPartyData is { } updated)
             EventManager.Instance.SendEvent(new RaidPartyUpdatedEvent { RaidParty = updated });
     }
@@ -693,6 +728,9 @@ public sealed class BattleScreen : GameScreen
         }
     }
 
+    /// <summary>Whether one of the player's daily missions uses the card.</summary>
+    bool UsedByMission(int cardId) => missionCards.BinarySearch(cardId) >= 0;
+
     /// <summary>A face under <paramref name="parent"/> showing <paramref name="card"/> (none for an empty slot or a placeholder).</summary>
     Face TakeFace(GameObject? parent, FaceKind kind, Card? card, bool locked, int index)
     {
@@ -708,7 +746,7 @@ public sealed class BattleScreen : GameScreen
         }
 
         face.Show(kind, card, locked, index);
-        face.SetMissionMark(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && missionCards.BinarySearch(card.CardId) >= 0);
+        face.SetMissionMark(kind is FaceKind.LibraryHero or FaceKind.LibrarySpell && card != null && UsedByMission(card.CardId));
         return face;
     }
 
@@ -746,17 +784,17 @@ public sealed class BattleScreen : GameScreen
             actionLabel = ActionButton != null ? parts.ActionLabel : null;
             InfoButton = buttons != null ? parts.ButtonsInfo : null;
             abilitiesRow = parts.Abilities;
-            (Button? Node, UiText? Name, Button? Info)[] abilityNodes =
+            (Button? Node, UiText? Name, Button? Info, UiImage? Mission)[] abilityNodes =
             [
-                (parts.Ability1, parts.Ability1Name, parts.Ability1Info),
-                (parts.Ability2, parts.Ability2Name, parts.Ability2Info),
-                (parts.Ability3, parts.Ability3Name, parts.Ability3Info),
+                (parts.Ability1, parts.Ability1Name, parts.Ability1Info, parts.Ability1MissionMark),
+                (parts.Ability2, parts.Ability2Name, parts.Ability2Info, parts.Ability2MissionMark),
+                (parts.Ability3, parts.Ability3Name, parts.Ability3Info, parts.Ability3MissionMark),
             ];
-            foreach (var (ability, abilityName, info) in abilityNodes)
+            foreach (var (ability, abilityName, info, mission) in abilityNodes)
             {
                 if (abilitiesRow == null || ability == null)
                     break;
-                abilities.Add(new AbilityFace(owner, ability.GameObject, abilityName, info?.GameObject));
+                abilities.Add(new AbilityFace(owner, ability.GameObject, abilityName, info?.GameObject, mission?.GameObject));
             }
             onClick = () => owner.Tap(this);
             onAction = OnAction;
@@ -800,8 +838,12 @@ public sealed class BattleScreen : GameScreen
                 owner.Change(this);
         }
 
+        /// <summary>How this slot's card came to it at the last redraw.</summary>
+        public Placement LastPlacement { get; internal set; }
+
         internal void Show(FaceKind kind, Card? card, bool locked, int index)
         {
+            LastPlacement = Placement.None;
             Kind = kind;
             Card = card;
             Locked = locked;
@@ -986,14 +1028,15 @@ public sealed class BattleScreen : GameScreen
     {
         readonly BattleScreen owner;
         readonly UiText? name;
-        readonly GameObject? info;
+        readonly GameObject? info, missionMark;
 
-        internal AbilityFace(BattleScreen owner, GameObject root, UiText? name, GameObject? info)
+        internal AbilityFace(BattleScreen owner, GameObject root, UiText? name, GameObject? info, GameObject? missionMark)
         {
             this.owner = owner;
             Root = root;
             this.name = name;
             this.info = info;
+            this.missionMark = missionMark;
             root.GetComponent<Button>()?.OnClick.AddListener(Press);
             info?.GetComponent<Button>()?.OnClick.AddListener(PressInfo);
         }
@@ -1006,6 +1049,9 @@ public sealed class BattleScreen : GameScreen
 
         public bool InfoShown => info?.ActiveSelf ?? false;
 
+        /// <summary>Whether the ability row carries the mark of a card a daily mission uses.</summary>
+        public bool MissionMarked => missionMark?.ActiveSelf ?? false;
+
         internal void Show(Card? card, bool row)
         {
             Card = card;
@@ -1014,6 +1060,7 @@ public sealed class BattleScreen : GameScreen
             // A hero with fewer abilities than the row has places shows no blank face in the spare places.
             Root.SetActive(row && card != null);
             info?.SetActive(false);
+            missionMark?.SetActive(card != null && owner.UsedByMission(card.CardId));
         }
 
         internal void ShowInfo(bool on) => info?.SetActive(on);
