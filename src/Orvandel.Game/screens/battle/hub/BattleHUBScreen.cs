@@ -107,20 +107,7 @@ public sealed class BattleHUBScreen : GameScreen
     public IEnumerable<string?> TypeIconsShown => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Type is not { GameObject.ActiveSelf: true } t ? null : t.SpriteName);
 
     /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
-    public static string? HeroTypeIcon(int cardId)
-    {
-        var cards = CardSimDataFacade.Instance;
-        int card = cards.GetIndex(cardId);
-        if (card < 0)
-            return null;
-        var characters = CharacterSimDataFacade.Instance;
-        int row = characters.IndexFromID(cards.GetTargetID(card));
-        if (row < 0)
-            return null;
-        var abilities = AbilitySimDataFacade.Instance;
-        int ability = abilities.GetIndexOfAbilityID(characters.GetBasicAbilityID(row, true));
-        return ability < 0 ? null : UserInterfaceAssetReferences.GetDamageTypeSprite(abilities.DamageType(ability));
-    }
+    public static string? HeroTypeIcon(int cardId) => CardDamageTypes.GetTypeIcon(cardId);
 
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
