@@ -78,6 +78,38 @@ public sealed class AttackModeScreenTests : IDisposable
 
     static bool Active(GameObject? node) => node is { ActiveInHierarchy: true };
 
+    [Fact]
+    public void TheCostOfTheCardBeingAimedIsMarkedOnThePointsAndClearedWhenTheAimEnds()
+    {
+        var bar = Show(CombatType.Attack).ActionPoints!;
+        bar.ActionPointCountChanged(5, 10);
+        string Pips() => string.Concat(bar.Pips.Select(p => p switch
+        {
+            ActionPointsPipState.Full => 'F',
+            ActionPointsPipState.Cast => 'C',
+            ActionPointsPipState.CastFail => 'X',
+            _ => '.',
+        }));
+
+        var cases = new (bool Casting, int Cost, string Pips)[]
+        {
+            (true, 3, "FFCCC....."),
+            (true, 7, "XXXXX....."),
+            (false, 0, "FFFFF....."),
+        };
+        foreach (var (casting, cost, pips) in cases)
+        {
+            EventManager.Instance.SendEvent(new UICardCastingEvent(casting, cost));
+            Assert.Equal(pips, Pips());
+        }
+
+        // A hidden screen's bar hears no more aims.
+        Screens.PopLayout(true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        EventManager.Instance.SendEvent(new UICardCastingEvent(true, 3));
+        Assert.Equal("FFFFF.....", Pips());
+    }
+
     [Theory]
     [InlineData(CombatType.Attack, false, false, true, false)]
     [InlineData(CombatType.Replay, true, true, true, true)]
