@@ -82,7 +82,12 @@ public sealed class AttackModeScreenTests : IDisposable
     public void TheCostOfTheCardBeingAimedIsMarkedOnThePointsAndClearedWhenTheAimEnds()
     {
         var bar = Show(CombatType.Attack).ActionPoints!;
+        // The shipped limit is 1000 points, 100 to a pip; the number shows the points as card costs do.
+        bar.ActionPointCountChanged(400, 1000);
+        bar.ActionPointCountChanged(450, 1000);
+        Assert.Equal("450", bar.Number);
         bar.ActionPointCountChanged(5, 10);
+        Assert.Equal("5", bar.Number);
         string Pips() => string.Concat(bar.Pips.Select(p => p switch
         {
             ActionPointsPipState.Full => 'F',

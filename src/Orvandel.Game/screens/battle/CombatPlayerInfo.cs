@@ -590,10 +590,11 @@ public sealed class ActionPointsBar
         float filled = ActionPointPips.ToPips(actionPoints, actionPointsMax);
         cachedPointValue = filled;
         UpdatePips(filled, cachedCastingValue);
-        int n = (int)MathF.Floor(filled);
-        if (text != null && n != cachedTextValue)
+        // The number is the points themselves, in the units card costs are shown in (not the pips), so it is
+        // written whenever they change, not only when a whole pip does.
+        if (text != null && actionPoints != cachedTextValue)
         {
-            cachedTextValue = n;
+            cachedTextValue = actionPoints;
             text.Text = actionPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
