@@ -78,6 +78,19 @@ public sealed class AttackModeScreenTests : IDisposable
 
     static bool Active(GameObject? node) => node is { ActiveInHierarchy: true };
 
+    [Theory]
+    [InlineData(ScreenTransitionType.CloudsWithText, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.FindingOpponent, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.LoadingScreen, ScreenTransitionType.LoadingScreen)]
+    public void TheBattleShowingClosesTheCloudsAndTheFindingOpponentOverlayOfTheWayIn(ScreenTransitionType covering, ScreenTransitionType after)
+    {
+        var overlay = menu.OpenTransitionOverlayWidget(covering);
+
+        Show(CombatType.Attack);
+
+        Assert.Equal(after, overlay.CurrentTransition);
+    }
+
     [Fact]
     public void TheCostOfTheCardBeingAimedIsMarkedOnThePointsAndClearedWhenTheAimEnds()
     {
