@@ -1,4 +1,5 @@
 using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
@@ -114,6 +115,18 @@ public sealed class MulliganScreenTests : IDisposable
         screen.OnStartButtonClicked();
         Assert.Equal(firstReplacement, screen.ReplacementText(0));
         Assert.Equal(shown.Length > 3 ? [101, 104] : [101], burnt);
+    }
+
+    [Theory]
+    [InlineData(ScreenTransitionType.CloudsWithText, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.LoadingScreen, ScreenTransitionType.LoadingScreen)]
+    public void TheScreenShowingClosesTheCloudsOfTheWayIn(ScreenTransitionType covering, ScreenTransitionType after)
+    {
+        var overlay = fixture.Menu.OpenTransitionOverlayWidget(covering);
+
+        Show();
+
+        Assert.Equal(after, overlay.CurrentTransition);
     }
 
     [Fact]

@@ -194,6 +194,8 @@ public sealed class MulliganScreen : GameScreen
 
     protected override void OnShowBegin()
     {
+        // The choice is on screen: the clouds of the way in close now.
+        CloudTransitionOverlayComponent.Clear(ScreenTransitionType.CloudsWithText);
         triggers.Clear();
         triggers.Add("Reset");
         int seconds = TimerSeconds();
