@@ -79,6 +79,25 @@ public sealed class AttackPlanningScreenTests : IDisposable
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
 
     [Fact]
+    public void BothPlayersShowTheirAvatarsBesideTheirNames()
+    {
+        AttackingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Ana", Level = 4, Avatar = "avatar_knight" } });
+        DefendingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Bo", Level = 2 } });
+        try
+        {
+            var screen = Show();
+            // The attacker's chosen avatar; the defender, who chose none, shows the default one.
+            Assert.Equal(("avatar_knight", ZorvClient.UI.Social.ProfileRules.DefaultAvatar), screen.AvatarsShown);
+            Assert.Equal("Bo", screen.DefenderShown);
+        }
+        finally
+        {
+            AttackingPlayer.SetInstance(null);
+            DefendingPlayer.SetInstance(null);
+        }
+    }
+
+    [Fact]
     public void ThreePortalsOnFiveTogglesHideTheRestAndADisabledPortalIsGreyAndNotOffered()
     {
         var screen = Show();

@@ -98,6 +98,7 @@ public sealed class AttackPlanningScreen : GameScreen
     Button? startButton, surrenderButton, editButton;
     UiText? timer, attackerName, attackerLevel, defenderName, defenderLevel, defenderMedals, gold, crystals, fortressName;
     GameObject? crystalLine;
+    UiImage? attackerAvatar, defenderAvatar;
     float phaseEndTime;
     int lastShown = -1;
     bool timerActive, nextRequested, dialogOpen, listening;
@@ -159,6 +160,9 @@ public sealed class AttackPlanningScreen : GameScreen
 
     public string DefenderShown => defenderName?.Text ?? string.Empty;
 
+    /// <summary>The pictures of the attacker's and the defender's avatars ("" without one).</summary>
+    public (string Attacker, string Defender) AvatarsShown => (attackerAvatar?.Sprite?.Name ?? string.Empty, defenderAvatar?.Sprite?.Name ?? string.Empty);
+
     protected override void GatherViews()
     {
         var layout = new AttackPlanningScreenLayout(GameObject);
@@ -175,6 +179,8 @@ public sealed class AttackPlanningScreen : GameScreen
         gold = layout.GoldCount;
         crystals = layout.CrystalCount;
         crystalLine = layout.CrystalLoot;
+        attackerAvatar = layout.AttackerAvatar;
+        defenderAvatar = layout.DefenderAvatar;
         var portalsNode = layout.Portals;
         var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
         foreach (var (toggle, check, _) in PortalNodes(layout))
@@ -301,6 +307,9 @@ public sealed class AttackPlanningScreen : GameScreen
         Set(defenderName, defender?.PlayerName);
         Set(defenderLevel, defender?.Level.ToString(CultureInfo.InvariantCulture));
         Set(defenderMedals, defender?.Medals.ToString(CultureInfo.InvariantCulture));
+        // Each player's avatar beside the name, drawn as their profiles draw it.
+        Social.SocialViews.SetAvatar(attackerAvatar, Social.ProfileRules.AvatarSprite(attacker?.Avatar, static a => a));
+        Social.SocialViews.SetAvatar(defenderAvatar, Social.ProfileRules.AvatarSprite(defender?.Avatar, static a => a));
         int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
         int hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
 
