@@ -79,6 +79,56 @@ public sealed class AttackModeScreenTests : IDisposable
     static bool Active(GameObject? node) => node is { ActiveInHierarchy: true };
 
     [Theory]
+    [InlineData(ScreenTransitionType.CloudsWithText, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.FindingOpponent, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.LoadingScreen, ScreenTransitionType.LoadingScreen)]
+    public void TheBattleShowingClosesTheCloudsAndTheFindingOpponentOverlayOfTheWayIn(ScreenTransitionType covering, ScreenTransitionType after)
+    {
+        var overlay = menu.OpenTransitionOverlayWidget(covering);
+
+        Show(CombatType.Attack);
+
+        Assert.Equal(after, overlay.CurrentTransition);
+    }
+
+    [Fact]
+    public void TheCostOfTheCardBeingAimedIsMarkedOnThePointsAndClearedWhenTheAimEnds()
+    {
+        var bar = Show(CombatType.Attack).ActionPoints!;
+        // The shipped limit is 1000 points, 100 to a pip; the number shows the points as card costs do.
+        bar.ActionPointCountChanged(400, 1000);
+        bar.ActionPointCountChanged(450, 1000);
+        Assert.Equal("450", bar.Number);
+        bar.ActionPointCountChanged(5, 10);
+        Assert.Equal("5", bar.Number);
+        string Pips() => string.Concat(bar.Pips.Select(p => p switch
+        {
+            ActionPointsPipState.Full => 'F',
+            ActionPointsPipState.Cast => 'C',
+            ActionPointsPipState.CastFail => 'X',
+            _ => '.',
+        }));
+
+        var cases = new (bool Casting, int Cost, string Pips)[]
+        {
+            (true, 3, "FFCCC....."),
+            (true, 7, "XXXXX....."),
+            (false, 0, "FFFFF....."),
+        };
+        foreach (var (casting, cost, pips) in cases)
+        {
+            EventManager.Instance.SendEvent(new UICardCastingEvent(casting, cost));
+            Assert.Equal(pips, Pips());
+        }
+
+        // A hidden screen's bar hears no more aims.
+        Screens.PopLayout(true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        EventManager.Instance.SendEvent(new UICardCastingEvent(true, 3));
+        Assert.Equal("FFFFF.....", Pips());
+    }
+
+    [Theory]
     [InlineData(CombatType.Attack, false, false, true, false)]
     [InlineData(CombatType.Replay, true, true, true, true)]
     [InlineData(CombatType.Challenge, true, false, false, true)]

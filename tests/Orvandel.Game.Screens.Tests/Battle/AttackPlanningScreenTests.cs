@@ -79,6 +79,34 @@ public sealed class AttackPlanningScreenTests : IDisposable
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
 
     [Fact]
+    public void BothPlayersShowTheirAvatarsBesideTheirNamesAndTheAttackersHeroesInPartyOrder()
+    {
+        Orvandel.Game.Tests.Combat.BattleFixture.LoadRules();
+        var party = new ZorvCore.Backend.Model.RaidParty
+        {
+            // Two heroes around a spell: the spell takes no slot.
+            Cards = [new ZorvCore.Backend.Model.Card { CardId = 10002, Level = 1 }, new ZorvCore.Backend.Model.Card { CardId = 20001, Level = 1 },
+                new ZorvCore.Backend.Model.Card { CardId = 10001, Level = 1 }],
+        };
+        AttackingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Ana", Level = 4, Avatar = "avatar_knight", RaidParties = [party] } });
+        DefendingPlayer.SetInstance(new DefendingPlayer { Profile = new ZorvCore.Backend.Model.PlayerProfile { PlayerName = "Bo", Level = 2 } });
+        try
+        {
+            var screen = Show();
+            // The attacker's chosen avatar; the defender, who chose none, shows the default one.
+            Assert.Equal(("avatar_knight", ZorvClient.UI.Social.ProfileRules.DefaultAvatar), screen.AvatarsShown);
+            Assert.Equal("Bo", screen.DefenderShown);
+            Assert.Equal([10002, 10001], screen.Squad.Where(h => h.Active).Select(h => h.HeroCardId));
+            Assert.Equal(4, screen.Squad.Count);
+        }
+        finally
+        {
+            AttackingPlayer.SetInstance(null);
+            DefendingPlayer.SetInstance(null);
+        }
+    }
+
+    [Fact]
     public void ThreePortalsOnFiveTogglesHideTheRestAndADisabledPortalIsGreyAndNotOffered()
     {
         var screen = Show();

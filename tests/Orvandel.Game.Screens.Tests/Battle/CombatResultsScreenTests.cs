@@ -159,8 +159,15 @@ public sealed class CombatResultsScreenTests : IDisposable
             new { vaultId = 1, internalName = "vault_wooden", imageName = "vault_wooden" },
             new { vaultId = 5, internalName = "vault_legendary", imageName = "vault_legendary" }));
         input = Input(already: [R(RewardType.Gold, 100), R(RewardType.Crystals, 5), R(RewardType.Medals, 12), R(RewardType.Vault, 1, typeId: tier)]);
+        int collected = 0;
+        Action onCollected = () => collected++;
+        RaidVaultCollected.AddListener(onCollected);
         var panel = Show().Panel!;
         Run(StarResults.RevealLength + 0.2);
+        RaidVaultCollected.RemoveListener(onCollected);
+
+        // The vault line tells that a vault was won; the currency lines do not.
+        Assert.Equal(1, collected);
 
         Assert.True(panel.VaultItem!.Root.ActiveSelf);
         Assert.Equal(vaultSprite, panel.VaultItem.SpriteName);

@@ -67,6 +67,13 @@ sealed class ScriptedHandBattle : IHandBattle
 
     public void PlayCard(CombatDeckCard card, Int3 target) => Played.Add((card.CardId, target));
 
+    public Orvandel.Pathfinding.PathfindingSystem? Pathfinding { get; set; }
+
+    /// <summary>How a card's damaging ability travels toward a point; none when not set.</summary>
+    public Func<int, Int3, DamagingRouteAim?>? Aims { get; set; }
+
+    public DamagingRouteAim? DamagingRouteAim(int cardId, Int3 cast) => Aims?.Invoke(cardId, cast);
+
     /// <summary>A deck of spells 1.. with the given costs, all on the draw pile.</summary>
     public static ScriptedHandBattle WithSpells(params int[] costs)
     {
@@ -337,6 +344,35 @@ public sealed class HandDeckTests : IDisposable
         Assert.True(preview.SitsOnCaster);
         Assert.Equal((300f, 250f), (preview.World!.Cast.X, preview.World.Cast.Y));
         Assert.Equal(AbilityPreview.MinimumDiscSize, preview.DiscSize, 1);
+    }
+
+    [Fact]
+    public void ADamagingRouteIsDrawnFromTheHeroTowardThePointerCutToItsBudgetAndGoesWithTheAim()
+    {
+        DealOpeningHand();
+        battle.Templates[2] = "preview_damaging_route";
+        var graphs = Orvandel.Game.Tests.Pathfinding.TestGraphs.NewSystem();
+        Orvandel.Game.Tests.Pathfinding.TestGraphs.Floor(graphs, 500, 300, 51, depth: 1);
+        graphs.Scan();
+        battle.Pathfinding = graphs;
+        battle.Aims = (card, cast) => card == 2 ? new DamagingRouteAim(new Int3(520, 300, 0), cast, 5, 1f) : null;
+        battle.ActionPoints = 0;
+        AimAndHold(1, battlefield);
+
+        var preview = Hand.Preview!;
+        Assert.Equal("", Shown(preview.World!));
+        var route = preview.DamagingRoute!;
+        // The six nodes from the hero (index 0 to the budget of 5) toward the pointer at 600.
+        Assert.Equal("520,300 524,300 528,300 532,300 536,300 540,300", string.Join(" ", route.Dots.Where(d => d.GameObject.ActiveSelf)
+            .Select(d => $"{d.Transform.Position.X:0.#},{d.Transform.Position.Y:0.#}")));
+        // Too few points: the route takes the refusal's tint.
+        Assert.All(route.Dots, d => Assert.Equal(preview.Tint, d.Color));
+        Assert.True(preview.CastingWillFail);
+
+        ui.Input.ReleaseAt(Frame + 1, battlefield);
+        Step(3);
+        Assert.Null(Hand.Preview);
+        Assert.True(route.IsDestroyed);
     }
 
     [Fact]

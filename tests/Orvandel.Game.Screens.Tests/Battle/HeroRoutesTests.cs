@@ -84,3 +84,61 @@ public class HeroRoutesTests
         Assert.Same(first, route);
     }
 }
+
+/// <summary>
+/// A damaging ability's route: the battle's own path from the caster toward the pointer, cut to the node budget,
+/// asked again when the pointer or the caster moved, and empty while no path is found.
+/// </summary>
+public class DamagingRouteTests
+{
+    static Orvandel.Pathfinding.PathfindingSystem Floor()
+    {
+        var system = TestGraphs.NewSystem();
+        TestGraphs.Floor(system, 0, 0, 16, depth: 1);
+        system.Scan();
+        return system;
+    }
+
+    [Theory]
+    // budget -> nodes drawn of the 16-node path from x 0 to 60: the nodes at index 0 up to the budget
+    [InlineData(5, 6)]
+    [InlineData(0, 1)]
+    [InlineData(40, 16)]
+    public void TheRouteIsTheBattlesPathCutAfterTheBudget(int budget, int drawn)
+    {
+        var system = Floor();
+        var route = new DamagingRoute(system);
+
+        Assert.True(route.Update(new Int3(60, 0, 0), new DamagingRouteAim(new Int3(0, 0, 0), new Int3(60, 0, 0), budget, 1f)));
+
+        var live = TestGraphs.Solve(system, new Int3(0, 0, 0), new Int3(60, 0, 0));
+        Assert.Equal(live.vectorPath.Take(drawn).Select(p => ((float)p.X, (float)p.Y)), route.Drawn.Select(p => (p.X, p.Y)));
+    }
+
+    [Fact]
+    public void TheRouteIsAskedAgainWhenThePointerOrTheCasterMovesAndAFailedSearchLeavesItEmpty()
+    {
+        var system = Floor();
+        var route = new DamagingRoute(system);
+        var aim = new DamagingRouteAim(new Int3(0, 0, 0), new Int3(60, 0, 0), 40, 1f);
+        Assert.True(route.Update(new Int3(61, 0, 0), aim));
+        Assert.False(route.Update(new Int3(61, 0, 0), aim));
+        Assert.Equal(1, route.Searches);
+
+        // The caster walked on while the pointer stayed still.
+        Assert.True(route.Update(new Int3(61, 0, 0), aim with { Start = new Int3(20, 0, 0) }));
+        Assert.Equal((20f, 60f), (route.Drawn[0].X, route.Drawn[^1].X));
+
+        // A wall went up and the connected areas wait to be recomputed: the search fails and nothing is drawn, nor
+        // asked again until something moves.
+        TestGraphs.NodeAt(system, 40, 0, 0).Walkable = false;
+        var walked = aim with { Start = new Int3(24, 0, 0) };
+        Assert.True(route.Update(new Int3(61, 0, 0), walked));
+        Assert.Empty(route.Drawn);
+        system.EnsureValidFloodFill();
+        Assert.False(route.Update(new Int3(61, 0, 0), walked));
+        Assert.Equal(3, route.Searches);
+        Assert.True(route.Update(new Int3(36, 0, 0), walked with { Target = new Int3(36, 0, 0) }));
+        Assert.Equal((24f, 36f), (route.Drawn[0].X, route.Drawn[^1].X));
+    }
+}

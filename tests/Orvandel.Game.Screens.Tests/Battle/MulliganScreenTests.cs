@@ -1,8 +1,10 @@
 using BrenkCommon.Client.UI;
+using BrenkCommon.Core;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
 using ZorvCore;
+using ZorvCore.Backend.Model;
 using States = ZorvCore.GameModes;
 
 namespace Orvandel.Game.Tests.BattleHud;
@@ -31,6 +33,8 @@ public sealed class MulliganScreenTests : IDisposable
         public List<int> Pile { get; } = [101, 102, 103, 104, 105, 106, 107, 108];
 
         public int? PeekAt(int position) => (uint)position < (uint)Pile.Count ? Pile[position] : null;
+
+        public ZorvClient.UI.BattleHand.IHandBattle? Cards { get; set; }
     }
 
     public MulliganScreenTests()
@@ -114,6 +118,39 @@ public sealed class MulliganScreenTests : IDisposable
         screen.OnStartButtonClicked();
         Assert.Equal(firstReplacement, screen.ReplacementText(0));
         Assert.Equal(shown.Length > 3 ? [101, 104] : [101], burnt);
+    }
+
+    [Fact]
+    public void EachHandViewShowsItsCardsFaceWithItsCostAndAHeroWithoutOne()
+    {
+        var battle = new Orvandel.Game.Tests.BattleHand.ScriptedHandBattle();
+        battle.Cards[101] = (CardType.Hero, 0);
+        battle.Cards[102] = (CardType.Spell, 250);
+        battle.Cards[103] = (CardType.Ability, 300);
+        battle.Names[102] = "Fireball";
+        deck.Cards = battle;
+
+        var screen = Show();
+
+        var faces = Enumerable.Range(0, 4).Select(screen.FaceAt).ToList();
+        Assert.All(faces, f => Assert.NotNull(f));
+        Assert.Equal([101, 102, 103, 104], faces.Select(f => f!.CardId));
+        Assert.Equal("Fireball", faces[1]!.NameText!.Text);
+        Assert.Equal([false, true, true], faces.Take(3).Select(f => f!.CostShown));
+        Assert.Equal("250", faces[1]!.CostText!.Text);
+        Assert.True(faces[1]!.LevelShown);
+    }
+
+    [Theory]
+    [InlineData(ScreenTransitionType.CloudsWithText, ScreenTransitionType.None)]
+    [InlineData(ScreenTransitionType.LoadingScreen, ScreenTransitionType.LoadingScreen)]
+    public void TheScreenShowingClosesTheCloudsOfTheWayIn(ScreenTransitionType covering, ScreenTransitionType after)
+    {
+        var overlay = fixture.Menu.OpenTransitionOverlayWidget(covering);
+
+        Show();
+
+        Assert.Equal(after, overlay.CurrentTransition);
     }
 
     [Fact]

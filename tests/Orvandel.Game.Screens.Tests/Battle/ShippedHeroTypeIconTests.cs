@@ -46,3 +46,28 @@ public sealed class ShippedHeroTypeIconTests
         }
     }
 }
+
+/// <summary>The damage type of every kind of shipped card, read from the ability it deals damage with.</summary>
+[Collection(ProcessStateCollection.Name)]
+public sealed class CardDamageTypeTests
+{
+    [Theory]
+    // card id, what it is -> damage type
+    [InlineData(10001, "a hero whose basic ability cuts", DamageType.Physical)]
+    [InlineData(10009, "a hero whose basic ability is magic", DamageType.Magical)]
+    [InlineData(10006, "a hero whose basic ability heals", DamageType.None)]
+    [InlineData(20001, "a spell: its ability's", DamageType.Magical)]
+    [InlineData(30009, "an ability card: its own ability's", DamageType.Magical)]
+    [InlineData(30016, "an ability card: its own ability's", DamageType.Physical)]
+    [InlineData(40010, "a room: its first stationary combatant's basic ability", DamageType.Physical)]
+    [InlineData(40011, "a room: its first stationary combatant's basic ability", DamageType.Magical)]
+    [InlineData(40006, "a room whose combatant has no basic ability", DamageType.None)]
+    [InlineData(40002, "a room without stationary combatants", DamageType.None)]
+    [InlineData(50001, "a kingdom card", DamageType.None)]
+    [InlineData(99999, "a card the rules do not know", DamageType.None)]
+    public void ACardsDamageTypeIsThatOfTheAbilityItDealsDamageWith(int cardId, string card, DamageType type)
+    {
+        BattleFixture.LoadRules();
+        Assert.True(type == CardDamageTypes.GetDamageType(cardId), card);
+    }
+}

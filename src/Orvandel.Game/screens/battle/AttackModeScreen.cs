@@ -288,6 +288,9 @@ public sealed class AttackModeScreen : GameScreen
             listeningWaves = true;
             Waves.Start(CombatMetadataComponent.Instance?.DefenseIndex ?? 0);
         }
+
+        // The battle is on screen: the clouds and the finding-opponent overlay of the way in close now.
+        CloudTransitionOverlayComponent.Clear(ScreenTransitionType.CloudsWithText | ScreenTransitionType.FindingOpponent);
     }
 
     protected override void OnHideEnd()

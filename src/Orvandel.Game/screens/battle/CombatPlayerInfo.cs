@@ -518,6 +518,7 @@ public sealed class ActionPointsBar
     readonly GameObject? bonus;
     readonly Action<int, int> onCount;
     readonly Action onBonus;
+    readonly EventHandler onCasting;
     float cachedPointValue = -1f, cachedCastingValue = -1f;
     int cachedTextValue = -1;
     int points, limit;
@@ -537,6 +538,11 @@ public sealed class ActionPointsBar
         bonus = layout.Bonus?.GameObject;
         onCount = ActionPointCountChanged;
         onBonus = () => bonus?.SetActive(true);
+        onCasting = (sender, _) =>
+        {
+            if (sender is UICardCastingEvent casting)
+                SetConsumePreview(casting.CastingCost);
+        };
     }
 
     public IReadOnlyList<ActionPointsPipState> Pips => pips;
@@ -555,6 +561,8 @@ public sealed class ActionPointsBar
         {
             active = true;
             CombatEventsActionPointCountChanged.AddListener(onCount);
+            // The hand tells the cost of the card being aimed, and 0 when the aim ends.
+            BrenkCommon.Core.EventManager.Instance.AddListener<UICardCastingEvent>(onCasting);
             ActionPointBonusStarted.AddListener(onBonus);
         }
 
@@ -571,6 +579,7 @@ public sealed class ActionPointsBar
             return;
         active = false;
         CombatEventsActionPointCountChanged.RemoveListener(onCount);
+        BrenkCommon.Core.EventManager.Instance.RemoveListener<UICardCastingEvent>(onCasting);
         ActionPointBonusStarted.RemoveListener(onBonus);
     }
 
@@ -581,10 +590,11 @@ public sealed class ActionPointsBar
         float filled = ActionPointPips.ToPips(actionPoints, actionPointsMax);
         cachedPointValue = filled;
         UpdatePips(filled, cachedCastingValue);
-        int n = (int)MathF.Floor(filled);
-        if (text != null && n != cachedTextValue)
+        // The number is the points themselves, in the units card costs are shown in (not the pips), so it is
+        // written whenever they change, not only when a whole pip does.
+        if (text != null && actionPoints != cachedTextValue)
         {
-            cachedTextValue = n;
+            cachedTextValue = actionPoints;
             text.Text = actionPoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 

@@ -528,3 +528,8 @@ public sealed class VaultQueryWidget : FluidLayout
 public sealed class RaidVaultUnlock : StaticBaseEvent<RaidVaultUnlock>
 {
 }
+
+/// <summary>A battle's results showed a vault it won (nothing listens yet).</summary>
+public sealed class RaidVaultCollected : StaticBaseEvent<RaidVaultCollected>
+{
+}

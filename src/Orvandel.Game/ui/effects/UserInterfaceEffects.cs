@@ -140,20 +140,7 @@ public sealed class UserInterfaceAssetReferences : IFluidLayoutBackgroundProvide
         instance != null && instance.damageTypeIcons.TryGetValue(type, out var sprite) ? sprite : null;
 
     /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
-    public static string? GetHeroDamageTypeSprite(int cardId)
-    {
-        var cards = CardSimDataFacade.Instance;
-        int card = cards.GetIndex(cardId);
-        if (card < 0)
-            return null;
-        var characters = CharacterSimDataFacade.Instance;
-        int row = characters.IndexFromID(cards.GetTargetID(card));
-        if (row < 0)
-            return null;
-        var abilities = AbilitySimDataFacade.Instance;
-        int ability = abilities.GetIndexOfAbilityID(characters.GetBasicAbilityID(row, true));
-        return ability < 0 ? null : GetDamageTypeSprite(abilities.DamageType(ability));
-    }
+    public static string? GetHeroDamageTypeSprite(int cardId) => CardDamageTypes.GetTypeIcon(cardId);
 }
 
 /// <summary>

@@ -71,6 +71,13 @@ public interface IHandBattle
     /// <summary>Where the heroes an aimed card sends stand: a hero card's living hero; none for other cards. The list may be filled again by the next call.</summary>
     IReadOnlyList<Int3> RouteStarts(int cardId) => [];
 
+    /// <summary>
+    /// How the moving, damaging ability of the card's hero would travel toward the point <paramref name="cast"/>:
+    /// from the hero's position to where the ability ends for that point, within its node budget; none for a card
+    /// without a hero on the field.
+    /// </summary>
+    DamagingRouteAim? DamagingRouteAim(int cardId, Int3 cast) => null;
+
     /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
     void PlayCard(CombatDeckCard card, Int3 target);
 }
@@ -239,6 +246,20 @@ public sealed class SimHandBattle : IHandBattle
         // One list, filled again at each call: the route preview asks every frame and reads it at once.
         routeStart[0] = hero.Position;
         return routeStart;
+    }
+
+    public DamagingRouteAim? DamagingRouteAim(int cardId, Int3 cast)
+    {
+        int row = AbilityRow(cardId);
+        if (row < 0 || TypeOf(cardId) != CardType.Ability || CombatUtilities.AttackingCombatantFromAbilityCard(cardId) is not { Dead: false } hero)
+            return null;
+        if (Sim?.AbilityManager?.GetAbility(row, Level(cardId)) is not { } ability)
+            return null;
+        var tuning = ability.TuningData;
+        int gear = hero.DataSetIndex < 0 ? 0 : CharacterSimDataFacade.Instance.GetSpeed(hero.DataSetIndex);
+        float speed = RoutePreviewRules.RouteSpeed((int)tuning.BehaviorType, gear, tuning.ProjectileTiming);
+        int budget = RoutePreviewRules.NodeBudget(tuning.Duration, AbilitySimDataFacade.Instance.GetAbilityTriggerTime(row), speed);
+        return new DamagingRouteAim(hero.Position, ability.GetAbilityLocation(hero, cast), budget, speed);
     }
 
     public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);

@@ -424,6 +424,8 @@ public sealed class PlayerHand : Component
             world.RoomGrid = shown.RoomPreviewGrid(cardId);
         if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)
             Preview.ShowRoutes(system, () => shown.RouteStarts(cardId));
+        if (template?.Shape == PreviewShape.DamagingRoute && shown.Pathfinding is { } graphs)
+            Preview.ShowDamagingRoute(graphs, cast => shown.DamagingRouteAim(cardId, cast));
         Preview.SetScreenPos(position);
         RefreshAbilityPreviewCastingFailure();
     }

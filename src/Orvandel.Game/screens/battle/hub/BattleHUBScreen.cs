@@ -107,7 +107,7 @@ public sealed class BattleHUBScreen : GameScreen
     public IEnumerable<string?> TypeIconsShown => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Type is not { GameObject.ActiveSelf: true } t ? null : t.SpriteName);
 
     /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
-    public static string? HeroTypeIcon(int cardId) => UserInterfaceAssetReferences.GetHeroDamageTypeSprite(cardId);
+    public static string? HeroTypeIcon(int cardId) => CardDamageTypes.GetTypeIcon(cardId);
 
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);

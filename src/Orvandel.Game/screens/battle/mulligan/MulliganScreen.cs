@@ -17,6 +17,9 @@ public interface IMulliganDeck
 
     /// <summary>The card id at a draw-pile position, or null past the end of the pile.</summary>
     int? PeekAt(int position);
+
+    /// <summary>What the card faces read of the battle (type, cost, level, name); none shows the faces bare.</summary>
+    BattleHand.IHandBattle? Cards => null;
 }
 
 /// <summary>The running battle's deck.</summary>
@@ -25,6 +28,17 @@ sealed class SimulationMulliganDeck : IMulliganDeck
     public int HandSize => CombatSimDriver.Current?.DeckManager?.MaxPlayerHandSize ?? 0;
 
     public int? PeekAt(int position) => CombatSimDriver.Current?.DeckManager?.PeekAt(position)?.CardId;
+
+    public BattleHand.IHandBattle? Cards { get; } = new BattleHand.SimHandBattle(PlayerCardLevels());
+
+    // The levels of the attacker's cards: the faces show the level each card is played at.
+    static IEnumerable<(int, int)> PlayerCardLevels()
+    {
+        if (AttackingPlayer.Instance?.Profile?.PlayerCards is not { } cards)
+            yield break;
+        foreach (var card in cards)
+            yield return (card.CardId, card.Level);
+    }
 }
 
 /// <summary>The mulligan's rules that need no view.</summary>
@@ -63,7 +77,7 @@ public sealed class MulliganScreen : GameScreen
     {
         public GameObject? Root;
         public Button? Button;
-        public UiText? Name;
+        public GameObject? Face;
         public GameObject? Mark;
         public int? CardId;
         public bool Selected;
@@ -127,6 +141,9 @@ public sealed class MulliganScreen : GameScreen
 
     public int? CardAt(int i) => hand[i].CardId;
 
+    /// <summary>The face hand view <paramref name="i"/> shows; none before it first showed a card.</summary>
+    public Cards.DisplayCard? FaceAt(int i) => hand[i].Face is { } face && face.ChildCount > 0 ? Cards.DisplayCard.In(face) : null;
+
     public string ReplacementText(int i) => replacements[i].Name?.Text ?? string.Empty;
 
     public bool ReplacementShown(int i) => replacements[i].Root?.ActiveSelf ?? false;
@@ -137,12 +154,12 @@ public sealed class MulliganScreen : GameScreen
         startButton = layout.StartButton;
         surrenderButton = layout.SurrenderButton;
         timer = layout.Timer;
-        (Button? View, UiText? Name, UiImage? Mark, UiImage? Replacement, UiText? ReplacementName)[] cards =
+        (Button? View, GameObject? Face, UiImage? Mark, UiImage? Replacement, UiText? ReplacementName)[] cards =
         [
-            (layout.Card1, layout.Card1Name, layout.Card1Selected, layout.Replacement1, layout.Replacement1Name),
-            (layout.Card2, layout.Card2Name, layout.Card2Selected, layout.Replacement2, layout.Replacement2Name),
-            (layout.Card3, layout.Card3Name, layout.Card3Selected, layout.Replacement3, layout.Replacement3Name),
-            (layout.Card4, layout.Card4Name, layout.Card4Selected, layout.Replacement4, layout.Replacement4Name),
+            (layout.Card1, layout.Card1Face, layout.Card1Selected, layout.Replacement1, layout.Replacement1Name),
+            (layout.Card2, layout.Card2Face, layout.Card2Selected, layout.Replacement2, layout.Replacement2Name),
+            (layout.Card3, layout.Card3Face, layout.Card3Selected, layout.Replacement3, layout.Replacement3Name),
+            (layout.Card4, layout.Card4Face, layout.Card4Selected, layout.Replacement4, layout.Replacement4Name),
         ];
         foreach (var card in cards)
         {
@@ -152,7 +169,7 @@ public sealed class MulliganScreen : GameScreen
             {
                 Root = card.View.GameObject,
                 Button = card.View,
-                Name = card.Name,
+                Face = card.Face,
                 Mark = card.Mark?.GameObject,
             });
             replacements.Add((card.Replacement?.GameObject, card.Replacement != null ? card.ReplacementName : null));
@@ -194,6 +211,8 @@ public sealed class MulliganScreen : GameScreen
 
     protected override void OnShowBegin()
     {
+        // The choice is on screen: the clouds of the way in close now.
+        CloudTransitionOverlayComponent.Clear(ScreenTransitionType.CloudsWithText);
         triggers.Clear();
         triggers.Add("Reset");
         int seconds = TimerSeconds();
@@ -214,8 +233,9 @@ public sealed class MulliganScreen : GameScreen
             card.Selected = false;
             card.Mark?.SetActive(false);
             card.Root?.SetActive(card.CardId != null);
-            if (card.Name != null)
-                card.Name.Text = card.CardId is { } id ? CardName(id) : string.Empty;
+            // The card's face with its cost and the level it is played at.
+            if (card.Face != null && card.CardId is { } id)
+                BattleHand.DeckCardFace.Fill(card.Face, deck.Cards, new CombatDeckCard(id), showCost: true, showLevel: true);
             replacements[i].Root?.SetActive(false);
         }
 

@@ -98,6 +98,8 @@ public sealed class AttackPlanningScreen : GameScreen
     Button? startButton, surrenderButton, editButton;
     UiText? timer, attackerName, attackerLevel, defenderName, defenderLevel, defenderMedals, gold, crystals, fortressName;
     GameObject? crystalLine;
+    UiImage? attackerAvatar, defenderAvatar;
+    readonly List<SquadHeroHudItem> squad = [];
     float phaseEndTime;
     int lastShown = -1;
     bool timerActive, nextRequested, dialogOpen, listening;
@@ -159,6 +161,9 @@ public sealed class AttackPlanningScreen : GameScreen
 
     public string DefenderShown => defenderName?.Text ?? string.Empty;
 
+    /// <summary>The pictures of the attacker's and the defender's avatars ("" without one).</summary>
+    public (string Attacker, string Defender) AvatarsShown => (attackerAvatar?.Sprite?.Name ?? string.Empty, defenderAvatar?.Sprite?.Name ?? string.Empty);
+
     protected override void GatherViews()
     {
         var layout = new AttackPlanningScreenLayout(GameObject);
@@ -175,6 +180,21 @@ public sealed class AttackPlanningScreen : GameScreen
         gold = layout.GoldCount;
         crystals = layout.CrystalCount;
         crystalLine = layout.CrystalLoot;
+        attackerAvatar = layout.AttackerAvatar;
+        defenderAvatar = layout.DefenderAvatar;
+        squad.Clear();
+        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name)[] heroes =
+        [
+            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name),
+            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name),
+            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name),
+            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name),
+        ];
+        foreach (var (slot, health, delta, name) in heroes)
+        {
+            if (slot != null)
+                squad.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name));
+        }
         var portalsNode = layout.Portals;
         var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
         foreach (var (toggle, check, _) in PortalNodes(layout))
@@ -301,6 +321,10 @@ public sealed class AttackPlanningScreen : GameScreen
         Set(defenderName, defender?.PlayerName);
         Set(defenderLevel, defender?.Level.ToString(CultureInfo.InvariantCulture));
         Set(defenderMedals, defender?.Medals.ToString(CultureInfo.InvariantCulture));
+        ShowSquad(attacker);
+        // Each player's avatar beside the name, drawn as their profiles draw it.
+        Social.SocialViews.SetAvatar(attackerAvatar, Social.ProfileRules.AvatarSprite(attacker?.Avatar, static a => a));
+        Social.SocialViews.SetAvatar(defenderAvatar, Social.ProfileRules.AvatarSprite(defender?.Avatar, static a => a));
         int level = LocalPlayer.Instance?.Profile?.Level ?? 0;
         int hideBelow = UnlocksTuningFacade.Instance.GetIntValue(UnlocksTuningFacade.HideJuicingBelowLevel);
 
@@ -316,6 +340,29 @@ public sealed class AttackPlanningScreen : GameScreen
                 text.Text = value ?? string.Empty;
         }
     }
+
+    /// <summary>The attacker's heroes, in the raid party's order, one a slot; slots past them are hidden.</summary>
+    void ShowSquad(PlayerProfile? attacker)
+    {
+        var heroes = new List<int>();
+        var rules = CardSimDataFacade.Instance;
+        foreach (var card in attacker?.CurrentRaidParty?.Cards ?? [])
+        {
+            if (card != null && rules.GetIndex(card.CardId) is >= 0 and var index && rules.GetCardType(index) == CardType.Hero)
+                heroes.Add(card.CardId);
+        }
+
+        for (int i = 0; i < squad.Count; i++)
+        {
+            if (i < heroes.Count)
+                squad[i].Assign(heroes[i], MulliganScreen.CardName(heroes[i]));
+            else
+                squad[i].Deactivate();
+        }
+    }
+
+    /// <summary>The attacker's hero slots, in order.</summary>
+    public IReadOnlyList<SquadHeroHudItem> Squad => squad;
 
     /// <summary>An attack from the kingdom map that is no revenge: its party is the kingdom's, not edited here.</summary>
     static bool KingdomRaid() =>

@@ -23,6 +23,7 @@ public sealed class AbilityPreview : Component
     UiImage? disc;
     WorldAbilityPreview? world;
     WorldRoutePreview? routes;
+    WorldDamagingRoutePreview? damagingRoute;
     Func<Vector3, Vector3?>? caster;
     bool castingWillFail;
 
@@ -45,6 +46,8 @@ public sealed class AbilityPreview : Component
                 world.Tint = value ? failTint : okTint;
             if (routes != null)
                 routes.Tint = value ? failTint : okTint;
+            if (damagingRoute != null)
+                damagingRoute.Tint = value ? failTint : okTint;
         }
     }
 
@@ -72,6 +75,18 @@ public sealed class AbilityPreview : Component
             routes.GameObject.Destroy();
         routes = WorldRoutePreview.Create(GameObject.Scene, system, heroes);
         routes.Tint = Tint;
+    }
+
+    /// <summary>A moving, damaging ability's route toward the pointer, drawn in the world; none for other cards.</summary>
+    public WorldDamagingRoutePreview? DamagingRoute => damagingRoute;
+
+    /// <summary>Draws the route the card's ability takes toward the pointer as <paramref name="aim"/> tells it, from the battle's graphs.</summary>
+    public void ShowDamagingRoute(Orvandel.Pathfinding.PathfindingSystem system, Func<XnaGeometry.Int3, DamagingRouteAim?> aim)
+    {
+        if (damagingRoute is { IsDestroyed: false })
+            damagingRoute.GameObject.Destroy();
+        damagingRoute = WorldDamagingRoutePreview.Create(GameObject.Scene, system, aim);
+        damagingRoute.Tint = Tint;
     }
 
     /// <summary>The disc's size in world units: the area when the ability has one, else twice its range.</summary>
@@ -139,6 +154,9 @@ public sealed class AbilityPreview : Component
         if (routes is { IsDestroyed: false })
             routes.GameObject.Destroy();
         routes = null;
+        if (damagingRoute is { IsDestroyed: false })
+            damagingRoute.GameObject.Destroy();
+        damagingRoute = null;
     }
 
     /// <summary>How many screen pixels the reach spans around the aim point; 0 when the camera shows no world point there.</summary>
@@ -150,6 +168,7 @@ public sealed class AbilityPreview : Component
         var sitsOn = caster?.Invoke(world);
         this.world?.Place(world, sitsOn);
         routes?.Place(world);
+        damagingRoute?.Place(world);
         // A hero's reach is drawn around the hero: the pointer keeps only the small aim marker.
         SitsOnCaster = sitsOn != null && this.world != null && CardIsHeros;
         if (SitsOnCaster)

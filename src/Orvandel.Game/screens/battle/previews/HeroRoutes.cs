@@ -79,16 +79,15 @@ public sealed class WorldRoutePreview : Component
     public const string ObjectName = "WorldRoutePreview";
 
     /// <summary>A dot's size in world units (a node is 4 wide).</summary>
-    public const float DotSize = 2.5f;
+    public const float DotSize = RouteDots.DotSize;
 
-    readonly List<SpriteRenderer> dots = [];
+    readonly RouteDots dots = new();
     HeroRoutes? routes;
     Func<IReadOnlyList<Int3>>? heroes;
-    Color tint = Color.White;
 
     public HeroRoutes? Routes => routes;
 
-    public IReadOnlyList<SpriteRenderer> Dots => dots;
+    public IReadOnlyList<SpriteRenderer> Dots => dots.Renderers;
 
     public static WorldRoutePreview Create(Scene scene, PathfindingSystem system, Func<IReadOnlyList<Int3>> heroes)
     {
@@ -101,13 +100,8 @@ public sealed class WorldRoutePreview : Component
 
     public Color Tint
     {
-        get => tint;
-        set
-        {
-            tint = value;
-            foreach (var dot in dots)
-                dot.Color = value;
-        }
+        get => dots.Tint;
+        set => dots.Tint = value;
     }
 
     /// <summary>Routes the heroes to the world point <paramref name="cast"/> and lays the dots when the routes changed.</summary>
@@ -118,35 +112,10 @@ public sealed class WorldRoutePreview : Component
         if (!routes.Update(HandCardRules.TargetPoint(cast), heroes()))
             return;
 
-        int used = 0;
+        dots.Begin();
         var all = routes.Routes;
         for (int r = 0; r < all.Count; r++)
-        {
-            var route = all[r];
-            for (int i = 0; i < route.Count; i++)
-            {
-                var point = route[i];
-                if (used == dots.Count)
-                    dots.Add(MakeDot(used));
-                var dot = dots[used++];
-                dot.GameObject.SetActive(true);
-                dot.Transform.Position = new Vector3(point.X, point.Y, WorldAbilityPreview.Depth);
-                dot.Size = new Vector2(DotSize, DotSize);
-            }
-        }
-
-        for (int i = used; i < dots.Count; i++)
-            dots[i].GameObject.SetActive(false);
-    }
-
-    SpriteRenderer MakeDot(int index)
-    {
-        var go = new GameObject($"RouteDot{index}", GameObject.Scene);
-        go.SetParent(GameObject);
-        var renderer = go.AddComponent<SpriteRenderer>()!;
-        renderer.Color = tint;
-        renderer.SortingOrder = 90;
-        renderer.TextureName = WorldAbilityPreview.DiscTexture()?.Name;
-        return renderer;
+            dots.Add(GameObject, all[r]);
+        dots.HideRest();
     }
 }

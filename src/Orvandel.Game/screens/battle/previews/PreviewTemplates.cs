@@ -35,6 +35,9 @@ public enum PreviewShape
 
     /// <summary>A leash from the caster toward the pointer with the area at its end.</summary>
     FreeWithLeash,
+
+    /// <summary>No pieces: the route a moving, damaging ability takes toward the pointer, cut to how far it travels.</summary>
+    DamagingRoute,
 }
 
 /// <summary>
@@ -69,6 +72,7 @@ public sealed record PreviewTemplate(
         new PreviewTemplate("preview_directional_spawn", PreviewShape.DirectionalAoe, UseSpawnAbilityAoe: true),
         new PreviewTemplate("preview_melee", PreviewShape.DirectionalMelee),
         new PreviewTemplate("preview_leash", PreviewShape.FreeWithLeash),
+        new PreviewTemplate("preview_damaging_route", PreviewShape.DamagingRoute),
     }.ToDictionary(t => t.Name, StringComparer.Ordinal);
 
     public static IReadOnlyCollection<PreviewTemplate> Known => known.Values;

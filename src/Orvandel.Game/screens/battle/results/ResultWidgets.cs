@@ -68,6 +68,7 @@ public sealed class CombatReward
                 break;
             case RewardType.Vault:
             case RewardType.UnlockedVault:
+                RaidVaultCollected.SendMessage();
                 ShowVault(reward.TypeId);
                 break;
             case RewardType.Medals:
