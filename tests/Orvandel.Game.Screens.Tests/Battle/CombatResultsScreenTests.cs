@@ -117,6 +117,28 @@ public sealed class CombatResultsScreenTests : IDisposable
 
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Ceiling(seconds / Frame));
 
+    // After an attack that is no campaign battle the service hears once per showing that the questionnaire was not
+    // taken, unless the profile already lists it; defences and campaign battles send nothing.
+    [Theory]
+    [InlineData(CombatStateContainer.Category.Attack, false, false, 1)]
+    [InlineData(CombatStateContainer.Category.Attack, false, true, 0)]
+    [InlineData(CombatStateContainer.Category.Attack, true, false, 0)]
+    [InlineData(CombatStateContainer.Category.Defense, false, false, 0)]
+    public void AnAttackTellsTheServiceTheQuestionnaireWasNotTakenWhileTheProfileListsNone(CombatStateContainer.Category category, bool campaign, bool listed, int sent)
+    {
+        var profile = new PlayerProfile { PlayerId = "me" };
+        if (listed)
+            profile.Features.Add(new Feature { Name = Features.Questionnaire, State = false });
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = profile;
+        var calls = new List<(string, bool)>();
+        CombatResultsScreen.ChangeFeature = (name, on) => calls.Add((name, on));
+        input = Input(category: category, campaign: campaign);
+
+        Show();
+
+        Assert.Equal(Enumerable.Repeat((Features.Questionnaire, false), sent), calls);
+    }
+
     [Fact]
     public void AWinRevealsBothSidesThenTheServicesRewardsAndOneTapFinishesOnce()
     {

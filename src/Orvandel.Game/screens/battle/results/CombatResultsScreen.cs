@@ -1,4 +1,5 @@
 using System.Globalization;
+using ZorvCore.Backend;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
 using Orvandel.Engine;
@@ -49,11 +50,21 @@ public sealed class CombatResultsScreen : GameScreen
 
     static bool DefaultBattleBehind() => AttackModeScreen.BattleRunning;
 
+    /// <summary>
+    /// Tells the service, once per showing after an attack that is no campaign battle, that the questionnaire was not
+    /// taken, while the profile lists no such feature (the feature name and its state); the backend client's by default.
+    /// </summary>
+    public static Action<string, bool> ChangeFeature { get; set; } = DefaultChangeFeature;
+
+    static void DefaultChangeFeature(string feature, bool on) =>
+        BackendManager.Instance?.Communicator?.ChangeFeatureStatus(feature, on, static _ => { });
+
     static CombatResultsScreen() => ProcessState.Register(() =>
     {
         Source = LiveInput;
         BattleBehind = DefaultBattleBehind;
         ChallengeBehind = DefaultChallengeBehind;
+        ChangeFeature = DefaultChangeFeature;
     });
 
     public StarResults? Panel { get; private set; }
@@ -180,8 +191,12 @@ public sealed class CombatResultsScreen : GameScreen
             listening = true;
         }
 
-        Panel?.Show(Source());
+        var input = Source();
+        Panel?.Show(input);
         ShowChallengeResults();
+        if (input.Category == CombatStateContainer.Category.Attack && !input.Campaign
+            && LocalPlayer.Instance?.Profile is { } profile && !profile.Features.Exists(f => f?.Name == Features.Questionnaire))
+            ChangeFeature(Features.Questionnaire, false);
     }
 
     /// <summary>The day's challenge's defence shows its own result panel above this screen, on the dialog stack.</summary>
