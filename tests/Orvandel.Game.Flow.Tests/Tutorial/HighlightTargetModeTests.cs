@@ -301,6 +301,22 @@ public sealed class HighlightScrollTests : IDisposable
             Assert.Equal(before, scroll.NormalizedPosition);
     }
 
+    [Fact]
+    public void A_frame_left_open_shows_an_element_moved_earlier_in_the_same_frame_where_it_is_now()
+    {
+        var command = new FTUECommandUiHighlight { Mode = (int)Mode.ButtonName, StringValue = "Go0", Wait = 0 };
+        command.Run();
+
+        // Something earlier in the same frame moved the row; the canvases have not been laid out since.
+        items[0].AnchoredPosition = new Vector2(0, -150);
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+
+        Assert.False(command.IsRunning);
+        scope.Engine.Ui.EnsureLayout();
+        var target = items[0].GameObject.GetChild(0).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(target, TutorialScreens.Overlay!.FocusRect);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
