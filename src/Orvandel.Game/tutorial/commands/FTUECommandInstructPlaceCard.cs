@@ -164,7 +164,9 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         worldEnd = (TargetingMode)Mode switch
         {
             TargetingMode.GridPosition => GridSpaceConvertor.ToWorldSpacePosition(new Int2(GridPos.x, GridPos.y), (uint)GoalData),
-            TargetingMode.Room => GridSpaceConvertor.ToWorldSpacePosition(goalRoom!.GridPos, 0u),
+            // The file's cell is, in this mode, the pointer's offset from the goal room's corner in node steps.
+            TargetingMode.Room => GridSpaceConvertor.ToWorldSpacePosition(goalRoom!.GridPos, 0u)
+                + new Vector3(GridPos.x, GridPos.y, 0f) * FTUECommandInstructPlayCard.WorldStep,
             _ => Vector3.Zero,
         };
 
