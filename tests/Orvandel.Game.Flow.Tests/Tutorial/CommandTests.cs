@@ -143,6 +143,30 @@ public sealed class CommandTests
     }
 
     [Theory]
+    [InlineData(2f, 30)] // double speed: a 0.99 s wait ends after half the real time
+    [InlineData(0.5f, 119)]
+    [InlineData(0f, 60)] // paused: real time
+    public void Waiting_seconds_keeps_pace_with_the_game_speed_and_runs_on_real_time_while_paused(float scale, int frames)
+    {
+        using var f = Start(0, Element("FTUECommandWaitSeconds", new { Seconds = 0.99f }), Command("after"));
+        using var engine = GameEngine.CreateForTests();
+        engine.Time.TimeScale = scale;
+        void RealFrame()
+        {
+            engine.Advance(1.0 / 60);
+            GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, engine.Time.DeltaTime);
+        }
+
+        for (var i = 1; i < frames; i++)
+            RealFrame();
+        Assert.DoesNotContain("run after", Trace);
+
+        RealFrame();
+
+        Assert.Contains("run after", Trace);
+    }
+
+    [Theory]
     [InlineData(3, 12, false)]
     [InlineData(3, 13, true)]
     [InlineData(0, 10, true)] // no turns: the next report ends it, but not the run itself

@@ -313,6 +313,37 @@ public sealed class HighlightAndPlacementTests
     }
 
     [Fact]
+    public void In_the_room_mode_the_pointer_ends_at_the_files_offset_from_the_goal_room_and_a_drop_on_that_room_completes()
+    {
+        using var f = new TutorialFixture();
+        FTUECommandInstructPlaceCard.Cards.Value = static id => id == 3001 ? (77, CardType.Spell) : null;
+        var rooms = new ZorvCore.RoomPlacementRegister();
+        rooms.Create();
+        try
+        {
+            var (goal, _) = Room(55, 3, 1);
+            Created(goal);
+            var command = new FTUECommandInstructPlaceCard { Mode = 1, CardId = 3001, GoalData = 55, GridPos = new FTUEInt2 { x = 1, y = 2 } };
+            command.Run();
+
+            var corner = ZorvClient.GridSpaceConvertor.ToWorldSpacePosition(new XnaGeometry.Int2(3, 1), 0u);
+            Assert.Equal(corner + new Vector3(4f, 8f, 0f), command.WorldEnd);
+
+            var (spell, state) = Room(77, 1, 2);
+            Created(spell);
+            Dragged(spell, false);
+            Assert.True(command.IsRunning);
+            state.GridPos = new XnaGeometry.Int2(3, 1);
+            Dragged(spell, false);
+            Assert.False(command.IsRunning);
+        }
+        finally
+        {
+            rooms.Destroy();
+        }
+    }
+
+    [Fact]
     public void A_room_dropped_back_into_the_deck_is_no_longer_followed_and_an_abort_gives_the_block_back_once()
     {
         using var f = Start(() => FTUECommandInstructPlaceCard.Cards.Value = static id => id == 3001 ? (77, CardType.Room) : null,

@@ -301,6 +301,68 @@ public sealed class HighlightScrollTests : IDisposable
             Assert.Equal(before, scroll.NormalizedPosition);
     }
 
+    [Fact]
+    public void A_removal_is_taught_on_the_placed_item_until_the_player_selects_it_then_on_the_remove_button()
+    {
+        var remove = UiFactory.Create("Remove", layout.GameObject, new Vector2(0.9f, 0.1f), Vector2.Zero, new Vector2(80, 40));
+        remove.GameObject.AddComponent<UiImage>();
+        var removeButton = remove.GameObject.AddComponent<FluidButton>()!;
+        Step();
+        FTUECommandInstructPlaceCard.RemoveButtonOf.Value = () => removeButton;
+        FTUECommandInstructPlaceCard.Cards.Value = static id => id == 3001 ? (77, CardType.Room) : null;
+        FTUECommandInstructPlayCard.Project.Value = static p => new Vector2(p.X, p.Y);
+        var rooms = new RoomPlacementRegister();
+        rooms.Create();
+        var selection = new ZorvClient.RoomSelectionComponent();
+        selection.Create();
+        var room = System.Reflection.DispatchProxy.Create<IRoom, FakeRoom>();
+        ((FakeRoom)(object)room).TypeId = 77;
+        ((FakeRoom)(object)room).GridPos = new XnaGeometry.Int2(2, 1);
+        EventManager.Instance.SendEvent(new RoomInstantiationEvent { Room = room, EventType = RoomInstantiationEvent.Type.Create });
+        var command = new FTUECommandInstructPlaceCard { Mode = 3, CardId = 3001, SourceGridPos = new FTUEInt2 { x = 2, y = 1 } };
+        void Frame() => GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+        try
+        {
+            command.Run();
+            Frame();
+            var overlay = TutorialScreens.Overlay!;
+            var onItem = overlay.FocusRect!.Value;
+            Assert.NotEqual(remove.ScreenRect, onItem);
+            Assert.Equal((TutorialPointerState.Bounce, 90f), (overlay.PointerState, overlay.PointerRotation));
+
+            selection.RequestNewSelection(room, true);
+            Frame();
+            Assert.Equal(remove.ScreenRect, overlay.FocusRect);
+            Assert.Equal((TutorialPointerState.Bounce, -90f), (overlay.PointerState, overlay.PointerRotation));
+
+            selection.RequestNewSelection(null, true);
+            Frame();
+            Assert.Equal(onItem, overlay.FocusRect);
+        }
+        finally
+        {
+            command.Abort();
+            selection.Destroy();
+            rooms.Destroy();
+        }
+    }
+
+    [Fact]
+    public void A_frame_left_open_shows_an_element_moved_earlier_in_the_same_frame_where_it_is_now()
+    {
+        var command = new FTUECommandUiHighlight { Mode = (int)Mode.ButtonName, StringValue = "Go0", Wait = 0 };
+        command.Run();
+
+        // Something earlier in the same frame moved the row; the canvases have not been laid out since.
+        items[0].AnchoredPosition = new Vector2(0, -150);
+        GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+
+        Assert.False(command.IsRunning);
+        scope.Engine.Ui.EnsureLayout();
+        var target = items[0].GameObject.GetChild(0).GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(target, TutorialScreens.Overlay!.FocusRect);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -97,6 +97,9 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         return row < 0 ? null : (cards.GetTargetID(row), cards.GetCardType(row));
     });
 
+    /// <summary>The remove button of the fortress editor; none outside build mode.</summary>
+    public static readonly Hook<Func<FluidButton?>> RemoveButtonOf = new(RemoveButton);
+
     /// <summary>The build-mode deck on the screen; none outside build mode.</summary>
     public static readonly Hook<Func<BuildModeDeck?>> Deck = new(static () =>
     {
@@ -164,7 +167,9 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         worldEnd = (TargetingMode)Mode switch
         {
             TargetingMode.GridPosition => GridSpaceConvertor.ToWorldSpacePosition(new Int2(GridPos.x, GridPos.y), (uint)GoalData),
-            TargetingMode.Room => GridSpaceConvertor.ToWorldSpacePosition(goalRoom!.GridPos, 0u),
+            // The file's cell is, in this mode, the pointer's offset from the goal room's corner in node steps.
+            TargetingMode.Room => GridSpaceConvertor.ToWorldSpacePosition(goalRoom!.GridPos, 0u)
+                + new Vector3(GridPos.x, GridPos.y, 0f) * FTUECommandInstructPlayCard.WorldStep,
             _ => Vector3.Zero,
         };
 
@@ -187,7 +192,7 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         CameraEventForceInputDisabled.SendMessage(holdCamera, holdCamera);
         BlockInputCountDec.SendMessage();
         running = true;
-        FluidButton.MakeButtonsClickable(false, Mode == (int)TargetingMode.Deck ? RemoveButton() : null);
+        FluidButton.MakeButtonsClickable(false, Mode == (int)TargetingMode.Deck ? RemoveButtonOf.Value() : null);
         FluidToggle.MakeTogglesClickable(false, null);
         switch ((TargetingMode)Mode)
         {
@@ -250,7 +255,16 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
             Finish();
     }
 
-    /// <summary>The source's screen rectangle: the deck's card while no item is followed, else the followed item.</summary>
+    /// <summary>
+    /// The fortress's selected item, read at each frame: selecting the deck mode's item moves the source to the
+    /// remove button, and a followed item that is not selected asks for a tap on it.
+    /// </summary>
+    static IBuildItem? Selected => RoomSelectionComponent.Instance?.Selected;
+
+    /// <summary>
+    /// The source's screen rectangle: the deck's card while no item is followed, the remove button while the deck
+    /// mode's item is selected, else the followed item.
+    /// </summary>
     Rect? SourceRect()
     {
         if (sourceBuildItem == null)
@@ -258,6 +272,10 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
             var widget = Deck.Value()?.FindListItemWith(CardId)?.Widget;
             return widget?.GameObject.GetComponent<RectTransform>()?.ScreenRect;
         }
+
+        if (Mode == (int)TargetingMode.Deck && ReferenceEquals(Selected, sourceBuildItem)
+            && RemoveButtonOf.Value()?.GameObject.GetComponent<RectTransform>() is { } remove)
+            return remove.ScreenRect;
 
         var p = GridSpaceConvertor.ToWorldSpacePosition(sourceBuildItem);
         var s = GridSpaceConvertor.ToWorldSpaceScale(sourceBuildItem);
@@ -274,10 +292,19 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         overlay.SetFocusRect(r);
         overlay.SetTargetRect(r);
         var centre = r.Center;
+        if (sourceBuildItem != null && !ReferenceEquals(Selected, sourceBuildItem))
+        {
+            // A followed item that is not selected: the pointer bounces at its left edge, asking for a tap on it.
+            overlay.SetPointerState(TutorialPointerState.Bounce);
+            overlay.PositionPointer(new Vector2(r.X, centre.Y), 90f);
+            overlay.SetDottedFrame(ShowDottedArea ? TutorialDottedFrameState.Idle : TutorialDottedFrameState.Hidden);
+            return;
+        }
+
         if (Mode == (int)TargetingMode.Deck)
         {
             overlay.SetDottedFrame(TutorialDottedFrameState.Hidden);
-            overlay.SetPointerState(TutorialPointerState.Click);
+            overlay.SetPointerState(TutorialPointerState.Bounce);
             overlay.PositionPointer(new Vector2(r.X + r.Width, centre.Y), -90f);
             return;
         }

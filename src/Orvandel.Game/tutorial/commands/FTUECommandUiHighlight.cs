@@ -495,6 +495,10 @@ public sealed partial class FTUECommandUiHighlight : FTUECommandBase
     {
         if (!framing)
         {
+            // A layout built or moved earlier this frame has its final place only once laid out; a wait that frames
+            // once and leaves the overlay so would otherwise keep a stale frame.
+            if (Wait == (int)WaitingMode.None)
+                Orvandel.Engine.GameEngine.Current?.Ui.EnsureLayout();
             if (TargetRect is not { } r || !(r.Width != 0f) || !(r.Height != 0f))
                 return;
             framing = true;

@@ -7,7 +7,10 @@ using ZorvCore;
 
 namespace ZorvClient.FirstTimeUserExperience;
 
-/// <summary>Waits some seconds of real time (so a paused clock does not stall it); 0 ends on the next frame.</summary>
+/// <summary>
+/// Waits some seconds of game time, so the wait keeps pace with a battle played faster or slower; while the game is
+/// paused (time scale 0) it runs on real time, so a pause does not stall it. 0 ends on the next frame.
+/// </summary>
 public sealed class FTUECommandWaitSeconds : FTUECommandBase
 {
     float left;
@@ -17,9 +20,9 @@ public sealed class FTUECommandWaitSeconds : FTUECommandBase
     protected override void OnRun()
     {
         left = Seconds;
-        EachFrame((_, unscaled) =>
+        EachFrame((scaled, unscaled) =>
         {
-            left -= unscaled;
+            left -= CameraUtilities.DeltaTimeFor(Time.TimeScale, scaled, unscaled);
             if (left <= 0f)
                 Finish();
         });
