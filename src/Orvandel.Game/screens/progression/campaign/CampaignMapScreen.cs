@@ -624,7 +624,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     /// <summary>The character the level dialog shows (its sprite name; empty when none shows).</summary>
     public string DialogCharacterShown => dialogCharacter is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty;
 
-    /// <summary>The dim shade behind the level dialog; a tap on it closes the dialog.</summary>
+    /// <summary>The clear catcher behind the level dialog; a tap on it closes the dialog.</summary>
     public Button? DialogShade => dialogShade;
 
     /// <summary>The arrow to the next open chapter.</summary>
