@@ -86,8 +86,10 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.NotEmpty(portals.WavesShown);
         // The challenge's leader, as its rules row names it, beside its title.
         Assert.Equal("cards/avatar_gruntling", portals.PortraitShown);
-        // The waves name their troops from the string table rather than showing their numbers.
-        Assert.EndsWith(": 3 × Gruntling, 2 × Swordsman", portals.WavesShown[0]);
+        // The first wave shows its troops' pictures and counts.
+        Assert.Equal(
+            [("cards/icon_troop_gruntling", "x3"), ("cards/icon_troop_swordsman", "x2")],
+            portals.WavesShown[0].ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
         game.Click(portals.NextButton, "next");
         Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
         game.Click(portals.PortalButton(1), "portal 2");
