@@ -655,6 +655,7 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
             if (juicedRequest)
                 VaultJuiced.SendMessage(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             DetectUnlockedHeroes();
+            RejudgeRewardedCards(FinalRewards);
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {
                 var factory = GameComponentFactory.Instance;
@@ -669,6 +670,21 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
             if (autoComplete || exitWhenAnswered)
                 Enter(State.Exiting);
         });
+    }
+
+    /// <summary>
+    /// The cards a vault gave have more copies: each one's upgradable badge (and the collections buttons it lights)
+    /// is judged again now rather than at the next sign-in.
+    /// </summary>
+    static void RejudgeRewardedCards(IEnumerable<Reward> given)
+    {
+        if (CTAHelperCards.Instance is not { } helper || LocalPlayer.Instance?.Profile is not { } profile)
+            return;
+        foreach (var id in given.Where(r => r.Type == VaultRewardRules.RewardCard).Select(r => r.TypeId).Distinct())
+        {
+            if (profile.GetPlayerCard(id) is { } card)
+                helper.UpdateInCache(card);
+        }
     }
 
     void DetectUnlockedHeroes()
