@@ -44,6 +44,13 @@ public sealed class ChallengeEndToEndTests : IDisposable
         var home = (YourFortressScreen)Top!;
         Assert.True(LocalPlayer.Instance!.Profile!.Level < ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);
         Assert.Equal(0, game.StoredProfile()["activeChallenge"]?.GetValue<int>() ?? 0);
+        // Below the unlock level a press answers in a tooltip over the button, naming the level.
+        game.Click(home.ChallengeWidget!.Button, "the locked challenge button");
+        var tip = home.ChallengeWidget.LastTooltip;
+        Assert.NotNull(tip);
+        Assert.True(tip.Active);
+        Assert.Contains(ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), tip.BodyText);
+        Assert.Same(home, Top);
 
         // The level arrives from the service while the home screen stays up (a reward, another device).
         game.ChangeStoredProfile(profile => profile["level"] = ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);

@@ -211,11 +211,18 @@ public sealed class ChallengeWidget : Component
         CombatEntryEventStartDefensiveBattle.SendMessage(index, -1);
     }
 
-    // The answer is a toast: the player reads it in the middle of the screen whatever the button's place.
+    /// <summary>The tooltip a press showed last, or null.</summary>
+    public TooltipWidget? LastTooltip { get; private set; }
+
+    // The answer stands over the button for 2 s, then fades over 1 s; without a place for it, a toast says it.
     void ShowToolTip(string key, string? text = null)
     {
         LastTip = key;
-        GameMenu.Instance?.QueueToast(text ?? SocialViews.Localize(key));
+        text ??= SocialViews.Localize(key);
+        if (GameMenu.Instance is { } menu && button?.GetComponent<RectTransform>() is { } rect)
+            LastTooltip = menu.ShowToolTip(new Vector3(rect.ScreenRect.Center.X, rect.ScreenRect.Center.Y + 25f, 0f), text, 2f, 1f);
+        else
+            GameMenu.Instance?.QueueToast(text);
     }
 
     /// <summary>Advances the once-a-second check by <paramref name="seconds"/>.</summary>
