@@ -98,6 +98,22 @@ public sealed class ChallengePortalSelectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void APortalChosenElsewhereLightsItsButtonAndACompletedOneGivesWayToAnOpenOne()
+    {
+        AddPortals(3);
+        profile.CompletedChallengePortals = 0b010;
+        var screen = Show();
+        Assert.True(screen.PortalsShown[0].On);
+
+        // The fortress view picks the third portal, then the completed second.
+        register.SelectedPortalIndex = 2;
+        Assert.Equal([false, false, true], screen.PortalsShown.Select(p => p.On));
+        register.SelectedPortalIndex = 1;
+        Assert.Equal(0, register.SelectedPortalIndex);
+        Assert.Equal([true, false, false], screen.PortalsShown.Select(p => p.On));
+    }
+
+    [Fact]
     public void WithEveryPortalCompletedTheNoPortalDialogOpensAndItsExitClosesIt()
     {
         AddPortals(3);

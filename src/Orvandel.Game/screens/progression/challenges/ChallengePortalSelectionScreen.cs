@@ -39,6 +39,8 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     readonly List<Action> portalClicks = [];
     readonly List<ChallengeWaveInfo> waveViews = [];
     readonly Action next, back, start, exit;
+    readonly Action<IPortal?> portalSelected;
+    bool listening;
     Button? nextButton, backButton, startButton, exitButton;
     GameObject? infoPanel, portalRow, waveTemplate;
     UiText? titleText, descriptionText, rewardText, bonusText;
@@ -51,6 +53,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         back = () => SetInfoPanelVisibility(true);
         start = OnStartButtonClicked;
         exit = OnCancelButtonClicked;
+        portalSelected = PortalSelectedEventHandler;
     }
 
     public Button? NextButton => nextButton;
@@ -165,11 +168,17 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         if (bonusText != null)
             bonusText.Text = Format(PointsKey, ChallengeRules.Points());
         RefreshPortals();
+        if (!listening)
+            PortalSelectedEvent.AddListener(portalSelected);
+        listening = true;
         GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
     }
 
     protected override void OnHideEnd()
     {
+        if (listening)
+            PortalSelectedEvent.RemoveListener(portalSelected);
+        listening = false;
         foreach (var view in waveViews)
             view.Root.SetActive(false);
         CloseNoPortalDialog();
@@ -225,6 +234,14 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         // Without a fortress in the battle there is nothing to defend and nothing to say; the exit still leads out.
         if (selected < 0 && register != null)
             ShowNoPortalDialog();
+    }
+
+    // A portal chosen elsewhere (the fortress view) lights its button here; a completed one gives way to the first
+    // open portal, as at the screen's start.
+    void PortalSelectedEventHandler(IPortal? portal)
+    {
+        if (portal != null)
+            RefreshPortals();
     }
 
     void Select(int portal)
