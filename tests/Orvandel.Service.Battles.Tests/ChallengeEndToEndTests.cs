@@ -44,6 +44,13 @@ public sealed class ChallengeEndToEndTests : IDisposable
         var home = (YourFortressScreen)Top!;
         Assert.True(LocalPlayer.Instance!.Profile!.Level < ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);
         Assert.Equal(0, game.StoredProfile()["activeChallenge"]?.GetValue<int>() ?? 0);
+        // Below the unlock level a press answers in a tooltip over the button, naming the level.
+        game.Click(home.ChallengeWidget!.Button, "the locked challenge button");
+        var tip = home.ChallengeWidget.LastTooltip;
+        Assert.NotNull(tip);
+        Assert.True(tip.Active);
+        Assert.Contains(ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), tip.BodyText);
+        Assert.Same(home, Top);
 
         // The level arrives from the service while the home screen stays up (a reward, another device).
         game.ChangeStoredProfile(profile => profile["level"] = ZorvClient.UI.Challenges.ChallengeWidget.UnlockLevel);
@@ -86,8 +93,10 @@ public sealed class ChallengeEndToEndTests : IDisposable
         Assert.NotEmpty(portals.WavesShown);
         // The challenge's leader, as its rules row names it, beside its title.
         Assert.Equal("cards/avatar_gruntling", portals.PortraitShown);
-        // The waves name their troops from the string table rather than showing their numbers.
-        Assert.EndsWith(": 3 × Gruntling, 2 × Swordsman", portals.WavesShown[0]);
+        // The first wave shows its troops' pictures and counts.
+        Assert.Equal(
+            [("cards/icon_troop_gruntling", "x3"), ("cards/icon_troop_swordsman", "x2")],
+            portals.WavesShown[0].ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
         game.Click(portals.NextButton, "next");
         Assert.All(portals.PortalsShown, p => Assert.True(p.Open));
         game.Click(portals.PortalButton(1), "portal 2");

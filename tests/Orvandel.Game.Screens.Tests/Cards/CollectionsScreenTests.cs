@@ -317,6 +317,44 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void AnUpgradeThatUsedTheCopiesTakesTheCardsUpgradableBadgeAndTheCollectionsButtonsOff()
+    {
+        var previousPreferences = Preferences.Store;
+        Preferences.Store = new MemoryPreferenceStore();
+        var store = new CTAComponent();
+        var helper = new CTAHelperCards { Profile = () => profile };
+        LiveInstance<CTAComponent>.Publish(store);
+        helper.Create();
+        try
+        {
+            helper.RebuildCache();
+            while (helper.PendingCount > 0)
+                helper.EvaluateFrame();
+            var flag = CTAEnumHelper.ToFlags(CTATypeCollection.Upgradable);
+            var knightKey = CTAKey.Create(CTACategory.HeroCards, Knight);
+            var root = CTAKey.Create(CTACategory.CollectionsRootButton, CTAIdentifierCollectionsButton.Root);
+            Assert.True(store.Check(knightKey, flag) && store.Check(root, flag));
+
+            var details = OpenDetails(Show(), Knight);
+            details.UpgradeButton!.OnClick.Invoke();
+            var knight = profile.GetPlayerCard(Knight)!;
+            knight.Level = 2;
+            knight.Count = 2;
+            profile.Gold = 500;
+            replies[0](new BackendResponse(BackendResponse.BaseResponseData.FakeBaseResponseData));
+
+            Assert.False(store.Check(knightKey, flag));
+            Assert.False(store.Check(root, flag));
+        }
+        finally
+        {
+            helper.Destroy();
+            LiveInstance<CTAComponent>.Withdraw(store);
+            Preferences.Store = previousPreferences;
+        }
+    }
+
+    [Fact]
     public void AnUpgradesExperienceFliesIntoThePlayersBarShownLargeUntilItHasFilled()
     {
         PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(

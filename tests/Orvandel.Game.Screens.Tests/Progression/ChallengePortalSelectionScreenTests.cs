@@ -3,10 +3,12 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
+using Orvandel.Game.Tests.Combat;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
 using ZorvClient.UI;
+using ZorvClient.UI.Challenges;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 
@@ -96,6 +98,22 @@ public sealed class ChallengePortalSelectionScreenTests : IDisposable
     }
 
     [Fact]
+    public void APortalChosenElsewhereLightsItsButtonAndACompletedOneGivesWayToAnOpenOne()
+    {
+        AddPortals(3);
+        profile.CompletedChallengePortals = 0b010;
+        var screen = Show();
+        Assert.True(screen.PortalsShown[0].On);
+
+        // The fortress view picks the third portal, then the completed second.
+        register.SelectedPortalIndex = 2;
+        Assert.Equal([false, false, true], screen.PortalsShown.Select(p => p.On));
+        register.SelectedPortalIndex = 1;
+        Assert.Equal(0, register.SelectedPortalIndex);
+        Assert.Equal([true, false, false], screen.PortalsShown.Select(p => p.On));
+    }
+
+    [Fact]
     public void WithEveryPortalCompletedTheNoPortalDialogOpensAndItsExitClosesIt()
     {
         AddPortals(3);
@@ -112,5 +130,29 @@ public sealed class ChallengePortalSelectionScreenTests : IDisposable
         fixture.Scope.Engine.Advance(Frame, 3);
         Assert.Null(screen.NoPortalDialog);
         Assert.Null(fixture.Menu.GetStack(GameMenuLayoutCollectionID.Dialog).TopLayout);
+    }
+
+    [Fact]
+    public void EachWaveRowShowsItsTroopsPicturesAndCountsAndATroopWithoutAPictureOnlyItsCount()
+    {
+        BattleFixture.LoadRules();
+        GameComponentFactory.Instance.CreateComponent<CombatMetadataComponent>();
+        AddPortals(1);
+
+        var screen = Show();
+
+        // The first shipped challenge: three gruntlings and two swordsmen, then four and two.
+        Assert.Equal(2, screen.WavesShown.Count);
+        var first = screen.WavesShown[0];
+        Assert.Equal(
+            [("cards/icon_troop_gruntling", "x3"), ("cards/icon_troop_swordsman", "x2")],
+            first.ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
+
+        // Filled again with fewer groups, a hero (no troop picture) and a combatant without a rendering row: each
+        // shows its count alone, and the copy left over from the longer wave is hidden.
+        first.SetData("W", [(1003, 1)]);
+        Assert.Equal([(string.Empty, "x1")], first.ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
+        first.SetData("W", [(2999, 5), (2002, 7)]);
+        Assert.Equal([("", "x5"), ("cards/icon_troop_gruntling", "x7")], first.ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
     }
 }

@@ -159,4 +159,30 @@ public sealed class ChallengeWidgetTests : IDisposable
         Assert.Equal(available, Flag(cta, CTATypeChallenge.ChallengeAvailable));
         Assert.Equal(vault, Flag(cta, CTATypeChallenge.UnopenedChallengeVault));
     }
+
+    [Fact]
+    public void TheBadgeLightsForAChallengeOnOfferOrItsVaultWaitingAndFollowsTheFlagsWhileShown()
+    {
+        profile.ActiveChallenge = 0;
+        profile.Vaults = [new Vault { Type = (int)VaultType.Bonus, ContextualData = 1, State = (int)VaultState.Locked }];
+
+        widget.OnShow();
+        Assert.True(widget.BadgeShown, "a won challenge's vault waiting lights the badge");
+
+        profile.Vaults = [];
+        widget.Refresh(null);
+        Assert.False(widget.BadgeShown);
+
+        profile.ActiveChallenge = 9101;
+        widget.Refresh(null);
+        Assert.True(widget.BadgeShown);
+
+        // Hidden, the badge no longer follows the store; shown again it catches up.
+        widget.OnHide();
+        cta.ClearAll(CTAKey.Create(CTACategory.ChallengeRootButton, 0));
+        Assert.True(widget.BadgeShown);
+        profile.ActiveChallenge = 0;
+        widget.OnShow();
+        Assert.False(widget.BadgeShown);
+    }
 }

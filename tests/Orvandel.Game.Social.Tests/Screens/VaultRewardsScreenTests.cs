@@ -315,6 +315,48 @@ public sealed class VaultRewardsScreenTests : IDisposable
     }
 
     [Fact]
+    public void CopiesAVaultGaveLightTheCardsUpgradableBadgeAndTheCollectionsButtonsAtOnce()
+    {
+        var previousPreferences = Preferences.Store;
+        Preferences.Store = new MemoryPreferenceStore();
+        CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { rarity = 1, level = 2, cardsToThisLevel = 8, upgradeCostGold = 100, upgradeXpGain = 4, upgradeCostPEP = 0 }));
+        profile.Gold = 1000;
+        var store = new CTAComponent();
+        var helper = new CTAHelperCards { Profile = () => profile };
+        LiveInstance<CTAComponent>.Publish(store);
+        helper.Create();
+        try
+        {
+            helper.RebuildCache();
+            while (helper.PendingCount > 0)
+                helper.EvaluateFrame();
+            var flag = CTAEnumHelper.ToFlags(CTATypeCollection.Upgradable);
+            var cardKey = CTAKey.Create(CTACategory.SpellCards, Common);
+            var spellTab = CTAKey.Create(CTACategory.CollectionsTabButton, CTAIdentifierCollectionsButton.SpellTab);
+            Assert.False(store.Check(cardKey, flag)); // six copies of the eight the next level asks
+
+            profile.Level = 2;
+            var screen = Open();
+            AnswerStart(screen, Card(Common, 2));
+            RevealAll(screen);
+            // The service's profile comes with the answer: the two copies are in.
+            profile.GetPlayerCard(Common)!.Count = 8;
+            communicator.Completes[0].Reply(Ok(Card(Common, 2)));
+
+            Assert.True(store.Check(cardKey, flag));
+            Assert.True(store.Check(spellTab, flag));
+        }
+        finally
+        {
+            helper.Destroy();
+            LiveInstance<CTAComponent>.Withdraw(store);
+            Preferences.Store = previousPreferences;
+            CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
+
+    [Fact]
     public void JuicedCopiesShowNoSoonerThanTheFirstDelayThenOneCardPerInterval()
     {
         var screen = Open();

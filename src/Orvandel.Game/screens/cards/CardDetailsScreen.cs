@@ -486,6 +486,10 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             SetStatus(UpgradedKey);
             var upgraded = LocalPlayer.Instance?.Profile?.GetPlayerCard(cardId);
             int level = upgraded?.Level ?? 0;
+            // The card's copies and level changed: its upgradable badge (and the collections buttons it lights) is
+            // judged again now rather than at the next sign-in.
+            if (upgraded != null)
+                CTAHelperCards.Instance?.UpdateInCache(upgraded);
             CardUpgraded?.Invoke(cardId, level);
             Cards.CardUpgraded.SendMessage(upgraded ?? new Card { CardId = cardId, Level = level }, price?.Gold ?? 0, ability ? price?.Pep ?? 0 : 0, price?.Xp ?? 0);
         });

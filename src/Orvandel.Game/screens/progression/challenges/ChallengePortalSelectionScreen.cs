@@ -13,7 +13,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The challenge's portal choice, shown for the defence's portal-selection state. First the information panel: the
-/// challenge's title, "$GODDESS_CHLG_DESC", a line per wave, the gold a win pays at the player's level and the bonus
+/// challenge's title, "$GODDESS_CHLG_DESC", a row per wave (its troops' pictures and counts), the gold a win pays at the player's level and the bonus
 /// points; next shows the portal buttons, one per portal of the fortress ("$TEXT_PORTAL_{n}", from 1), with start and
 /// back. A portal completed in this challenge (its bit in the profile's completed portals) is shown closed and cannot
 /// be chosen; a closed selection moves to the first open portal, and with none open the "$CHALLENGE_NO_PORTAL_TITLE"
@@ -37,8 +37,10 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     readonly List<(GameObject Root, Button? Button, UiText? Label, GameObject? On, UiImage? Face)> portals = [];
     readonly List<Action> portalClicks = [];
-    readonly List<(GameObject Root, UiText? Text)> waveViews = [];
+    readonly List<ChallengeWaveInfo> waveViews = [];
     readonly Action next, back, start, exit;
+    readonly Action<IPortal?> portalSelected;
+    bool listening;
     Button? nextButton, backButton, startButton, exitButton;
     GameObject? infoPanel, portalRow, waveTemplate;
     UiText? titleText, descriptionText, rewardText, bonusText;
@@ -51,6 +53,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         back = () => SetInfoPanelVisibility(true);
         start = OnStartButtonClicked;
         exit = OnCancelButtonClicked;
+        portalSelected = PortalSelectedEventHandler;
     }
 
     public Button? NextButton => nextButton;
@@ -68,9 +71,8 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     public string RewardShown => rewardText?.Text ?? string.Empty;
     public string BonusShown => bonusText?.Text ?? string.Empty;
 
-    /// <summary>The wave lines of the information panel as shown.</summary>
-    public IReadOnlyList<string> WavesShown => waveViews.Where(v => v.Root.ActiveSelf)
-        .Select(v => v.Text?.Text ?? string.Empty).ToList();
+    /// <summary>The wave rows of the information panel as shown.</summary>
+    public IReadOnlyList<ChallengeWaveInfo> WavesShown => waveViews.Where(v => v.Root.ActiveSelf).ToList();
 
     /// <summary>The portal buttons shown: each one's label, whether it can be chosen and whether it is the chosen one.</summary>
     public IReadOnlyList<(string Label, bool Open, bool On)> PortalsShown => portals.Where(p => p.Root.ActiveSelf)
@@ -166,11 +168,17 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         if (bonusText != null)
             bonusText.Text = Format(PointsKey, ChallengeRules.Points());
         RefreshPortals();
+        if (!listening)
+            PortalSelectedEvent.AddListener(portalSelected);
+        listening = true;
         GameMenu.Instance?.CloseTransitionOverlayWidget(ScreenTransitionType.CloudsWithText);
     }
 
     protected override void OnHideEnd()
     {
+        if (listening)
+            PortalSelectedEvent.RemoveListener(portalSelected);
+        listening = false;
         foreach (var view in waveViews)
             view.Root.SetActive(false);
         CloseNoPortalDialog();
@@ -228,6 +236,14 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
             ShowNoPortalDialog();
     }
 
+    // A portal chosen elsewhere (the fortress view) lights its button here; a completed one gives way to the first
+    // open portal, as at the screen's start.
+    void PortalSelectedEventHandler(IPortal? portal)
+    {
+        if (portal != null)
+            RefreshPortals();
+    }
+
     void Select(int portal)
     {
         var completed = LocalPlayer.Instance?.Profile?.CompletedChallengePortals ?? 0;
@@ -251,13 +267,12 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
             {
                 var copy = GameObject.Instantiate(waveTemplate, parent, keepWorldPlacement: false);
                 copy.Name = "Wave" + (w + 1);
-                waveViews.Add((copy, new ChallengePortalSelectionScreenLayout.WaveTemplatePart(copy).Text));
+                waveViews.Add(new ChallengeWaveInfo(copy));
             }
 
-            var (view, line) = waveViews[w];
-            view.SetActive(true);
-            if (line is { } text)
-                text.Text = Format(WaveKey, w + 1) + ": " + ChallengeRules.WaveLine(waves[w], SocialViews.Localize);
+            var view = waveViews[w];
+            view.Root.SetActive(true);
+            view.SetData(Format(WaveKey, w + 1), waves[w]);
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class ChallengeWidget : Component
     Button? button;
     UiText? timer;
     UiText? timerTitle;
-    GameObject? badge;
+    CTADisplayChallengeButton? indicator;
     float sinceLastUpdate;
     long drawnSeconds = -1;
     int unlockLevel;
@@ -74,6 +74,9 @@ public sealed class ChallengeWidget : Component
 
     public Color TimerColor => timer?.Color ?? NormalTimeColor;
 
+    /// <summary>Whether the button's badge is lit: a challenge on offer or its vault waiting.</summary>
+    public bool BadgeShown => indicator?.AnyShown ?? false;
+
     /// <summary>How many times the service was asked for the challenge's status.</summary>
     public int StatusRequests { get; private set; }
 
@@ -102,7 +105,7 @@ public sealed class ChallengeWidget : Component
         button = layout.ChallengeButton;
         timer = layout.Timer;
         timerTitle = layout.TimerTitle;
-        badge = layout.CTABadge?.GameObject;
+        indicator = CTADisplayChallengeButton.OneBadge(layout.CTABadge?.GameObject);
         if (layout.ChallengeButtonLabel is { } label)
             label.Text = SocialViews.Localize("$BTN_CHALLENGE");
         cachedPlayerLevel = LocalPlayer.Instance?.Profile?.Level ?? 0;
@@ -114,6 +117,7 @@ public sealed class ChallengeWidget : Component
     {
         EventManager.Instance.RemoveListener<PlayerProfileUpdated>(profileUpdated);
         button?.OnClick.RemoveListener(clicked);
+        indicator?.Disable();
     }
 
     /// <summary>The home screen shows: the once-a-second check runs from now when the challenge is unlocked.</summary>
@@ -124,10 +128,15 @@ public sealed class ChallengeWidget : Component
         ticking = cachedPlayerLevel >= unlockLevel;
         sinceLastUpdate = 0f;
         Refresh(null);
+        indicator?.Enable();
     }
 
-    /// <summary>The home screen hides: the check stops.</summary>
-    public void OnHide() => ticking = false;
+    /// <summary>The home screen hides: the check stops and the badge no longer follows the flags.</summary>
+    public void OnHide()
+    {
+        ticking = false;
+        indicator?.Disable();
+    }
 
     void OnPlayerProfileUpdated()
     {
@@ -169,7 +178,6 @@ public sealed class ChallengeWidget : Component
 
         var available = profile.ActiveChallenge != 0;
         var vaultWaiting = ChallengeRules.ChallengeVaultWaiting(profile.Vaults);
-        badge?.SetActive(available && unlocked);
         if (CTAComponent.Instance is { } cta)
         {
             var key = CTAKey.Create(CTACategory.ChallengeRootButton, 0);
@@ -203,11 +211,18 @@ public sealed class ChallengeWidget : Component
         CombatEntryEventStartDefensiveBattle.SendMessage(index, -1);
     }
 
-    // The answer is a toast: the player reads it in the middle of the screen whatever the button's place.
+    /// <summary>The tooltip a press showed last, or null.</summary>
+    public TooltipWidget? LastTooltip { get; private set; }
+
+    // The answer stands over the button for 2 s, then fades over 1 s; without a place for it, a toast says it.
     void ShowToolTip(string key, string? text = null)
     {
         LastTip = key;
-        GameMenu.Instance?.QueueToast(text ?? SocialViews.Localize(key));
+        text ??= SocialViews.Localize(key);
+        if (GameMenu.Instance is { } menu && button?.GetComponent<RectTransform>() is { } rect)
+            LastTooltip = menu.ShowToolTip(new Vector3(rect.ScreenRect.Center.X, rect.ScreenRect.Center.Y + 25f, 0f), text, 2f, 1f);
+        else
+            GameMenu.Instance?.QueueToast(text);
     }
 
     /// <summary>Advances the once-a-second check by <paramref name="seconds"/>.</summary>

@@ -101,3 +101,18 @@ public sealed class CTADisplayBattleHubButton(IReadOnlyList<GameObject?> indicat
     public static CTADisplayBattleHubButton OneBadge(GameObject? badge, CTACategory category, int identifier = 0) =>
         new([badge, badge, badge, badge], category, identifier);
 }
+
+/// <summary>An indicator of a category's key {category, 0}.</summary>
+public class CTADisplayCategory(IReadOnlyList<GameObject?> indicators, CTACategory category) : CTADisplayBase(indicators)
+{
+    public CTACategory Category { get; } = category;
+
+    public override CTAKey CTAKey => CTAKey.Create(Category, 0);
+}
+
+/// <summary>The challenge button: bit 0 an unopened challenge vault, bit 1 a challenge on offer.</summary>
+public sealed class CTADisplayChallengeButton(IReadOnlyList<GameObject?> indicators) : CTADisplayCategory(indicators, CTACategory.ChallengeRootButton)
+{
+    /// <summary>One badge standing for both challenge bits.</summary>
+    public static CTADisplayChallengeButton OneBadge(GameObject? badge) => new([badge, badge]);
+}
