@@ -658,7 +658,6 @@ public sealed class VaultRewardsScreen : GameScreen, IVaultScreen
                 VaultJuiced.SendMessage(Vault, rewards, FinalRewards, JuiceOffer.Cost);
             MarkNewCards();
             DetectUnlockedHeroes();
-            RejudgeRewardedCards(FinalRewards);
             if (RaidDeckConfigComponent.HasPartialRaidParties())
             {
                 var factory = GameComponentFactory.Instance;
