@@ -23,29 +23,34 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    // Each locked button of a new player's home screen answers a press with a hint standing over the button that
+    // says what opens it, and the game stays at the fortress.
     [Fact]
-    public void EachLockedFeatureOfANewPlayerSaysInAToastWhatUnlocksIt()
+    public void EachLockedFeatureOfANewPlayerSaysOverItsButtonWhatUnlocksIt()
     {
         GameEntry.Install(game.Engine);
         var home = game.Home();
         var table = StringTableComponent.Instance!;
         var seasons = home.SeasonsHud!;
-        var buttons = new (Component? Button, string What, string Expected)[]
+        var missions = home.MissionsButton!.GameObject.GetComponent<MissionsHUDWidget>()!;
+        var challenge = home.ChallengeWidget!;
+        var buttons = new (Component? Button, string What, string Expected, Func<TooltipWidget?> Tip)[]
         {
-            (home.MissionsButton, "the missions button", table.LocalizeFormat(MissionsHUDWidget.LockedKey, MissionRules.UnlockLevel)),
-            (seasons.SeasonsButton, "the seasons button", table.LocalizeFormat(SeasonsHUDWidget.LockedKey, SeasonRules.MedalsThreshold, 0)),
-            (home.ChallengeWidget!.Button, "the challenge button", table.LocalizeFormat(ChallengeWidget.LockedKey, ChallengeWidget.UnlockLevel)),
+            (home.MissionsButton, "the missions button", table.LocalizeFormat(MissionsHUDWidget.LockedKey, MissionRules.UnlockLevel), () => missions.LastTooltip),
+            (seasons.SeasonsButton, "the seasons button", table.LocalizeFormat(SeasonsHUDWidget.LockedKey, SeasonRules.MedalsThreshold, 0), () => seasons.LastTooltip),
+            (challenge.Button, "the challenge button", table.LocalizeFormat(ChallengeWidget.LockedKey, ChallengeWidget.UnlockLevel), () => challenge.LastTooltip),
         };
 
-        foreach (var (button, what, expected) in buttons)
+        foreach (var (button, what, expected, tip) in buttons)
         {
             Assert.DoesNotContain("$", expected, StringComparison.Ordinal);
             game.Click(button, what);
-            game.StepUntil(() => GameMenu.Instance!.HasActiveLayout<ToastWidget>(), $"the toast of {what}");
-            Assert.Equal(expected, GameMenu.Instance!.GetLayout<ToastWidget>().MessageText);
+            var shown = tip();
+            Assert.True(shown is { Active: true }, $"no hint over {what}");
+            Assert.Equal(expected, shown!.BodyText);
             Assert.Equal(typeof(States.GameModeYourFortressState), Current);
             Assert.Same(home, Top);
-            game.StepUntil(() => !GameMenu.Instance.HasActiveLayout<ToastWidget>(), $"the toast of {what} gone");
+            game.StepUntil(() => !shown.Active, $"the hint of {what} gone", seconds: 10);
         }
     }
 

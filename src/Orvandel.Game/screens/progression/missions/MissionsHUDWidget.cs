@@ -15,7 +15,7 @@ namespace ZorvClient.UI.Missions;
 /// The home screen's missions button. From level 2 it shows the time left until the day's missions expire (light
 /// blue once all are complete, red below the "missionsTimerWarning" hours), redrawn once a second, and opens the
 /// missions screen; past local midnight it syncs the profile once so the new day's missions arrive. Below level 2
-/// the button is greyed, shows no timer and a press only says, in a toast, the level that opens the missions. The
+/// the button is greyed, shows no timer and a press only says, in a hint over the button, the level that opens the missions. The
 /// level is read each time the home screen shows.
 /// </summary>
 public sealed class MissionsHUDWidget : Component
@@ -47,6 +47,9 @@ public sealed class MissionsHUDWidget : Component
 
     /// <summary>How many times a press showed the hint instead of the screen.</summary>
     public int Hints { get; private set; }
+
+    /// <summary>The hint a press below the unlock level showed last, or null.</summary>
+    public TooltipWidget? LastTooltip { get; private set; }
 
     /// <summary>Listens to <paramref name="missionsButton"/> and finds its timer text ("Timer"); once per view set-up.</summary>
     public void Init(Button? missionsButton)
@@ -86,8 +89,13 @@ public sealed class MissionsHUDWidget : Component
         if (!MissionRules.Unlocked(LocalPlayer.Instance?.Profile))
         {
             Hints++;
-            // A toast, as the home screen's other locked buttons say what opens them.
-            GameMenu.Instance?.QueueToast(StringTableComponent.Instance?.LocalizeFormat(LockedKey, MissionRules.UnlockLevel) ?? LockedKey);
+            var text = StringTableComponent.Instance?.LocalizeFormat(LockedKey, MissionRules.UnlockLevel) ?? LockedKey;
+            // The hint stands over the button for 2 s, then fades over 1 s, as the home screen's other locked buttons
+            // answer; without a place for it, a toast says it.
+            if (GameMenu.Instance is { } menu && button?.GetComponent<RectTransform>() is { } rect)
+                LastTooltip = menu.ShowToolTip(new Vector3(rect.ScreenRect.Center.X, rect.ScreenRect.Center.Y + 25f, 0f), text, 2f, 1f);
+            else
+                GameMenu.Instance?.QueueToast(text);
             return;
         }
 

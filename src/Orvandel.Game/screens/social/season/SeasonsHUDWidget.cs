@@ -49,6 +49,9 @@ public sealed class SeasonsHUDWidget : Component
 
     public Button? SeasonsButton => button;
 
+    /// <summary>The tip a press before the seasons open showed last, or null.</summary>
+    public TooltipWidget? LastTooltip { get; private set; }
+
     public string TimerText => timerText?.Text ?? string.Empty;
 
     public Color TimerColor => timerText?.Color ?? Color.White;
@@ -199,7 +202,12 @@ public sealed class SeasonsHUDWidget : Component
                 break;
             default:
                 LastTip = StringTableComponent.Instance?.LocalizeFormat(LockedKey, SeasonRules.MedalsThreshold, SeasonRules.BestMedals(profile)) ?? LockedKey;
-                menu.QueueToast(LastTip);
+                // The tip stands over the button for 2 s, then fades over 1 s, as the home screen's other locked
+                // buttons answer; without a place for it, a toast says it.
+                if (button?.GetComponent<RectTransform>() is { } rect)
+                    LastTooltip = menu.ShowToolTip(new Vector3(rect.ScreenRect.Center.X, rect.ScreenRect.Center.Y + 25f, 0f), LastTip, 2f, 1f);
+                else
+                    menu.QueueToast(LastTip);
                 break;
         }
     }
