@@ -97,7 +97,8 @@ public sealed class SeasonsHUDWidgetTests : IDisposable
         switch (expected)
         {
             case SeasonsButtonAction.Tip:
-                Assert.Equal(widget.LastTip, fixture.Menu.GetLoadedLayout<ToastWidget>()?.MessageText);
+                Assert.True(widget.LastTooltip is { Active: true });
+                Assert.Equal(widget.LastTip, widget.LastTooltip!.BodyText);
                 break;
             case SeasonsButtonAction.OptIn:
                 Assert.IsType<SeasonsOptInScreen>(top);
