@@ -110,6 +110,36 @@ public sealed class SeasonsScreenTests : IDisposable
         Assert.Equal(vault, screen.VaultHeaderShown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTheBracketShowsTheBattleButtonAndTheTopListShowsNoLeagueName(bool joined)
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        if (joined)
+            profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+
+        // Tab by tab: (battle button and mark shown, league name shown); the rank header keeps what the panel chose.
+        (LeaderboardType Tab, bool Battle, bool Name)[] steps =
+        [
+            (LeaderboardType.Bracket, !joined, true),
+            (LeaderboardType.League, false, true),
+            (LeaderboardType.Top, false, false),
+            (LeaderboardType.Bracket, !joined, true),
+        ];
+        foreach (var (tab, battle, name) in steps)
+        {
+            if (screen.ActiveContent != tab)
+                screen.GetTab(tab)!.OnClick.Invoke();
+            Assert.Equal(tab, screen.ActiveContent);
+            Assert.True(battle == screen.BattleButtonShown, $"battle button on {tab}");
+            Assert.True(battle == screen.BattleMarkShown, $"battle mark on {tab}");
+            Assert.True(name == screen.LeagueNameShown, $"league name on {tab}");
+            Assert.True(joined == screen.RankHeaderShown, $"rank header on {tab}");
+        }
+    }
+
     [Fact]
     public void TheBracketListsTheRowsWithThePlayersRowAndTheRewardColumnBesideThem()
     {
