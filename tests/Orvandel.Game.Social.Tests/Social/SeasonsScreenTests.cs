@@ -84,6 +84,11 @@ public sealed class SeasonsScreenTests : IDisposable
     [InlineData(5, "ui/vault_legendary")]
     public void TheSeasonVaultsHeaderShowsThePictureOfTheVaultsTier(int tier, string sprite)
     {
+        // The vault rules that name each tier's picture, loaded here so the case holds when run alone.
+        BrenkCommon.Client.RulesDataSets.VaultSimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { vaultId = 1, internalName = "vault_wooden", imageName = "vault_wooden" },
+            new { vaultId = 4, internalName = "vault_royal", imageName = "vault_royal" },
+            new { vaultId = 5, internalName = "vault_legendary", imageName = "vault_legendary" }));
         profile.Vaults = [new Vault { Id = "v1", Type = (int)VaultType.League, Tier = tier, PlayerLeagueLevel = 2 }];
         var screen = Show();
 
