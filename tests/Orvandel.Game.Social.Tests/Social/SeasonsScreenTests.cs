@@ -102,6 +102,7 @@ public sealed class SeasonsScreenTests : IDisposable
     [InlineData(false, true, LeaderboardType.Bracket, true)]
     public void TheScreenOpensOnTheBracketWithASeasonOrAVaultElseOnTheTopListWithTheBracketGreyed(bool season, bool vault, LeaderboardType opened, bool bracketOn)
     {
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", Orvandel.Engine.UiTheme.FileName)));
         if (season)
             seasons.SetSeasonsData([Running(4)]);
         if (vault)
@@ -112,6 +113,10 @@ public sealed class SeasonsScreenTests : IDisposable
         Assert.Equal(opened, asked[^1].Type);
         Assert.Equal(season ? 4 : -1, asked[^1].Season);
         Assert.Equal(bracketOn, screen.GetTab(LeaderboardType.Bracket)!.Interactable);
+        // A greyed bracket tab wears the theme's muted button colour.
+        var theme = fixture.Scope.Engine.Ui.Theme;
+        Assert.Equal(theme.Colors[bracketOn ? "button" : "button-muted"],
+            screen.GetTab(LeaderboardType.Bracket)!.GameObject.GetComponent<Orvandel.Engine.UiImage>()!.Color);
         Assert.Equal(vault, screen.VaultHeaderShown);
     }
 

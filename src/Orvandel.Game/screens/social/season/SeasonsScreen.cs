@@ -310,7 +310,11 @@ public sealed class SeasonsScreen : GameScreen
         {
             bracketTab.Interactable = bracketOn;
             if (bracketTab.GameObject.GetComponent<UiImage>() is { } image)
-                image.Color = bracketOn ? LeagueArt.FromHex("3E5C9A") : LeagueArt.FromHex("4A4D55");
+            {
+                // A disabled bracket tab is greyed with the theme's muted button colour; enabled, it is a plain tab.
+                var theme = GameObject.Scene.Engine.Ui.Theme;
+                image.Color = theme.ColorOr(bracketOn ? "button" : "button-muted", image.Color);
+            }
         }
 
         if (DisplayTarget == LeaderboardType.None || (DisplayTarget == LeaderboardType.Bracket && !bracketOn))
