@@ -84,6 +84,11 @@ public sealed class SeasonsScreenTests : IDisposable
     [InlineData(5, "ui/vault_legendary")]
     public void TheSeasonVaultsHeaderShowsThePictureOfTheVaultsTier(int tier, string sprite)
     {
+        // The vault rules that name each tier's picture, loaded here so the case holds when run alone.
+        BrenkCommon.Client.RulesDataSets.VaultSimDataFacade.Instance.OnLoadSet(Orvandel.Game.Tests.Content.RulesDocument.Rows(
+            new { vaultId = 1, internalName = "vault_wooden", imageName = "vault_wooden" },
+            new { vaultId = 4, internalName = "vault_royal", imageName = "vault_royal" },
+            new { vaultId = 5, internalName = "vault_legendary", imageName = "vault_legendary" }));
         profile.Vaults = [new Vault { Id = "v1", Type = (int)VaultType.League, Tier = tier, PlayerLeagueLevel = 2 }];
         var screen = Show();
 
@@ -97,6 +102,7 @@ public sealed class SeasonsScreenTests : IDisposable
     [InlineData(false, true, LeaderboardType.Bracket, true)]
     public void TheScreenOpensOnTheBracketWithASeasonOrAVaultElseOnTheTopListWithTheBracketGreyed(bool season, bool vault, LeaderboardType opened, bool bracketOn)
     {
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", Orvandel.Engine.UiTheme.FileName)));
         if (season)
             seasons.SetSeasonsData([Running(4)]);
         if (vault)
@@ -107,7 +113,41 @@ public sealed class SeasonsScreenTests : IDisposable
         Assert.Equal(opened, asked[^1].Type);
         Assert.Equal(season ? 4 : -1, asked[^1].Season);
         Assert.Equal(bracketOn, screen.GetTab(LeaderboardType.Bracket)!.Interactable);
+        // A greyed bracket tab wears the theme's muted button colour.
+        var theme = fixture.Scope.Engine.Ui.Theme;
+        Assert.Equal(theme.Colors[bracketOn ? "button" : "button-muted"],
+            screen.GetTab(LeaderboardType.Bracket)!.GameObject.GetComponent<Orvandel.Engine.UiImage>()!.Color);
         Assert.Equal(vault, screen.VaultHeaderShown);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnlyTheBracketShowsTheBattleButtonAndTheTopListShowsNoLeagueName(bool joined)
+    {
+        seasons.SetSeasonsData([Running(4)]);
+        if (joined)
+            profile.SeasonLeagueBracket = new SeasonLeagueBracket { SeasonId = 4, LeagueLevel = 1, BracketId = 1 };
+        var screen = Show();
+
+        // Tab by tab: (battle button and mark shown, league name shown); the rank header keeps what the panel chose.
+        (LeaderboardType Tab, bool Battle, bool Name)[] steps =
+        [
+            (LeaderboardType.Bracket, !joined, true),
+            (LeaderboardType.League, false, true),
+            (LeaderboardType.Top, false, false),
+            (LeaderboardType.Bracket, !joined, true),
+        ];
+        foreach (var (tab, battle, name) in steps)
+        {
+            if (screen.ActiveContent != tab)
+                screen.GetTab(tab)!.OnClick.Invoke();
+            Assert.Equal(tab, screen.ActiveContent);
+            Assert.True(battle == screen.BattleButtonShown, $"battle button on {tab}");
+            Assert.True(battle == screen.BattleMarkShown, $"battle mark on {tab}");
+            Assert.True(name == screen.LeagueNameShown, $"league name on {tab}");
+            Assert.True(joined == screen.RankHeaderShown, $"rank header on {tab}");
+        }
     }
 
     [Fact]

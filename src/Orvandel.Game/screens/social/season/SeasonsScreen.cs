@@ -158,6 +158,12 @@ public sealed class SeasonsScreen : GameScreen
 
     public bool BattleMarkShown => battleMark is { ActiveInHierarchy: true };
 
+    public bool BattleButtonShown => battleButton is { GameObject.ActiveSelf: true };
+
+    public bool LeagueNameShown => leagueName is { GameObject.ActiveSelf: true };
+
+    public bool RankHeaderShown => rankHeader is { ActiveSelf: true };
+
     public bool VaultHeaderShown => vaultHeader is { ActiveSelf: true };
 
     /// <summary>The picture the season vault's header shows: the vault's tier's.</summary>
@@ -304,7 +310,11 @@ public sealed class SeasonsScreen : GameScreen
         {
             bracketTab.Interactable = bracketOn;
             if (bracketTab.GameObject.GetComponent<UiImage>() is { } image)
-                image.Color = bracketOn ? LeagueArt.FromHex("3E5C9A") : LeagueArt.FromHex("4A4D55");
+            {
+                // A disabled bracket tab is greyed with the theme's muted button colour; enabled, it is a plain tab.
+                var theme = GameObject.Scene.Engine.Ui.Theme;
+                image.Color = theme.ColorOr(bracketOn ? "button" : "button-muted", image.Color);
+            }
         }
 
         if (DisplayTarget == LeaderboardType.None || (DisplayTarget == LeaderboardType.Bracket && !bracketOn))
@@ -364,20 +374,26 @@ public sealed class SeasonsScreen : GameScreen
                 mark.SetActive(tabTypes[i] == type);
         }
 
+        // The top list belongs to no league: it shows the plain badge and no league name. Every tab first hides the
+        // battle button; only the bracket, where the season is joined, shows it again while the season is not joined.
+        battleButton?.GameObject.SetActive(false);
+        battleMark?.SetActive(false);
         if (type == LeaderboardType.Top)
         {
-            SetBadge(0);
-            rankHeader?.SetActive(false);
+            LeagueArt.SetBadge(badge, 0);
+            leagueName?.GameObject.SetActive(false);
         }
         else
         {
             SetBadge(currentLeagueFocus);
-            rankHeader?.SetActive(rankHeader.ActiveSelf || SeasonRules.Joined(LocalPlayer.Instance?.Profile, CurrentSeason?.SeasonId) || cachedVault != null);
+            leagueName?.GameObject.SetActive(true);
             if (type == LeaderboardType.Bracket)
+            {
                 DisplaySeasonVaultHeader(SeasonRules.SeasonVault(LocalPlayer.Instance?.Profile));
+                UpdateBattleButton();
+            }
         }
 
-        UpdateBattleButton();
         UpdateLeaderboard(type);
     }
 
