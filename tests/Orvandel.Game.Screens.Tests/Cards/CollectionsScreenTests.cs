@@ -319,17 +319,9 @@ public sealed class CollectionsScreenTests : IDisposable
     [Fact]
     public void AnUpgradeThatUsedTheCopiesTakesTheCardsUpgradableBadgeAndTheCollectionsButtonsOff()
     {
-        var previousPreferences = Preferences.Store;
-        Preferences.Store = new MemoryPreferenceStore();
-        var store = new CTAComponent();
-        var helper = new CTAHelperCards { Profile = () => profile };
-        LiveInstance<CTAComponent>.Publish(store);
-        helper.Create();
-        try
+        using var badges = new SettledCardBadges(() => profile);
+        var store = badges.Store;
         {
-            helper.RebuildCache();
-            while (helper.PendingCount > 0)
-                helper.EvaluateFrame();
             var flag = CTAEnumHelper.ToFlags(CTATypeCollection.Upgradable);
             var knightKey = CTAKey.Create(CTACategory.HeroCards, Knight);
             var root = CTAKey.Create(CTACategory.CollectionsRootButton, CTAIdentifierCollectionsButton.Root);
@@ -345,12 +337,6 @@ public sealed class CollectionsScreenTests : IDisposable
 
             Assert.False(store.Check(knightKey, flag));
             Assert.False(store.Check(root, flag));
-        }
-        finally
-        {
-            helper.Destroy();
-            LiveInstance<CTAComponent>.Withdraw(store);
-            Preferences.Store = previousPreferences;
         }
     }
 

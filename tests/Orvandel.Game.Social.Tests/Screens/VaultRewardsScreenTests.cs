@@ -317,20 +317,13 @@ public sealed class VaultRewardsScreenTests : IDisposable
     [Fact]
     public void CopiesAVaultGaveLightTheCardsUpgradableBadgeAndTheCollectionsButtonsAtOnce()
     {
-        var previousPreferences = Preferences.Store;
-        Preferences.Store = new MemoryPreferenceStore();
         CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { rarity = 1, level = 2, cardsToThisLevel = 8, upgradeCostGold = 100, upgradeXpGain = 4, upgradeCostPEP = 0 }));
         profile.Gold = 1000;
-        var store = new CTAComponent();
-        var helper = new CTAHelperCards { Profile = () => profile };
-        LiveInstance<CTAComponent>.Publish(store);
-        helper.Create();
+        var badges = new SettledCardBadges(() => profile);
+        var store = badges.Store;
         try
         {
-            helper.RebuildCache();
-            while (helper.PendingCount > 0)
-                helper.EvaluateFrame();
             var flag = CTAEnumHelper.ToFlags(CTATypeCollection.Upgradable);
             var cardKey = CTAKey.Create(CTACategory.SpellCards, Common);
             var spellTab = CTAKey.Create(CTACategory.CollectionsTabButton, CTAIdentifierCollectionsButton.SpellTab);
@@ -349,9 +342,7 @@ public sealed class VaultRewardsScreenTests : IDisposable
         }
         finally
         {
-            helper.Destroy();
-            LiveInstance<CTAComponent>.Withdraw(store);
-            Preferences.Store = previousPreferences;
+            badges.Dispose();
             CardProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         }
     }
