@@ -98,6 +98,11 @@ public sealed class AttackPlanningScreenTests : IDisposable
             Assert.Equal("Bo", screen.DefenderShown);
             Assert.Equal([10002, 10001], screen.Squad.Where(h => h.Active).Select(h => h.HeroCardId));
             Assert.Equal(4, screen.Squad.Count);
+            // Each hero's slot shows its card's picture beside its name.
+            var cards = BrenkCommon.Client.RulesDataSets.CardSimDataFacade.Instance;
+            var pictures = BrenkCommon.Client.RulesDataSets.CardRenderingDataFacade.Instance;
+            Assert.Equal(new[] { 10002, 10001 }.Select(id => pictures.GetImageName(cards.GetIndex(id))),
+                screen.Squad.Where(h => h.Active).Select(h => h.PortraitShown));
         }
         finally
         {

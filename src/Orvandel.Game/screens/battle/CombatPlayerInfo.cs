@@ -20,16 +20,21 @@ public sealed class SquadHeroHudItem
     readonly UiImage? health;
     readonly UiImage? delta;
     readonly UiText? name;
+    readonly UiImage? portrait;
     float deltaAlpha;
 
-    /// <summary>A slot of the squad row: its node, with its "Health" and "Delta" fills and its "Name".</summary>
-    public SquadHeroHudItem(GameObject? root, UiImage? health, UiImage? delta, UiText? name)
+    /// <summary>A slot of the squad row: its node, with its "Health" and "Delta" fills, its "Name" and its "Portrait".</summary>
+    public SquadHeroHudItem(GameObject? root, UiImage? health, UiImage? delta, UiText? name, UiImage? portrait = null)
     {
         this.root = root;
         this.health = health;
         this.delta = delta;
         this.name = name;
+        this.portrait = portrait;
     }
+
+    /// <summary>The hero card's picture the slot shows, or null when it shows none.</summary>
+    public string? PortraitShown => portrait is { GameObject.ActiveSelf: true } p ? p.Sprite?.Name : null;
 
     public int HeroCardId { get; private set; } = -1;
 
@@ -57,6 +62,15 @@ public sealed class SquadHeroHudItem
         Hits = 0;
         if (name != null)
             name.Text = heroName;
+        // The hero card's picture beside the name; a card without one shows the name alone.
+        if (portrait != null)
+        {
+            var sprite = portrait.GameObject.Scene?.Engine is { } engine ? ZorvClient.UI.Cards.CardArt.SpriteOf(engine, cardId) : null;
+            if (sprite != null)
+                portrait.Sprite = sprite;
+            portrait.GameObject.SetActive(sprite != null);
+        }
+
         root?.SetActive(true);
         Reset();
     }
@@ -188,18 +202,18 @@ public sealed class CombatPlayerInfo
             defenderStars[i] = defender[i];
         }
 
-        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name)[] squad =
+        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name, UiImage? Portrait)[] squad =
         [
-            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name),
-            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name),
-            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name),
-            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name),
+            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name, layout.Hero0Portrait),
+            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name, layout.Hero1Portrait),
+            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name, layout.Hero2Portrait),
+            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name, layout.Hero3Portrait),
         ];
-        foreach (var (slot, health, delta, name) in squad)
+        foreach (var (slot, health, delta, name, portrait) in squad)
         {
             if (slot == null)
                 break;
-            items.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name));
+            items.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name, portrait));
         }
         Stars = new CombatStars(starAnimator,
             n => AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", Tuning("attackerStarDestructionPercentage" + n)),

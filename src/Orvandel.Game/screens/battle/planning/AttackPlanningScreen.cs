@@ -183,17 +183,17 @@ public sealed class AttackPlanningScreen : GameScreen
         attackerAvatar = layout.AttackerAvatar;
         defenderAvatar = layout.DefenderAvatar;
         squad.Clear();
-        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name)[] heroes =
+        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name, UiImage? Portrait)[] heroes =
         [
-            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name),
-            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name),
-            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name),
-            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name),
+            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name, layout.Hero0Portrait),
+            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name, layout.Hero1Portrait),
+            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name, layout.Hero2Portrait),
+            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name, layout.Hero3Portrait),
         ];
-        foreach (var (slot, health, delta, name) in heroes)
+        foreach (var (slot, health, delta, name, portrait) in heroes)
         {
             if (slot != null)
-                squad.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name));
+                squad.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name, portrait));
         }
         var portalsNode = layout.Portals;
         var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
