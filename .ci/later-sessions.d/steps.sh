@@ -518,7 +518,7 @@ step_profile() {
 }
 # The options show over the fortress view (which still counts as home): closed with their own button.
 step_options() {
-  local close="OptionsScreen(Clone)/Window/Close"
+  local close="OptionsScreen(Clone)/Window/Actions/Close"
   open_screen SoundButton "the options" "$close" || return 1
   shot "options-open"
   click_node "$close" 10 || return 1
