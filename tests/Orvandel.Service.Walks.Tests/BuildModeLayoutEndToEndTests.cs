@@ -3,8 +3,12 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using ZorvClient;
 using ZorvClient.UI;
+using ZorvCore;
 using static Orvandel.Service.Tests.RunningGame;
+using CoreConvertor = ZorvCore.FortressMap.GridSpaceConvertor;
 using States = ZorvCore.GameModes;
+using Vector2 = Orvandel.Engine.Vector2;
+using Vector3 = Orvandel.Engine.Vector3;
 
 namespace Orvandel.Service.Tests;
 
@@ -147,5 +151,67 @@ public sealed class BuildModeLayoutEndToEndTests : IDisposable
                 Assert.True(Inside(count, ScreenRectOf(chip)) && Inside(ScreenRectOf(chip), art), $"{what}: its count {count} leaves its chip {ScreenRectOf(chip)} or the picture {art}");
             }
         }
+    }
+
+    /// <summary>
+    /// On a window wider than the safe area's band (2400 x 1000 against a band of 1850), whatever build mode lays over
+    /// the fortress through the camera's viewport lies over the world as drawn across the whole window: each room's
+    /// overlay covers its room's middle, each locked area and the selected room's frame sit at their viewport
+    /// fractions of the window rather than of the band, and a click on a room selects it with its frame over it.
+    /// </summary>
+    [Fact]
+    public void OnAWindowWiderThanTheSafeAreaTheOverlaysLieOverTheWorldAcrossTheWholeWindow()
+    {
+        const int width = 2400, height = 1000;
+        var screen = EnterBuildMode(width, height, "en-us");
+        var band = GameMenu.SafeAreaRect(width, height);
+        Assert.True(band.Width < width, $"the band {band} is the whole window");
+
+        void AtViewportFractions(RectTransform rect, string what)
+        {
+            var at = rect.ScreenRect;
+            Assert.True(MathF.Abs(at.XMin - rect.AnchorMin.X * width) < 1f && MathF.Abs(at.XMax - rect.AnchorMax.X * width) < 1f,
+                $"{what} lies at {at}, not at its viewport fractions {rect.AnchorMin.X}..{rect.AnchorMax.X} of the window");
+        }
+
+        var pool = screen.Overlays.Parent!;
+        var rooms = screen.Overlays.Allocated.Where(o => o.BuildItem is IRoom && ReferenceEquals(o.Transform.Parent, pool.Transform)).ToList();
+        Assert.NotEmpty(rooms);
+        foreach (var overlay in rooms)
+        {
+            var room = (IRoom)overlay.BuildItem!;
+            var rect = overlay.GameObject.GetComponent<RectTransform>()!;
+            AtViewportFractions(rect, $"the overlay of {room}");
+            Assert.True(rect.ScreenRect.Contains(ScreenOf(Middle(room))), $"the overlay of {room} at {rect.ScreenRect} misses its middle");
+        }
+
+        Assert.NotEmpty(screen.LockedAreas.Markers);
+        foreach (var marker in screen.LockedAreas.Markers)
+            AtViewportFractions(marker.GameObject.GetComponent<RectTransform>()!, $"the area opening at level {marker.Area.PlayerLevel}");
+
+        // The room nearest the window's middle, clicked, shows the frame over itself.
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        var picked = rooms.Select(o => (IRoom)o.BuildItem!).Where(r => !r.HasOptions(RoomOptions.StairwellPlaceable))
+            .OrderBy(r => Vector2.Distance(ScreenOf(Middle(r)), centre)).First();
+        var middle = ScreenOf(Middle(picked));
+        var click = game!.Engine.Time.FrameCount + 1;
+        game.Input.PressAt(click, middle).ReleaseAt(click + 1, middle);
+        game.Engine.Advance(frame, 3);
+        var box = screen.SelectionFrame!;
+        Assert.True(box.Shown, $"a click on {picked} at {middle} selected nothing");
+        Assert.True(box.FrameScreenRect.Contains(middle), $"the frame {box.FrameScreenRect} misses {picked}'s middle {middle}");
+    }
+
+    static Vector2 ScreenOf(Vector3 world)
+    {
+        var screen = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    static Vector3 Middle(IRoom room)
+    {
+        var corner = (Vector3)CoreConvertor.ToWorldSpacePosition(room.GridPos, 0);
+        var size = GridSpaceConvertor.ToWorldSpaceScale(room);
+        return new Vector3(corner.X + size.X * 0.5f, corner.Y + size.Y * 0.5f, 0f);
     }
 }

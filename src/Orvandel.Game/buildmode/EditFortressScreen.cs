@@ -221,6 +221,9 @@ public sealed class EditFortressScreen : GameScreen
         deckRoot = layout.DeckRoot;
         overlayRoot = layout.OverlayRoot;
         lockedAreasRoot = layout.LockedAreasRoot;
+        // The locked areas lie over the world as the camera shows it, across the whole window past the safe area.
+        if (lockedAreasRoot?.GetComponent<RectTransform>() is { } lockedRect)
+            GameMenu.SafeAreaInverse(lockedRect);
         topBar = layout.TopBar?.GetComponent<RectTransform>();
     }
 

@@ -134,6 +134,9 @@ public sealed class RoomSelectedWidget : Component
     {
         Build();
         instance = this;
+        // The frame's viewport anchors are fractions of the whole window, not of the safe area's band.
+        if (GetComponent<RectTransform>() is { } rect)
+            GameMenu.SafeAreaInverse(rect);
         ApplyMode();
         cancelButton?.GameObject.SetActive(false);
         cancelButton?.OnClick.AddListener(onCancel);

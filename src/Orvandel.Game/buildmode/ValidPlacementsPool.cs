@@ -134,6 +134,8 @@ public sealed class ValidPlacementsPool
         parent = UiFactory.Create(OverlayRootName, under);
         parent.Transform.SetAsFirstSibling();
         parent.Stretch();
+        // The markers' viewport anchors are fractions of the whole window, not of the safe area's band.
+        GameMenu.SafeAreaInverse(parent);
     }
 
     ValidRoomPlacement Acquire()

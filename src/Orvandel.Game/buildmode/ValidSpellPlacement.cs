@@ -37,6 +37,13 @@ public sealed class ValidSpellPlacement : Component
     public static bool ShouldDisplay =>
         RoomSelectionComponent.Instance?.Selected is ISpell { IsPlacing: true, InvalidPlacement: false };
 
+    // The frame's viewport anchors are fractions of the whole window, not of the safe area's band.
+    protected override void OnEnabled()
+    {
+        if (GetComponent<RectTransform>() is { } rect)
+            GameMenu.SafeAreaInverse(rect);
+    }
+
     protected override void OnLateUpdate()
     {
         if (RootContainer is not { } root)

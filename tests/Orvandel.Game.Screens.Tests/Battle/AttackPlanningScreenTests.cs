@@ -111,6 +111,69 @@ public sealed class AttackPlanningScreenTests : IDisposable
         }
     }
 
+    sealed class FakeObjectives(int targetable, (int, int)? boss) : ZorvClient.Kingdoms.IKingdomObjectives
+    {
+        public int TargetableObjectives => targetable;
+
+        public (int Health, int MaxHealth)? Boss => boss;
+    }
+
+    public static TheoryData<bool, KingdomAttackType, string> Objectives => new()
+    {
+        // in the kingdoms, the attack type -> loot, outpost panel, gatekeeper panel, sentence, crystals, gold, health, fill
+        { false, KingdomAttackType.CrystalCave, "loot" }, // an attack off the kingdom map is an ordinary one
+        { true, KingdomAttackType.Fortress, "loot" },
+        { true, KingdomAttackType.CrystalCave, "outpost $TEXT_KINGDOMS_COLLECTALL_CRYSTAL|0/4||" },
+        { true, KingdomAttackType.Camp, "outpost $TEXT_KINGDOMS_COLLECTALL_GOLD||0/4|" },
+        { true, KingdomAttackType.GateKeeper, "gatekeeper |||12,500/20,000 0.625" },
+        { true, KingdomAttackType.Citadel, "" }, // an outpost with no objective to count shows neither panel
+    };
+
+    /// <summary>
+    /// A raid on a kingdom outpost shows what it is for where the loot stands, and hides the defender's medals: a
+    /// crystal cave's or a camp's sentence with none of its objectives taken yet, a gatekeeper's health; any other
+    /// attack shows the loot.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Objectives))]
+    public void AnOutpostRaidShowsItsObjectiveInsteadOfTheLoot(bool inKingdoms, KingdomAttackType attack, string shown)
+    {
+        var kingdoms = new KingdomsStateContainer { IsInKingdoms = inKingdoms, AttackType = attack };
+        BrenkCommon.Core.LiveInstance<KingdomsStateContainer>.Publish(kingdoms);
+        AttackPlanningScreen.Objectives = () => new FakeObjectives(4, (12500, 20000));
+        try
+        {
+            var screen = Show();
+            var o = screen.ObjectiveShown;
+            var panels = string.Join(" ", new[] { (o.Loot, "loot"), (o.Outpost, "outpost"), (o.GateKeeper, "gatekeeper") }.Where(p => p.Item1).Select(p => p.Item2));
+            var texts = o.Outpost || o.GateKeeper ? $" {o.Sentence}|{o.Crystals}|{o.Gold}|{o.Health}" : "";
+            var fill = o.GateKeeper ? $" {o.Fill.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : "";
+            Assert.Equal(shown, (panels + texts + fill));
+            Assert.Equal(o.Loot, screen.GameObject.FindDescendant("DefenderMedalGroup")!.ActiveSelf);
+        }
+        finally
+        {
+            BrenkCommon.Core.LiveInstance<KingdomsStateContainer>.Withdraw(kingdoms);
+        }
+    }
+
+    [Fact]
+    public void AGatekeeperNotYetInTheBattleShowsNoHealth()
+    {
+        var kingdoms = new KingdomsStateContainer { IsInKingdoms = true, AttackType = KingdomAttackType.GateKeeper };
+        BrenkCommon.Core.LiveInstance<KingdomsStateContainer>.Publish(kingdoms);
+        AttackPlanningScreen.Objectives = () => new FakeObjectives(0, null);
+        try
+        {
+            var o = Show().ObjectiveShown;
+            Assert.Equal(("0/0", 0f), (o.Health, o.Fill));
+        }
+        finally
+        {
+            BrenkCommon.Core.LiveInstance<KingdomsStateContainer>.Withdraw(kingdoms);
+        }
+    }
+
     [Fact]
     public void ThreePortalsOnFiveTogglesHideTheRestAndADisabledPortalIsGreyAndNotOffered()
     {

@@ -74,6 +74,23 @@ sealed class ScriptedHandBattle : IHandBattle
 
     public DamagingRouteAim? DamagingRouteAim(int cardId, Int3 cast) => Aims?.Invoke(cardId, cast);
 
+    /// <summary>The combatants a damaging route meets: each stands at a graph x on the route's floor, with its bonus flag.</summary>
+    public readonly List<(ScriptedTarget Target, int X, bool Bonus)> RouteCombatants = [];
+
+    /// <summary>The stretches of route last searched for targets.</summary>
+    public readonly List<(Int3 From, Int3 To)> SearchedRuns = [];
+
+    public void RouteTargets(int cardId, IReadOnlyList<(Int3 From, Int3 To)> runs, List<(IPreviewTarget Target, bool Bonus)> found)
+    {
+        SearchedRuns.Clear();
+        SearchedRuns.AddRange(runs);
+        foreach (var (target, x, bonus) in RouteCombatants)
+        {
+            if (runs.Any(r => x >= Math.Min(r.From.x, r.To.x) && x <= Math.Max(r.From.x, r.To.x)))
+                found.Add((target, bonus));
+        }
+    }
+
     /// <summary>A deck of spells 1.. with the given costs, all on the draw pile.</summary>
     public static ScriptedHandBattle WithSpells(params int[] costs)
     {
@@ -96,6 +113,22 @@ sealed class ScriptedHandBattle : IHandBattle
     }
 
     public CombatDeckCard Draw() => Move(Piles[0][0], CombatDeckPile.Draw, CombatDeckPile.Hand);
+}
+
+/// <summary>A combatant's highlight as a preview leaves it: off, on, or on with the bonus look.</summary>
+sealed class ScriptedTarget(string name) : IPreviewTarget
+{
+    public bool? Bonus { get; private set; }
+
+    public void Highlight(bool useBonus) => Bonus = useBonus;
+
+    public void Unhighlight()
+    {
+        Assert.NotNull(Bonus);
+        Bonus = null;
+    }
+
+    public override string ToString() => name;
 }
 
 /// <summary>
@@ -373,6 +406,56 @@ public sealed class HandDeckTests : IDisposable
         Step(3);
         Assert.Null(Hand.Preview);
         Assert.True(route.IsDestroyed);
+    }
+
+    /// <summary>
+    /// The combatants along the drawn part of a damaging route are highlighted (with the bonus look where the
+    /// ability's type beats theirs), searched again every frame as they move; turning the route away from one takes
+    /// its highlight off, and the aim's end leaves none highlighted.
+    /// </summary>
+    [Fact]
+    public void TheCombatantsAlongADamagingRouteAreHighlightedWhileTheRouteMeetsThem()
+    {
+        DealOpeningHand();
+        battle.Templates[2] = "preview_damaging_route";
+        var graphs = Orvandel.Game.Tests.Pathfinding.TestGraphs.NewSystem();
+        Orvandel.Game.Tests.Pathfinding.TestGraphs.Floor(graphs, 500, 300, 51, depth: 1);
+        graphs.Scan();
+        battle.Pathfinding = graphs;
+        battle.Aims = (card, cast) => card == 2 ? new DamagingRouteAim(new Int3(520, 300, 0), cast, 5, 1f) : null;
+        var guard = new ScriptedTarget("guard");
+        var archer = new ScriptedTarget("archer");
+        battle.RouteCombatants.Add((guard, 532, true));
+        battle.RouteCombatants.Add((archer, 560, false));
+        AimAndHold(1, battlefield);
+
+        // The route is drawn from 520 to 540 along one floor: one stretch, which meets the guard and not the archer.
+        Assert.Equal([(new Int3(520, 300, 0), new Int3(540, 300, 0))], battle.SearchedRuns);
+        Assert.True(guard.Bonus);
+        Assert.Null(archer.Bonus);
+        var route = Hand.Preview!.DamagingRoute!;
+        Assert.Equal([guard], route.Targets);
+
+        // The archer walks into the route while it stays put.
+        battle.RouteCombatants[1] = (archer, 536, false);
+        Step();
+        Assert.Equal(false, archer.Bonus);
+
+        // Aimed the other way, the route runs from 520 to 500 and meets neither.
+        ui.Input.MoveAt(Frame + 1, new Vector2(400.5f, 301.5f));
+        Step(3);
+        Assert.Null(guard.Bonus);
+        Assert.Null(archer.Bonus);
+        Assert.Empty(route.Targets);
+
+        ui.Input.MoveAt(Frame + 1, battlefield);
+        Step(3);
+        Assert.True(guard.Bonus);
+        ui.Input.ReleaseAt(Frame + 1, battlefield);
+        Step(3);
+        Assert.True(route.IsDestroyed);
+        Assert.Null(guard.Bonus);
+        Assert.Null(archer.Bonus);
     }
 
     [Fact]

@@ -157,6 +157,28 @@ public sealed class HandRoutePreviewTests
     public void TheDamagingRouteIsCutByItsBudgetAndEachClimb(int[] floors, int budget, float speed, int drawn) =>
         Assert.Equal(drawn, RoutePreviewRules.DrawnNodes(floors, budget, speed));
 
+    public static TheoryData<string, int, string> Runs => new()
+    {
+        // nodes as x,y (y is the floor), nodes drawn -> the stretches searched for targets
+        { "0,0 4,0 8,0 12,0", 4, "0,0-12,0" },
+        { "0,0 4,0 8,0 12,0", 2, "0,0-4,0" }, // only the drawn nodes count
+        { "0,0 4,0 4,8 4,16 8,16 12,16", 6, "0,0-4,0 4,0-4,8 4,8-4,16 4,16-12,16" }, // up a stairwell, a stretch per floor change
+        { "0,0 0,8 4,8", 3, "0,0-0,8 0,8-4,8" }, // climbing at once: no stretch along the first floor
+        { "0,0 4,0 4,8", 3, "0,0-4,0 4,0-4,8 4,8-4,8" }, // ending on the new floor
+        { "7,0", 1, "7,0-7,0" },
+        { "0,0 4,0", 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ADamagingRoutesTargetsAreSoughtAlongEachFloorAndEachClimbOfItsDrawnPart(string nodes, int drawn, string runs)
+    {
+        var path = nodes.Split(' ').Select(n => n.Split(',')).Select(p => new XnaGeometry.Int3(int.Parse(p[0]), int.Parse(p[1]), 0)).ToList();
+        var found = new List<(XnaGeometry.Int3 From, XnaGeometry.Int3 To)> { (default, default) };
+        RoutePreviewRules.TargetRuns(path, drawn, found);
+        Assert.Equal(runs, string.Join(" ", found.Select(r => $"{r.From.x},{r.From.y}-{r.To.x},{r.To.y}")));
+    }
+
     [Fact]
     public void HeroesCloseToThePreviousOneShareItsRoute()
     {

@@ -307,6 +307,8 @@ public sealed class RoomOverlayPool
             Parent = UiFactory.Create(OverlayRootName, under);
             Parent.Transform.SetAsFirstSibling();
             Parent.Stretch();
+            // The overlays' viewport anchors are fractions of the whole window, not of the safe area's band.
+            GameMenu.SafeAreaInverse(Parent);
         }
 
         var rooms = cardType == CardType.Room;

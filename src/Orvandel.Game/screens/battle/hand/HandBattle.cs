@@ -78,6 +78,13 @@ public interface IHandBattle
     /// </summary>
     DamagingRouteAim? DamagingRouteAim(int cardId, Int3 cast) => null;
 
+    /// <summary>
+    /// Adds to <paramref name="found"/> the rendered combatants the card's moving, damaging ability would hit along
+    /// the stretches <paramref name="runs"/> of its drawn route, each once with its bonus flag; nothing for a card
+    /// without a hero on the field.
+    /// </summary>
+    void RouteTargets(int cardId, IReadOnlyList<(Int3 From, Int3 To)> runs, List<(IPreviewTarget Target, bool Bonus)> found) { }
+
     /// <summary>Sends the play to the simulation, which takes it on its next tick (and records it unless it refuses it).</summary>
     void PlayCard(CombatDeckCard card, Int3 target);
 }
@@ -88,6 +95,8 @@ public sealed class SimHandBattle : IHandBattle
     /// <summary>The levels of the attacker's cards, by card id (the player's collection); level 1 for a card not listed.</summary>
     readonly Dictionary<int, int> levels = [];
     readonly Int3[] routeStart = new Int3[1];
+    List<(IPreviewTarget Target, bool Bonus)>? routeTargets;
+    DoActionOnTarget? fillRouteTarget;
 
     public SimHandBattle(IEnumerable<(int CardId, int Level)>? levels = null)
     {
@@ -260,6 +269,40 @@ public sealed class SimHandBattle : IHandBattle
         float speed = RoutePreviewRules.RouteSpeed((int)tuning.BehaviorType, gear, tuning.ProjectileTiming);
         int budget = RoutePreviewRules.NodeBudget(tuning.Duration, AbilitySimDataFacade.Instance.GetAbilityTriggerTime(row), speed);
         return new DamagingRouteAim(hero.Position, ability.GetAbilityLocation(hero, cast), budget, speed);
+    }
+
+    public void RouteTargets(int cardId, IReadOnlyList<(Int3 From, Int3 To)> runs, List<(IPreviewTarget Target, bool Bonus)> found)
+    {
+        int row = AbilityRow(cardId);
+        if (row < 0 || TypeOf(cardId) != CardType.Ability || CombatUtilities.AttackingCombatantFromAbilityCard(cardId) is not { Dead: false } hero)
+            return;
+        if (Sim?.AbilityManager?.GetAbility(row, Level(cardId)) is not { } ability)
+            return;
+        routeTargets = found;
+        fillRouteTarget ??= FillRouteTarget;
+        for (int i = 0; i < runs.Count; i++)
+            ZorvCore.Abilities.WraithWalk.TargetsInPath(hero, runs[i].From, ability.TuningData, runs[i].To, fillRouteTarget);
+        routeTargets = null;
+    }
+
+    /// <summary>
+    /// A combatant met along the route: one the ability may not hit is not counted; one it may is counted, and
+    /// listed (once) with its bonus flag when it is drawn.
+    /// </summary>
+    bool FillRouteTarget(Combatant caster, Combatant target, AbilityTuningData tuning)
+    {
+        if (!tuning.IsValidTarget(caster, target))
+            return false;
+        if (routeTargets == null || CombatRenderer.Current?.GetSpawnedObject(target.Id)?.RenderObject is not CombatantRenderObject shown)
+            return true;
+        foreach (var (listed, _) in routeTargets)
+        {
+            if (ReferenceEquals(listed, shown))
+                return true;
+        }
+
+        routeTargets.Add((shown, CombatUtilities.UseDamageTypeBonus(tuning.DamageType, target.DamageType)));
+        return true;
     }
 
     public void PlayCard(CombatDeckCard card, Int3 target) => CombatExternalActionPlayCard.SendMessage(card.CardId, Level(card.CardId), target);

@@ -425,7 +425,7 @@ public sealed class PlayerHand : Component
         if (shown.Pathfinding is { } system && shown.RouteStarts(cardId).Count > 0)
             Preview.ShowRoutes(system, () => shown.RouteStarts(cardId));
         if (template?.Shape == PreviewShape.DamagingRoute && shown.Pathfinding is { } graphs)
-            Preview.ShowDamagingRoute(graphs, cast => shown.DamagingRouteAim(cardId, cast));
+            Preview.ShowDamagingRoute(graphs, cast => shown.DamagingRouteAim(cardId, cast), (runs, found) => shown.RouteTargets(cardId, runs, found));
         Preview.SetScreenPos(position);
         RefreshAbilityPreviewCastingFailure();
     }

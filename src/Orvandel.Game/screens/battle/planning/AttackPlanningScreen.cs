@@ -97,7 +97,9 @@ public sealed class AttackPlanningScreen : GameScreen
     readonly Action<IPortal?> onPortalSelected;
     Button? startButton, surrenderButton, editButton;
     UiText? timer, attackerName, attackerLevel, defenderName, defenderLevel, defenderMedals, gold, crystals, fortressName;
-    GameObject? crystalLine;
+    GameObject? crystalLine, lootPanel, medalGroup, outpostGoals, crystalObjective, goldObjective, gateKeeperGoal;
+    UiText? outpostGoalsText, crystalObjectiveCount, goldObjectiveCount, gateKeeperHealth;
+    UiImage? gateKeeperHealthBar;
     UiImage? attackerAvatar, defenderAvatar;
     readonly List<SquadHeroHudItem> squad = [];
     float phaseEndTime;
@@ -116,6 +118,11 @@ public sealed class AttackPlanningScreen : GameScreen
     }
 
     public static Func<IPlanningPortals> Portals { get; set; } = DefaultPortals;
+
+    /// <summary>The objectives of the outpost raided; the running simulation's by default.</summary>
+    public static Func<Kingdoms.IKingdomObjectives> Objectives { get; set; } = DefaultObjectives;
+
+    static Kingdoms.IKingdomObjectives DefaultObjectives() => Kingdoms.SimulationObjectives.Instance;
 
     /// <summary>The countdown's seconds; the game tuning's "preAttackTimer" by default, 0 for none.</summary>
     public static Func<int> TimerSeconds { get; set; } = DefaultTimer;
@@ -138,6 +145,7 @@ public sealed class AttackPlanningScreen : GameScreen
     {
         BattleBehind = DefaultBattleBehind;
         Portals = DefaultPortals;
+        Objectives = DefaultObjectives;
         TimerSeconds = DefaultTimer;
         BattleReady = DefaultBattleReady;
     });
@@ -161,6 +169,18 @@ public sealed class AttackPlanningScreen : GameScreen
 
     public string DefenderShown => defenderName?.Text ?? string.Empty;
 
+    /// <summary>
+    /// The objective shown: which panels are up (the loot, the outpost's objective, the gatekeeper's health), the
+    /// objective sentence, the crystal and gold counters ("" while hidden), the gatekeeper's health and its bar's fill.
+    /// </summary>
+    public (bool Loot, bool Outpost, bool GateKeeper, string Sentence, string Crystals, string Gold, string Health, float Fill) ObjectiveShown =>
+        (lootPanel?.ActiveSelf ?? false, outpostGoals?.ActiveSelf ?? false, gateKeeperGoal?.ActiveSelf ?? false,
+            outpostGoalsText?.Text ?? string.Empty,
+            crystalObjective is { ActiveSelf: true } ? crystalObjectiveCount?.Text ?? string.Empty : string.Empty,
+            goldObjective is { ActiveSelf: true } ? goldObjectiveCount?.Text ?? string.Empty : string.Empty,
+            gateKeeperGoal is { ActiveSelf: true } ? gateKeeperHealth?.Text ?? string.Empty : string.Empty,
+            gateKeeperHealthBar?.FillAmount ?? 0f);
+
     /// <summary>The pictures of the attacker's and the defender's avatars ("" without one).</summary>
     public (string Attacker, string Defender) AvatarsShown => (attackerAvatar?.Sprite?.Name ?? string.Empty, defenderAvatar?.Sprite?.Name ?? string.Empty);
 
@@ -180,6 +200,17 @@ public sealed class AttackPlanningScreen : GameScreen
         gold = layout.GoldCount;
         crystals = layout.CrystalCount;
         crystalLine = layout.CrystalLoot;
+        lootPanel = layout.Loot?.GameObject;
+        medalGroup = layout.DefenderMedalGroup;
+        outpostGoals = layout.OutpostGoals?.GameObject;
+        outpostGoalsText = layout.OutpostGoalsText;
+        crystalObjective = layout.CrystalObjective;
+        crystalObjectiveCount = layout.CrystalObjectiveCount;
+        goldObjective = layout.GoldObjective;
+        goldObjectiveCount = layout.GoldObjectiveCount;
+        gateKeeperGoal = layout.GateKeeperGoal?.GameObject;
+        gateKeeperHealth = layout.GateKeeperHealthText;
+        gateKeeperHealthBar = layout.GateKeeperHealthBar;
         attackerAvatar = layout.AttackerAvatar;
         defenderAvatar = layout.DefenderAvatar;
         squad.Clear();
@@ -283,6 +314,8 @@ public sealed class AttackPlanningScreen : GameScreen
         if (crystals != null)
             crystals.Text = c.ToString(CultureInfo.InvariantCulture);
 
+        ShowObjective(kingdoms);
+
         if (timer != null)
             timer.Text = string.Empty;
         lastShown = -1;
@@ -338,6 +371,48 @@ public sealed class AttackPlanningScreen : GameScreen
         {
             if (text != null)
                 text.Text = value ?? string.Empty;
+        }
+    }
+
+    /// <summary>
+    /// What the attack is for. A raid on a kingdom outpost shows its objective instead of the loot and the defender's
+    /// medals: a crystal cave's or a camp's sentence with "0/" and the count of objectives to take, or a
+    /// gatekeeper's health as text and bar (0/0 and an empty bar without one). An outpost of another kind shows
+    /// neither panel. Any other attack shows the loot and the medals.
+    /// </summary>
+    void ShowObjective(KingdomsStateContainer? kingdoms)
+    {
+        var type = kingdoms?.AttackType ?? KingdomAttackType.None;
+        bool outpost = KingdomRaid() && type != KingdomAttackType.Fortress;
+        lootPanel?.SetActive(!outpost);
+        medalGroup?.SetActive(!outpost);
+        gateKeeperGoal?.SetActive(false);
+        crystalObjective?.SetActive(false);
+        goldObjective?.SetActive(false);
+        outpostGoals?.SetActive(outpost && type is KingdomAttackType.CrystalCave or KingdomAttackType.Camp);
+        if (!outpost)
+            return;
+        var objectives = Objectives();
+        switch (type)
+        {
+            case KingdomAttackType.GateKeeper:
+                gateKeeperGoal?.SetActive(true);
+                var (health, max) = objectives.Boss ?? (0, 0);
+                if (gateKeeperHealth != null)
+                    gateKeeperHealth.Text = string.Format(CultureInfo.InvariantCulture, "{0:N0}/{1:N0}", health, max);
+                if (gateKeeperHealthBar != null)
+                    gateKeeperHealthBar.FillAmount = max == 0 ? 0f : (float)health / max;
+                break;
+            case KingdomAttackType.CrystalCave:
+            case KingdomAttackType.Camp:
+                bool cave = type == KingdomAttackType.CrystalCave;
+                var (line, count) = cave ? (crystalObjective, crystalObjectiveCount) : (goldObjective, goldObjectiveCount);
+                line?.SetActive(true);
+                if (count != null)
+                    count.Text = "0/" + objectives.TargetableObjectives.ToString(CultureInfo.InvariantCulture);
+                if (outpostGoalsText != null)
+                    outpostGoalsText.Text = SurrenderWidget.Localize(cave ? "$TEXT_KINGDOMS_COLLECTALL_CRYSTAL" : "$TEXT_KINGDOMS_COLLECTALL_GOLD");
+                break;
         }
     }
 

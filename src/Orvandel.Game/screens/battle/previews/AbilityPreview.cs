@@ -80,12 +80,15 @@ public sealed class AbilityPreview : Component
     /// <summary>A moving, damaging ability's route toward the pointer, drawn in the world; none for other cards.</summary>
     public WorldDamagingRoutePreview? DamagingRoute => damagingRoute;
 
-    /// <summary>Draws the route the card's ability takes toward the pointer as <paramref name="aim"/> tells it, from the battle's graphs.</summary>
-    public void ShowDamagingRoute(Orvandel.Pathfinding.PathfindingSystem system, Func<XnaGeometry.Int3, DamagingRouteAim?> aim)
+    /// <summary>
+    /// Draws the route the card's ability takes toward the pointer as <paramref name="aim"/> tells it, from the
+    /// battle's graphs, and highlights the combatants <paramref name="targets"/> finds along it.
+    /// </summary>
+    public void ShowDamagingRoute(Orvandel.Pathfinding.PathfindingSystem system, Func<XnaGeometry.Int3, DamagingRouteAim?> aim, RouteTargetSearch? targets = null)
     {
         if (damagingRoute is { IsDestroyed: false })
             damagingRoute.GameObject.Destroy();
-        damagingRoute = WorldDamagingRoutePreview.Create(GameObject.Scene, system, aim);
+        damagingRoute = WorldDamagingRoutePreview.Create(GameObject.Scene, system, aim, targets);
         damagingRoute.Tint = Tint;
     }
 

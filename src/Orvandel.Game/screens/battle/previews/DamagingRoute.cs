@@ -26,6 +26,7 @@ public sealed class DamagingRoute
     readonly List<XnaGeometry.Vector3> points = [];
     readonly List<int> floors = [];
     readonly List<Vector3> drawn = [];
+    readonly List<Int3> drawnNodes = [];
     Int3? lastCast, lastStart;
 
     public DamagingRoute(PathfindingSystem system) => search = new DetachedPathSearch(system);
@@ -33,12 +34,16 @@ public sealed class DamagingRoute
     /// <summary>The drawn part of the route in world units, from the caster on; empty when no path was found.</summary>
     public IReadOnlyList<Vector3> Drawn => drawn;
 
+    /// <summary>The graph positions of the drawn nodes, one for each point of <see cref="Drawn"/>.</summary>
+    public IReadOnlyList<Int3> DrawnNodes => drawnNodes;
+
     /// <summary>The caster left the field: the next <see cref="Update"/> asks again, wherever it stands then.</summary>
     public void Forget()
     {
         lastCast = null;
         lastStart = null;
         drawn.Clear();
+        drawnNodes.Clear();
     }
 
     /// <summary>How many paths were asked for.</summary>
@@ -55,6 +60,7 @@ public sealed class DamagingRoute
         lastCast = cast;
         lastStart = aim.Start;
         drawn.Clear();
+        drawnNodes.Clear();
         Searches++;
         request.StartPoint = aim.Start;
         request.EndPoint = aim.Target;
@@ -66,24 +72,47 @@ public sealed class DamagingRoute
             floors.Add(nodes[i].Position.y);
         int kept = RoutePreviewRules.DrawnNodes(floors, aim.Budget, aim.Speed);
         for (int i = 0; i < kept; i++)
+        {
             drawn.Add(new Vector3((float)points[i].X, (float)points[i].Y, (float)points[i].Z));
+            drawnNodes.Add(nodes[i].Position);
+        }
         return true;
     }
 }
 
 /// <summary>
+/// Finds the combatants a damaging ability would hit along the stretches of its route, adding each rendered one
+/// with its bonus flag to the list.
+/// </summary>
+public delegate void RouteTargetSearch(IReadOnlyList<(Int3 From, Int3 To)> runs, List<(IPreviewTarget Target, bool Bonus)> found);
+
+/// <summary>
 /// A damaging ability's route drawn in the battle's world: a tinted dot on every node of the part the ability
-/// covers, in front of the rooms like the reach pieces. Only presentation.
+/// covers, in front of the rooms like the reach pieces, and the combatants along that part highlighted. The
+/// targets are searched every frame (they move while the route stays); those that left the route lose their
+/// highlight, and none is left highlighted when the preview goes or draws no route.
 /// </summary>
 public sealed class WorldDamagingRoutePreview : Component
 {
     public const string ObjectName = "WorldDamagingRoutePreview";
 
+    static readonly Action<IPreviewTarget> unhighlight = static t => t.Unhighlight();
+    static readonly Action<IPreviewTarget, bool> highlight = static (t, bonus) => t.Highlight(bonus);
+
     readonly RouteDots dots = new();
+    readonly PreviewTargetTracker<IPreviewTarget> targets = new();
+    readonly List<(Int3 From, Int3 To)> runs = [];
+    readonly List<(IPreviewTarget Target, bool Bonus)> found = [];
     DamagingRoute? route;
     Func<Int3, DamagingRouteAim?>? aim;
+    RouteTargetSearch? search;
+    Vector3? lastTouch;
+    bool placedThisFrame;
 
     public DamagingRoute? Route => route;
+
+    /// <summary>The combatants highlighted now.</summary>
+    public IReadOnlyList<IPreviewTarget> Targets => targets.Current;
 
     public IReadOnlyList<SpriteRenderer> Dots => dots.Renderers;
 
@@ -95,19 +124,39 @@ public sealed class WorldDamagingRoutePreview : Component
 
     /// <summary>
     /// A preview whose route runs as <paramref name="aim"/> tells for the pointer's point (none while the caster is
-    /// not on the field: nothing is drawn then).
+    /// not on the field: nothing is drawn then); <paramref name="targets"/> finds the combatants along the drawn
+    /// route (none: nothing is highlighted).
     /// </summary>
-    public static WorldDamagingRoutePreview Create(Scene scene, PathfindingSystem system, Func<Int3, DamagingRouteAim?> aim)
+    public static WorldDamagingRoutePreview Create(Scene scene, PathfindingSystem system, Func<Int3, DamagingRouteAim?> aim, RouteTargetSearch? targets = null)
     {
         var root = new GameObject(ObjectName, scene);
         var preview = root.AddComponent<WorldDamagingRoutePreview>()!;
         preview.route = new DamagingRoute(system);
         preview.aim = aim;
+        preview.search = targets;
         return preview;
     }
 
-    /// <summary>Routes the caster toward the pointer's world point <paramref name="touch"/> and lays the dots when the route changed.</summary>
+    /// <summary>
+    /// Routes the caster toward the pointer's world point <paramref name="touch"/> and lays the dots when the route
+    /// changed. Each later frame does so again for the same point, so a caster that moves under a still pointer is
+    /// routed anew and combatants walking onto the route are highlighted.
+    /// </summary>
     public void Place(Vector3 touch)
+    {
+        lastTouch = touch;
+        placedThisFrame = true;
+        Follow(touch);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!placedThisFrame && lastTouch is { } touch)
+            Follow(touch);
+        placedThisFrame = false;
+    }
+
+    void Follow(Vector3 touch)
     {
         if (route == null || aim == null)
             return;
@@ -116,12 +165,29 @@ public sealed class WorldDamagingRoutePreview : Component
         {
             route.Forget();
             dots.Lay(GameObject, route.Drawn);
-            return;
+        }
+        else if (route.Update(cast, wanted))
+        {
+            dots.Lay(GameObject, route.Drawn);
         }
 
-        if (route.Update(cast, wanted))
-            dots.Lay(GameObject, route.Drawn);
+        HighlightTargets();
     }
+
+    void HighlightTargets()
+    {
+        found.Clear();
+        if (search != null && route != null)
+        {
+            RoutePreviewRules.TargetRuns(route.DrawnNodes, route.DrawnNodes.Count, runs);
+            if (runs.Count > 0)
+                search(runs, found);
+        }
+
+        targets.Apply(found, unhighlight, highlight);
+    }
+
+    protected override void OnDestroyed() => targets.Clear(unhighlight);
 }
 
 /// <summary>The dots a route preview lays on route nodes, reused from one route to the next.</summary>

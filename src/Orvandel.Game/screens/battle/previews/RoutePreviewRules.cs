@@ -77,6 +77,39 @@ public static class RoutePreviewRules
     }
 
     /// <summary>
+    /// The stretches of a drawn damaging route along which its ability hits, written into <paramref name="runs"/>
+    /// (emptied first): each straight run along one floor, from its first node to its last, and each change of floor
+    /// as a stretch of its own from the last node before it to the first after it. Only the first
+    /// <paramref name="drawn"/> nodes count; none drawn gives no stretch.
+    /// </summary>
+    public static void TargetRuns(IReadOnlyList<XnaGeometry.Int3> nodes, int drawn, List<(XnaGeometry.Int3 From, XnaGeometry.Int3 To)> runs)
+    {
+        runs.Clear();
+        int count = Math.Min(drawn, nodes.Count);
+        if (count <= 0)
+            return;
+        var start = nodes[0];
+        var previous = nodes[0];
+        for (int i = 1; i < count; i++)
+        {
+            var node = nodes[i];
+            if (node.y == start.y)
+            {
+                previous = node;
+                continue;
+            }
+
+            if (start != previous)
+                runs.Add((start, previous));
+            runs.Add((previous, node));
+            start = node;
+            previous = node;
+        }
+
+        runs.Add((start, previous));
+    }
+
+    /// <summary>
     /// The top and bottom rows a room-wide ability covers from the cast row: <paramref name="rows"/> up (Radial, Up)
     /// and down (Radial, Down), inside the grid, one more row where the edge row lies across the underground line
     /// from the cast cell.

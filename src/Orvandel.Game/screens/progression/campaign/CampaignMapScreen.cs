@@ -209,6 +209,14 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             cloudsGroup.BlocksRaycasts = false;
         cloudsObject?.SetActive(false);
         flatBackdrop = layout.FlatBackdrop?.GameObject;
+        // The map's viewport and the backdrop that stands in for the world reach past the safe area's band, as the
+        // world map does: markers over the map's sides are seen there, not cut at the band's edges.
+        foreach (var cover in (GameObject?[])[layout.MapPanel, flatBackdrop])
+        {
+            if (cover?.GetComponent<RectTransform>() is { } rect)
+                GameMenu.SafeAreaInverse(rect);
+        }
+
         mapError = layout.MapError?.GameObject;
         mapErrorOk = layout.Ok;
         mapError?.SetActive(false);
