@@ -531,13 +531,20 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // The player's placed turrets (6 health each) go along with the fortress; the screen shows their defence.
         KingdomQueryBackend.TurretDamage = id => id == 70 ? 6 : 0;
         me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 70, 72);
+        // The theme the game loads with its interface gives the price its two colours.
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", UiTheme.FileName)));
         var screen = Push<MoveScreen>();
         screen.InitFortress(null, new Int2(13, 10), 2, true);
         Assert.Equal((200, false), (screen.Cost, screen.MoveAvailable));
+        // The price is the stone picture and the amount, in the unpayable colour while the biome forbids the move.
+        var price = screen.MovePrice!;
+        Assert.NotEqual(price.AvailableColor, price.UnavailableColor);
+        Assert.Equal(("<sprite=31>200", price.UnavailableColor, false), (price.PriceText, price.PriceColor, screen.MoveButton!.Interactable));
         Assert.Equal(12, screen.DefenseBonus);
         Assert.Contains("12", screen.DefenseText!.Text, StringComparison.Ordinal);
         screen.InitFortress(null, new Int2(13, 10), 1, true);
         Assert.Equal((100, true), (screen.Cost, screen.MoveAvailable));
+        Assert.Equal(("<sprite=31>100", price.AvailableColor, 1f), (price.PriceText, price.PriceColor, price.TitleAlpha));
 
         screen.MoveButton!.OnClick.Invoke();
         Frames();
