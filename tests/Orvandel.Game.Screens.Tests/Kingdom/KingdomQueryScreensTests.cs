@@ -359,6 +359,10 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // Level 2: 1000 health, 700 of it left, 1 stone per health, 1000 stone.
         Assert.Equal((100, 300, true, true), (query.Offer.Amount, query.Offer.FullAmount, query.Offer.Available, query.Offer.FullAvailable));
         Assert.True(query.UpgradeShown);
+        // Each button's price leads with the stone picture; the title keeps its own text.
+        var (repair, full, upgrade) = query.Prices;
+        Assert.Equal(("<sprite=31>100", "<sprite=31>300"), (repair!.PriceText, full!.PriceText));
+        Assert.StartsWith("<sprite=31>", upgrade!.PriceText, StringComparison.Ordinal);
         Assert.Equal(0.7f, query.HealthFill, 3);
 
         query.RepairFullButton!.OnClick.Invoke();
