@@ -523,6 +523,7 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // Destroyed 24 minutes ago: 36 minutes left, 24 crowns.
         query.Init(new MapHexData { X = 3, Y = 4, LastDefeatedTs = Ms(now.AddMinutes(-24)), Building = new Building { Type = Building.KingdomCardTypeKey, CardId = 70, OwnerId = "me" } });
         Assert.Equal((70, 24), (countdown.FaceShown, countdown.Cost));
+        Assert.Equal(("<sprite=21>24", false), (countdown.RepairNow!.PriceText, countdown.RepairNow.Button!.Interactable));
 
         clock = now.AddMinutes(36);
         Frames();
