@@ -359,6 +359,10 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // Level 2: 1000 health, 700 of it left, 1 stone per health, 1000 stone.
         Assert.Equal((100, 300, true, true), (query.Offer.Amount, query.Offer.FullAmount, query.Offer.Available, query.Offer.FullAvailable));
         Assert.True(query.UpgradeShown);
+        // Each button's price leads with the stone picture; the title keeps its own text.
+        var (repair, full, upgrade) = query.Prices;
+        Assert.Equal(("<sprite=31>100", "<sprite=31>300"), (repair!.PriceText, full!.PriceText));
+        Assert.StartsWith("<sprite=31>", upgrade!.PriceText, StringComparison.Ordinal);
         Assert.Equal(0.7f, query.HealthFill, 3);
 
         query.RepairFullButton!.OnClick.Invoke();
@@ -519,6 +523,7 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // Destroyed 24 minutes ago: 36 minutes left, 24 crowns.
         query.Init(new MapHexData { X = 3, Y = 4, LastDefeatedTs = Ms(now.AddMinutes(-24)), Building = new Building { Type = Building.KingdomCardTypeKey, CardId = 70, OwnerId = "me" } });
         Assert.Equal((70, 24), (countdown.FaceShown, countdown.Cost));
+        Assert.Equal(("<sprite=21>24", false), (countdown.RepairNow!.PriceText, countdown.RepairNow.Button!.Interactable));
 
         clock = now.AddMinutes(36);
         Frames();
@@ -531,13 +536,20 @@ public sealed class KingdomQueryScreensTests : IDisposable
         // The player's placed turrets (6 health each) go along with the fortress; the screen shows their defence.
         KingdomQueryBackend.TurretDamage = id => id == 70 ? 6 : 0;
         me.KingdomMap!.FortressInfo!.KingdomCardsPlaced = Placed(70, 70, 72);
+        // The theme the game loads with its interface gives the price its two colours.
+        Assert.True(fixture.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", UiTheme.FileName)));
         var screen = Push<MoveScreen>();
         screen.InitFortress(null, new Int2(13, 10), 2, true);
         Assert.Equal((200, false), (screen.Cost, screen.MoveAvailable));
+        // The price is the stone picture and the amount, in the unpayable colour while the biome forbids the move.
+        var price = screen.MovePrice!;
+        Assert.NotEqual(price.AvailableColor, price.UnavailableColor);
+        Assert.Equal(("<sprite=31>200", price.UnavailableColor, false), (price.PriceText, price.PriceColor, screen.MoveButton!.Interactable));
         Assert.Equal(12, screen.DefenseBonus);
         Assert.Contains("12", screen.DefenseText!.Text, StringComparison.Ordinal);
         screen.InitFortress(null, new Int2(13, 10), 1, true);
         Assert.Equal((100, true), (screen.Cost, screen.MoveAvailable));
+        Assert.Equal(("<sprite=31>100", price.AvailableColor, 1f), (price.PriceText, price.PriceColor, price.TitleAlpha));
 
         screen.MoveButton!.OnClick.Invoke();
         Frames();

@@ -3,7 +3,9 @@ using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
 using XnaGeometry;
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Game.Tests.Combat;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient;
@@ -33,7 +35,12 @@ public sealed class ChallengePortalSelectionScreenTests : IDisposable
         register = factory.CreateComponent<PortalPlacementRegister>();
     }
 
-    public void Dispose() => fixture.Dispose();
+    // A test that changes the process's rules sets puts the shipped ones back.
+    public void Dispose()
+    {
+        fixture.Dispose();
+        ShippedRules.Load();
+    }
 
     sealed class TestPortal(int x) : IPortal
     {
@@ -154,5 +161,25 @@ public sealed class ChallengePortalSelectionScreenTests : IDisposable
         Assert.Equal([(string.Empty, "x1")], first.ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
         first.SetData("W", [(2999, 5), (2002, 7)]);
         Assert.Equal([("", "x5"), ("cards/icon_troop_gruntling", "x7")], first.ItemsShown.Select(i => (i.PictureShown, i.CountShown)));
+    }
+
+    // The bar at the top right counts the goddess challenges' points and shows only the bonus vault earned for them.
+    [Fact]
+    public void TheBonusVaultBarShowsTheGoddessPointsAndItsOwnEarnedVault()
+    {
+        GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { key = "bonusVaultPointsPerVault", value = 100 }));
+        AddPortals(1);
+        profile.BonusVault = new BonusVault { Mission = new BonusItem { Points = 40 }, GoddessChallenge = new BonusItem { Points = 70 } };
+        profile.Vaults = [new Vault { Type = (int)VaultType.Bonus, ContextualData = 0, Tier = 12 }];
+
+        var bar = Show().BonusVault!;
+        Assert.Equal((BonusVaultWidget.Tier.Goddess, "70/100", false), (bar.BonusVaultType, bar.ProgressText, bar.ShowsVault));
+
+        var earned = new Vault { Type = (int)VaultType.Bonus, ContextualData = 1, Tier = 12 };
+        profile.Vaults.Add(earned);
+        fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).PopAllAndPushLayout(fixture.Menu.GetLayout<ChallengePortalSelectionScreen>(), true, true);
+        fixture.Scope.Engine.Advance(Frame, 3);
+        Assert.True(bar.ShowsVault);
+        Assert.Same(earned, bar.VaultView!.Vault);
     }
 }

@@ -223,7 +223,8 @@ public sealed class MissionScreenTests : IDisposable
     {
         GameTuningDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             new { key = "missionsTimerWarning", value = 6 }, new { key = "bonusVaultRewardAmount_missionSmall", value = 10 },
-            new { key = "bonusVaultRewardAmount_missionLarge", value = 25 }, new { key = "bonusVaultRewardAmount_missionsPlus", value = 15 }));
+            new { key = "bonusVaultRewardAmount_missionLarge", value = 25 }, new { key = "bonusVaultRewardAmount_missionsPlus", value = 15 },
+            new { key = "bonusVaultPointsPerVault", value = 100 }));
         MissionReRollProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { secondsRemaining = 0, crownsCost = 30 }));
         MissionsPlusDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
             PlusRow(1, 0, 5), PlusRow(2, 6, 5), PlusRow(3, 1, 5)));
@@ -435,13 +436,43 @@ public sealed class MissionScreenTests : IDisposable
         fixture.Scope.Engine.Advance(1.0 / 30, 2);
 
         Assert.True(screen.BonusFlight.Running);
-        Assert.Equal("BonusIcon", screen.BonusFlight.Goal?.GameObject.Name);
+        Assert.Same(screen.BonusVault!.ProgressRect, screen.BonusFlight.Goal);
         screen.Step(2f);
         fixture.Scope.Engine.Advance(1.0, 2);
         Assert.False(screen.BonusFlight.Running);
         Screens.PopAllAndPushLayout(screen, true, true);
         fixture.Scope.Engine.Advance(1.0 / 30, 2);
         Assert.False(screen.BonusFlight.Running);
+    }
+
+    // The bonus vault panel holds the missions' bar: the profile's points, a collected task counted up onto them, and
+    // a daily mission's vault stepping back by its own amount (small or large by its slot) before counting up again.
+    [Theory]
+    [InlineData(1, "30/100")]
+    [InlineData(2, "15/100")]
+    public void TheBonusVaultPanelCountsTheMissionsPointsUp(int slot, string steppedBack)
+    {
+        profile.BonusVault = new BonusVault { Mission = new BonusItem { Points = 40 }, GoddessChallenge = new BonusItem { Points = 70 } };
+        profile.Vaults.Add(new Vault { Type = (int)VaultType.DailyMission, Slot = 2, Tier = 2, State = 3 });
+        var screen = Show();
+        var bar = screen.BonusVault!;
+        Assert.Equal((BonusVaultWidget.Tier.Mission, "40/100", 0.4f), (bar.BonusVaultType, bar.ProgressText, bar.Fill));
+        Assert.False(bar.ShowsVault);
+
+        screen.Step(2f);
+        screen.PlusEntries[0].CollectButton!.OnClick.Invoke();
+        collects[0](new BackendResponse.OpenVaultResponse(BaseResponseData.FakeBaseResponseData, [new Reward { Type = 3, Count = 240 }]));
+        fixture.Scope.Engine.Advance(0.5, 3);
+        Assert.Equal("55/100", bar.ProgressText);
+
+        profile.Missions[slot].Complete = true;
+        screen.DailyEntries[slot].OpenVaultButton!.OnClick.Invoke();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        fixture.Scope.Engine.Advance(1.0 / 30, 1);
+        Assert.Equal(steppedBack, bar.ProgressText);
+        Assert.True(bar.Animating);
+        fixture.Scope.Engine.Advance(0.5, 3);
+        Assert.Equal(("40/100", false), (bar.ProgressText, bar.Animating));
     }
 
     [Fact]
@@ -473,7 +504,7 @@ public sealed class MissionScreenTests : IDisposable
         Assert.Equal(RewardPictures.CurrencySprite(RewardType.Gold), screen.CurrencyFlight.Sprite);
         Assert.Equal("Currency", screen.CurrencyFlight.Goal?.GameObject.Name);
         Assert.True(screen.BonusFlight.Running);
-        Assert.Equal("BonusIcon", screen.BonusFlight.Goal?.GameObject.Name);
+        Assert.Same(screen.BonusVault!.ProgressRect, screen.BonusFlight.Goal);
         Assert.NotNull(rewardLine);
         Assert.DoesNotContain(item, screen.PlusEntries);
         Assert.Equal(string.Empty, screen.StatusText);

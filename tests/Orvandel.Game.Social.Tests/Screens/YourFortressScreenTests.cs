@@ -196,6 +196,26 @@ public sealed class YourFortressScreenTests : IDisposable
         Assert.Equal("", screen.DisplayVaults[2].TimerText);
     }
 
+    // The free slot shows the unlocked free vault; when the other free vault's time runs out its count takes that
+    // one at once, without waiting for the tray to be bound again.
+    [Fact]
+    public void AnUnlockedFreeVaultsCountTakesTheOtherFreeVaultWhenItsTimeRunsOut()
+    {
+        profile.Vaults =
+        [
+            new Vault { Type = (int)VaultType.Free, State = (int)VaultState.Unlocked, Tier = 2 },
+            new Vault { Type = (int)VaultType.Free, State = (int)VaultState.Unlocking, Tier = 2, ExpirationTimestamp = Ts(start.AddSeconds(3)) },
+        ];
+        var free = Show().DisplayVaults[0];
+        Assert.Same(profile.Vaults[0], free.Vault);
+        Assert.Equal("1/2", free.Texts.Count);
+
+        Step(1, 1);
+        Assert.Equal("1/2", free.Texts.Count);
+        Step(3, 1);
+        Assert.Equal("2/2", free.Texts.Count);
+    }
+
     [Fact]
     public void TheBackKeyOpensTheExitDialogWhoseCancelsOnlyCloseItAndWhoseExitQuits()
     {

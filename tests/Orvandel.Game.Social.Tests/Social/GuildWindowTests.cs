@@ -244,6 +244,7 @@ public sealed class GuildWindowTests : IDisposable
     {
         var window = Open(GuildWindow.Panel.Create);
         Assert.False(string.IsNullOrEmpty(window.FormBanner.Icon));
+        Assert.Equal(("<sprite=20>5000", true), (window.CreatePrice!.PriceText, window.CreateButton!.Interactable));
 
         profile.Gold = 4999;
         window.NameField!.Text = "Oak";

@@ -1,6 +1,8 @@
 using System.Globalization;
 using BrenkCommon.Client;
 using Orvandel.Engine;
+using ZorvClient.UI;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -32,7 +34,8 @@ public sealed class KingdomCardRepairCountdown : Component
     /// <summary>The crowns one minute of repair time costs (25/36 as a single-precision number).</summary>
     public const float CostPerMinute = 0.6944444f;
 
-    UiText? repairTime, cardName, cost, repairNowLabel;
+    UiText? repairTime, cardName;
+    UpgradeButton? repairNow;
     GameObject? cardFace;
     bool closed;
 
@@ -46,7 +49,8 @@ public sealed class KingdomCardRepairCountdown : Component
 
     public UiText? RepairTimeText => repairTime;
 
-    public UiText? CostText => cost;
+    /// <summary>The repair-now button's title and its crowns price.</summary>
+    public UpgradeButton? RepairNow => repairNow;
 
     public UiText? CardNameText => cardName;
 
@@ -83,8 +87,13 @@ public sealed class KingdomCardRepairCountdown : Component
         var layout = new KingdomCardQueryLayout(GameObject);
         repairTime = layout.RepairTime;
         cardName = layout.CardName;
-        cost = layout.RepairCost;
-        repairNowLabel = layout.RepairNowLabel;
+        // The crowns price leads with the crown of the text sprites; the button only shows it.
+        InlineTextSprites.Use(layout.RepairCost);
+        repairNow = new UpgradeButton(layout.RepairNow, layout.RepairCost, null, layout.RepairNowLabel, GameObject.Scene.Engine.Ui.Theme, "gold-light")
+        {
+            SpriteNumber = UpgradePrice.CrownSprite,
+            Title = RepairNowKey,
+        };
         cardFace = layout.CardFace;
     }
 
@@ -105,8 +114,6 @@ public sealed class KingdomCardRepairCountdown : Component
             face.ShowCost(null);
             face.ShowLevel(false);
         }
-        if (repairNowLabel != null)
-            repairNowLabel.Text = Localize(RepairNowKey);
         repairTime?.GameObject.SetActive(true);
         Refresh();
     }
@@ -137,8 +144,7 @@ public sealed class KingdomCardRepairCountdown : Component
         }
 
         Cost = RepairCost(remaining);
-        if (cost != null)
-            cost.Text = Cost.ToString(CultureInfo.InvariantCulture);
+        repairNow?.SetData(Cost, false, 0);
     }
 
     static string Localize(string key)

@@ -42,7 +42,8 @@ public sealed class AttackQuery : KingdomQueryScreen
     UiText? nameText, levelText, coordsText, travelText, healthModText, lootText, inboundText, enemyHealthText, guildText;
     UiImage? buildingPicture;
     GameObject? inboundTitle;
-    UiText? fortressHealthText, repairLabel, repairFullLabel, upgradeLabel, upgradeInfoText, maxUpgradeText, statusText;
+    UiText? fortressHealthText, upgradeInfoText, maxUpgradeText, statusText;
+    UpgradeButton? repairPrice, repairFullPrice, upgradePrice;
     UiText? medalsText, defenseText;
     UiImage? portrait, leagueIcon;
     GameObject? repairArea, upgradeArea, window;
@@ -139,6 +140,9 @@ public sealed class AttackQuery : KingdomQueryScreen
 
     public Button? UpgradeButton => upgradeButton;
 
+    /// <summary>The repair, full repair and upgrade buttons' titles and their prices in stone.</summary>
+    public (UpgradeButton? Repair, UpgradeButton? RepairFull, UpgradeButton? Upgrade) Prices => (repairPrice, repairFullPrice, upgradePrice);
+
     public UiText? TravelText => travelText;
 
     public UiText? NameText => nameText;
@@ -184,9 +188,17 @@ public sealed class AttackQuery : KingdomQueryScreen
         repairButton = layout.RepairButton;
         repairFullButton = layout.RepairFullButton;
         upgradeButton = layout.UpgradeButton;
-        repairLabel = layout.RepairButtonLabel;
-        repairFullLabel = layout.RepairFullButtonLabel;
-        upgradeLabel = layout.UpgradeButtonLabel;
+        // Each price leads with the stone of the text sprites, light on the button's face while payable.
+        var theme = GameObject.Scene.Engine.Ui.Theme;
+        UpgradeButton Priced(Button? button, UiText? price, UiText? label, string title)
+        {
+            InlineTextSprites.Use(price);
+            return new UpgradeButton(button, price, null, label, theme, "text") { SpriteNumber = UpgradePrice.StoneSprite, Title = title };
+        }
+
+        repairPrice = Priced(repairButton, layout.RepairButtonPrice, layout.RepairButtonLabel, "$BTN_REPAIR");
+        repairFullPrice = Priced(repairFullButton, layout.RepairFullButtonPrice, layout.RepairFullButtonLabel, "$BTN_REPAIR_FULL");
+        upgradePrice = Priced(upgradeButton, layout.UpgradeButtonPrice, layout.UpgradeButtonLabel, "$BTN_UPGRADE");
         repairArea = layout.RepairArea;
         window = layout.Window?.GameObject;
         upgradeArea = layout.UpgradeArea;
@@ -521,12 +533,8 @@ public sealed class AttackQuery : KingdomQueryScreen
         var shown = Kind == AttackQueryKind.Repair && (Offer.Amount > 0 || Offer.FullAmount > 0);
         repairButton?.GameObject.SetActive(shown);
         repairFullButton?.GameObject.SetActive(shown);
-        if (repairButton != null)
-            repairButton.Interactable = Offer.Available;
-        if (repairFullButton != null)
-            repairFullButton.Interactable = Offer.FullAvailable;
-        Set(repairLabel, KingdomQueryBackend.Localize("$BTN_REPAIR") + " " + Offer.Cost.ToString("N0", CultureInfo.InvariantCulture));
-        Set(repairFullLabel, KingdomQueryBackend.Localize("$BTN_REPAIR_FULL") + " " + Offer.FullCost.ToString("N0", CultureInfo.InvariantCulture));
+        repairPrice?.SetData(Offer.Cost, Offer.Available, 0);
+        repairFullPrice?.SetData(Offer.FullCost, Offer.FullAvailable, 0);
     }
 
     void SetUpgrade(PlayerProfile owner, int level)
@@ -548,9 +556,7 @@ public sealed class AttackQuery : KingdomQueryScreen
         // The owner's profile as another player sees it carries no stone; the upgrade is the local player's own and
         // is paid from the local profile's stone, as the service charges it.
         var stone = Local?.Stone ?? 0;
-        if (upgradeButton != null)
-            upgradeButton.Interactable = level < owner.Level && stone >= cost;
-        Set(upgradeLabel, KingdomQueryBackend.Localize("$BTN_UPGRADE") + " " + cost.ToString("N0", CultureInfo.InvariantCulture));
+        upgradePrice?.SetData(cost, level < owner.Level && stone >= cost, 0);
         Set(upgradeInfoText, KingdomQueryBackend.Format("$TEXT_KINGDOMS_FORTRESS_LEVEL", level) + "\n" + KingdomQueryBackend.Format("$TEXT_KINGDOMS_FORTRESS_HEALTH_UPGRADE", gain));
     }
 

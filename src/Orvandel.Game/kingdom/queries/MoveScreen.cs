@@ -2,6 +2,7 @@ using System.Globalization;
 using BrenkCommon.Client.UI;
 using Orvandel.Engine;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Layouts;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
@@ -29,7 +30,8 @@ public sealed class MoveScreen : KingdomQueryScreen
     readonly Action moveClicked;
     readonly List<LineRenderer> highlights = [];
     Button? moveButton;
-    UiText? nameText, levelText, coordsText, healthText, defenseText, inboundText, moveLabel, statusText;
+    UiText? nameText, levelText, coordsText, healthText, defenseText, inboundText, statusText;
+    UpgradeButton? movePrice;
     GameObject? inboundTitle;
 
     public MoveScreen() => moveClicked = Move;
@@ -45,6 +47,9 @@ public sealed class MoveScreen : KingdomQueryScreen
     public bool MoveAvailable { get; private set; }
 
     public Button? MoveButton => moveButton;
+
+    /// <summary>The move button's title and its price in stone, coloured by whether the stone covers it.</summary>
+    public UpgradeButton? MovePrice => movePrice;
 
     public UiText? CoordsText => coordsText;
 
@@ -77,7 +82,12 @@ public sealed class MoveScreen : KingdomQueryScreen
         inboundTitle = layout.InboundTitle?.GameObject;
         statusText = layout.Status;
         moveButton = layout.Move;
-        moveLabel = layout.MoveLabel;
+        InlineTextSprites.Use(layout.Price);
+        movePrice = new UpgradeButton(moveButton, layout.Price, null, layout.MoveLabel, GameObject.Scene.Engine.Ui.Theme)
+        {
+            SpriteNumber = UpgradePrice.StoneSprite,
+            Title = "$TEXT_KINGDOMS_MOVE_FORTRESS",
+        };
         KingdomQueryBackend.LocalizeTexts(GameObject);
     }
 
@@ -141,10 +151,7 @@ public sealed class MoveScreen : KingdomQueryScreen
 
         (Cost, MoveAvailable) = KingdomQueryRules.Move(biome, profile?.Stone ?? 0, valid,
             b => KingdomQueryBackend.Tuning(BrenkCommon.Client.RulesDataSets.KingdomMapTuningDataFacade.MoveFortressStoneCostBiomePrefix + b.ToString(CultureInfo.InvariantCulture)));
-        if (moveButton != null)
-            moveButton.Interactable = MoveAvailable;
-        if (moveLabel != null)
-            moveLabel.Text = KingdomQueryBackend.Localize("$TEXT_KINGDOMS_MOVE_FORTRESS") + " " + Math.Max(0, Cost).ToString("N0", CultureInfo.InvariantCulture);
+        movePrice?.SetData(Math.Max(0, Cost), MoveAvailable, 0);
         Description = KingdomQueryBackend.Format("$TEXT_KINGDOMS_MOVE_TO", hexPos.x, hexPos.y);
         ShowDescription();
         if (statusText != null)

@@ -17,7 +17,8 @@ public sealed class KingdomsHeroSummary
 {
     public const string HeroInPartySuffix = "-Party";
 
-    readonly UiText? level, name, healCost;
+    readonly UiText? level, name;
+    readonly UpgradeButton healPrice;
     readonly UiImage? portrait, category, damageType;
     readonly GameObject? highlight, healRoot;
     readonly List<KingdomRaidDeckConfigSelectCard> abilities = [];
@@ -39,7 +40,9 @@ public sealed class KingdomsHeroSummary
         highlight = slot.Highlight?.GameObject;
         healRoot = slot.Heal?.GameObject;
         HealHeroButton = slot.Heal;
-        healCost = slot.Cost;
+        // The heal price leads with the crown of the text sprites, light on the button's face while payable.
+        InlineTextSprites.Use(slot.Cost);
+        healPrice = new UpgradeButton(slot.Heal, slot.Cost, null, null, root.Scene?.Engine.Ui.Theme, "text") { SpriteNumber = UpgradePrice.CrownSprite };
         RegenBar = new HealthRegenerationBar(slot.HealthFill, slot.HealthTime, this.profile, now);
         // The abilities in order, up to the first the slot lacks.
         foreach (var (ability, abilityName, points) in new[] { (slot.Ability1, slot.Ability1Name, slot.Ability1Points), (slot.Ability2, slot.Ability2Name, slot.Ability2Points), (slot.Ability3, slot.Ability3Name, slot.Ability3Points) })
@@ -190,16 +193,12 @@ public sealed class KingdomsHeroSummary
         var cost = Hero == null || missing <= 0f ? null : KingdomRaidPartyRules.HealCost(missing, KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1));
         HealCost = cost;
         healRoot?.SetActive(cost != null && !IsSelection);
-        if (healCost != null)
-            healCost.Text = cost?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
         bool affordable = KingdomRaidPartyRules.CanAfford(cost, profile()?.Crowns ?? 0);
-        if (HealHeroButton != null)
-            HealHeroButton.Interactable = affordable;
-        if (healCost != null)
-            healCost.Color = affordable ? Color.White : UnavailableColor;
+        healPrice.SetData(cost ?? 0, affordable, 0);
     }
 
-    static readonly Color UnavailableColor = Color.TryParseHtml("#E05A4F", out var c) ? c : Color.Red;
+    /// <summary>The heal button's price and its colour.</summary>
+    public UpgradeButton HealPrice => healPrice;
 
     public void OnHeroButtonPressed()
     {

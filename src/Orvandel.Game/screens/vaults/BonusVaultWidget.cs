@@ -12,11 +12,13 @@ namespace ZorvClient.UI;
 /// The bonus-vault bar: the points of one tier (the daily missions' or the goddess challenges') towards the next bonus
 /// vault, as "{0}/{1}" and a fill, counted up over one second when points are collected, and the earned vault in the
 /// bar's place once the profile holds it. Its tooltip button shows the information popup about the coming vault (the
-/// placeholder: tier 12, locked, the player's league). The daily missions and challenge screens place it; its nodes
-/// are "Progress" (with "Fill" and "Text"), "Vault" (a vault slot) and "TooltipButton".
+/// placeholder: tier 12, locked, the player's league). The daily missions and challenge screens place it from its
+/// template (<see cref="In"/>); its nodes are "Progress" (with the bar's "Fill" and "Text", and the bar's well
+/// "Bar"), "Vault" (a vault slot) and "TooltipButton".
 /// </summary>
 public sealed class BonusVaultWidget : Component
 {
+    public const string TemplateName = "BonusVaultWidget";
     public const string PointsPerVaultKey = "bonusVaultPointsPerVault";
     public const string MissionSmallKey = "bonusVaultRewardAmount_missionSmall";
     public const string MissionLargeKey = "bonusVaultRewardAmount_missionLarge";
@@ -30,7 +32,7 @@ public sealed class BonusVaultWidget : Component
         Goddess = 1,
     }
 
-    GameObject? progressGroup;
+    GameObject? progressGroup, bar;
     FluidImage? fill;
     FluidText? text;
     DisplayVault? vaultView;
@@ -70,6 +72,49 @@ public sealed class BonusVaultWidget : Component
         }
     }
 
+    /// <summary>The bar (its well, else the whole group): where collected points fly to.</summary>
+    public RectTransform? ProgressRect
+    {
+        get
+        {
+            Gather();
+            return (bar ?? progressGroup)?.GetComponent<RectTransform>();
+        }
+    }
+
+    /// <summary>
+    /// The widget under <paramref name="slot"/>: the one already there, or a new copy of its template stretched over
+    /// the slot; none when the interface has no template (logged). It is set up when its tier is given.
+    /// </summary>
+    public static BonusVaultWidget? In(GameObject slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        for (int i = 0; i < slot.ChildCount; i++)
+        {
+            if (slot.GetChild(i).GetComponent<BonusVaultWidget>() is { } existing)
+                return existing;
+        }
+
+        var copy = slot.Scene.Engine.Ui.Views.Instantiate(TemplateName, slot.Transform);
+        if (copy == null)
+        {
+            Log.Warning($"BonusVaultWidget: no \"{TemplateName}\" template in the interface; {slot.Name} shows no bonus vault");
+            return null;
+        }
+
+        copy.Name = TemplateName;
+        if (copy.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.Pivot = new Vector2(0.5f, 0.5f);
+            rect.AnchoredPosition = Vector2.Zero;
+            rect.SizeDelta = Vector2.Zero;
+        }
+
+        return copy.GetComponent<BonusVaultWidget>() ?? copy.AddComponent<BonusVaultWidget>();
+    }
+
     static int DefaultTuning(string key) =>
         GameTuningDataFacade.Instance.HasKey(key) ? GameTuningDataFacade.Instance.GetIntValue(key) : -1;
 
@@ -78,7 +123,8 @@ public sealed class BonusVaultWidget : Component
         if (progressGroup != null)
             return;
         var layout = new BonusVaultWidgetLayout(GameObject);
-        progressGroup = layout.Progress?.GameObject;
+        progressGroup = layout.Progress;
+        bar = layout.Bar?.GameObject;
         fill = layout.Fill?.GameObject is { } f ? f.GetComponent<FluidImage>() ?? f.AddComponent<FluidImage>() : null;
         text = layout.Text?.GameObject is { } t ? t.GetComponent<FluidText>() ?? t.AddComponent<FluidText>() : null;
         vaultView = layout.Vault is { } v ? v.GetComponent<DisplayVault>() ?? v.AddComponent<DisplayVault>() : null;
@@ -209,6 +255,7 @@ public sealed class BonusVaultWidget : Component
     {
         base.OnCloned(source);
         progressGroup = null;
+        bar = null;
         fill = null;
         text = null;
         vaultView = null;

@@ -250,6 +250,13 @@ public sealed class DisplayVault : Component
                 OnUnlockTimerComplete?.Invoke();
             }
         }
+        else if (vault is { Type: (int)VaultType.Free, State: (int)VaultState.Unlocked })
+        {
+            // The other free vault's time ran out while this one waits: the count takes it at once.
+            if (VaultSlotRules.FreeCountOnOtherUnlocked(LocalPlayer.Instance?.Profile?.Vaults, BackendManager.UtcNowServerAdjusted,
+                    BackendManager.Instance?.Communicator != null) is { } freeCount)
+                Set(count, freeCount);
+        }
         else if (vault.Type == (int)VaultType.Guild && vault.State == (int)VaultState.Locked)
         {
             var remaining = CalcRemainingLockTime();

@@ -84,6 +84,32 @@ public static class VaultSlotRules
         return TimeSpan.Zero;
     }
 
+    /// <summary>
+    /// An unlocked free vault's count once the profile's first unlocking free vault has run out of time: the unlocked
+    /// free vaults and that one, whose record stays Unlocking until the service's next profile; none while that
+    /// vault still runs, without one, or without a backend.
+    /// </summary>
+    public static string? FreeCountOnOtherUnlocked(IReadOnlyList<Vault?>? vaults, DateTime now, bool hasBackend)
+    {
+        if (vaults == null || !hasBackend)
+            return null;
+        Vault? other = null;
+        var unlocked = 0;
+        foreach (var v in vaults)
+        {
+            if (v is not { Type: (int)VaultType.Free })
+                continue;
+            if (v.State == (int)VaultState.Unlocked)
+                unlocked++;
+            else if (v.State == (int)VaultState.Unlocking)
+                other ??= v;
+        }
+
+        if (other == null || BackendManager.ServerTimestampToDateTime(other.ExpirationTimestamp) - now > TimeSpan.Zero)
+            return null;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, FreeCountFormat, unlocked + 1);
+    }
+
     /// <summary>The whole seconds of a remaining time, cut toward zero and never below zero.</summary>
     public static int WholeSeconds(TimeSpan remaining) => remaining <= TimeSpan.Zero ? 0 : (int)Math.Min(remaining.TotalSeconds, int.MaxValue);
 

@@ -89,7 +89,7 @@ public static class CardFaceRules
 public static class UpgradePrice
 {
     /// <summary>Inline sprite numbers of the currencies in the text sheet.</summary>
-    public const int GoldSprite = 20, CrownSprite = 21, PepSprite = 32;
+    public const int GoldSprite = 20, CrownSprite = 21, StoneSprite = 31, PepSprite = 32;
 
     /// <summary>The price text: the currency's inline sprite, then the amount.</summary>
     public static string Text(int sprite, long cost) =>

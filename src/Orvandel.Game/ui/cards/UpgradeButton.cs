@@ -19,13 +19,15 @@ public class UpgradeButton
 
     readonly UiText? price, xp, title;
 
-    public UpgradeButton(Button? button, UiText? price, UiText? xp, UiText? title, UiTheme? theme)
+    /// <param name="availableColorName">The theme colour of a payable price, for a button whose face wants another
+    /// than <see cref="AvailableColorName"/>.</param>
+    public UpgradeButton(Button? button, UiText? price, UiText? xp, UiText? title, UiTheme? theme, string availableColorName = AvailableColorName)
     {
         Button = button;
         this.price = price;
         this.xp = xp;
         this.title = title;
-        AvailableColor = theme?.ColorOr(AvailableColorName, price?.Color ?? Color.Black) ?? price?.Color ?? Color.Black;
+        AvailableColor = theme?.ColorOr(availableColorName, price?.Color ?? Color.Black) ?? price?.Color ?? Color.Black;
         UnavailableColor = theme?.ColorOr(UnavailableColorName, AvailableColor) ?? AvailableColor;
     }
 

@@ -82,10 +82,17 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
     {
         var profile = fixture.Use(Fixture.Deck, (HeroA, health));
         profile.Crowns = crowns;
+        // The theme the game loads with its interface gives the price its two colours.
+        Assert.True(menu.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", UiTheme.FileName)));
         var slot = Open(profile).SelectedHeroes[0];
 
         Assert.Equal((shown, cost), (slot.HealShown, slot.HealCost));
         Assert.Equal(interactable, slot.HealHeroButton!.Interactable);
+        // A shown price leads with the crown picture, in the danger colour while the crowns fall short.
+        var price = slot.HealPrice;
+        Assert.NotEqual(price.AvailableColor, price.UnavailableColor);
+        if (cost is { } crownsAsked)
+            Assert.Equal(("<sprite=21>" + crownsAsked, interactable ? price.AvailableColor : price.UnavailableColor), (price.PriceText, price.PriceColor));
     }
 
     [Fact]

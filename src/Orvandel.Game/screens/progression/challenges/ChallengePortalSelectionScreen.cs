@@ -19,6 +19,7 @@ namespace ZorvClient.UI;
 /// be chosen; a closed selection moves to the first open portal, and with none open the "$CHALLENGE_NO_PORTAL_TITLE"
 /// dialog's exit ends the visit. Start loads the defence; exit (and back from the information panel) ends the battle.
 /// The selection lives in the fortress's portal register, so a portal tapped in the fortress view shows here too.
+/// The goddess challenges' bonus vault bar stands at the top right, set up from the profile at each showing.
 /// </summary>
 public sealed class ChallengePortalSelectionScreen : GameScreen
 {
@@ -44,6 +45,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
     Button? nextButton, backButton, startButton, exitButton;
     GameObject? infoPanel, portalRow, waveTemplate;
     UiText? titleText, descriptionText, rewardText, bonusText;
+    BonusVaultWidget? bonusVault;
     UiImage? portrait;
     MultiOptionDialog? noPortalDialog;
 
@@ -70,6 +72,9 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
 
     public string RewardShown => rewardText?.Text ?? string.Empty;
     public string BonusShown => bonusText?.Text ?? string.Empty;
+
+    /// <summary>The bonus vault bar of the goddess challenges' points.</summary>
+    public BonusVaultWidget? BonusVault => bonusVault;
 
     /// <summary>The wave rows of the information panel as shown.</summary>
     public IReadOnlyList<ChallengeWaveInfo> WavesShown => waveViews.Where(v => v.Root.ActiveSelf).ToList();
@@ -98,6 +103,7 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
         descriptionText = layout.Description;
         rewardText = layout.Reward;
         bonusText = layout.Bonus;
+        bonusVault = layout.BonusVaultSlot?.GameObject is { } slot ? BonusVaultWidget.In(slot) : null;
         waveTemplate = layout.WaveTemplate?.GameObject;
         waveTemplate?.SetActive(false);
         // The portal buttons in order, up to the first the layout lacks.
@@ -167,6 +173,8 @@ public sealed class ChallengePortalSelectionScreen : GameScreen
             rewardText.Text = Format(GoldKey, ChallengeRules.Gold(level));
         if (bonusText != null)
             bonusText.Text = Format(PointsKey, ChallengeRules.Points());
+        if (bonusVault != null)
+            bonusVault.BonusVaultType = BonusVaultWidget.Tier.Goddess;
         RefreshPortals();
         if (!listening)
             PortalSelectedEvent.AddListener(portalSelected);

@@ -21,9 +21,9 @@ namespace ZorvClient.UI;
 /// "missionsTimerWarning" hours, light blue once every mission is complete), each in progress with its reroll (the
 /// crowns for the whole seconds left; OK only with the crowns), ready with its vault to open, or completed with the
 /// rewards its vault gave; below them the missions-plus tasks not yet collected, whose bars fill from what was
-/// shown before to the progress made since (2 s), then offer Collect (complete) or Go; the bonus vault's mission
-/// points beside them. Every request shows waiting; a refused or unanswered reroll or collect shows its message and
-/// keeps the entry as it was. Once a second the timer is redrawn and, past local midnight, the profile is synced
+/// shown before to the progress made since (2 s), then offer Collect (complete) or Go; the bonus vault bar of the
+/// missions' points beside them. Every request shows waiting; a refused or unanswered reroll or collect shows its
+/// message and keeps the entry as it was. Once a second the timer is redrawn and, past local midnight, the profile is synced
 /// once. Back (its button or Escape) leads home, or, over another screen, back to that screen.
 /// </summary>
 public sealed class DailyMissionScreen : GameScreen
@@ -91,9 +91,10 @@ public sealed class DailyMissionScreen : GameScreen
     readonly List<PlusEntry> plusEntries = [];
     readonly Stack<PlusEntry> freePlus = new();
     GameObject? plusContent, plusTemplate, preview;
-    FluidText? timerText, status, bonusText, currencyText, previewCrowns, previewGold, previewCards;
+    FluidText? timerText, status, currencyText, previewCrowns, previewGold, previewCards;
     RectTransform? previewBounds, previewPointer, previewWindow, currencyTarget, bonusTarget;
     StoreRewardFlyIn? currencyFlight, bonusFlight;
+    BonusVaultWidget? bonusVault;
     int collectMission = -1;
     Button? backButton;
     ScrollView? scroll;
@@ -128,7 +129,8 @@ public sealed class DailyMissionScreen : GameScreen
 
     public float ScrollPosition => scroll?.VerticalNormalizedPosition ?? 1f;
 
-    public string BonusText => bonusText?.Text ?? string.Empty;
+    /// <summary>The bonus vault bar of the missions' tier, in the bonus vault panel.</summary>
+    public BonusVaultWidget? BonusVault => bonusVault;
 
     /// <summary>Whether the vault preview pop-up shows.</summary>
     public bool PreviewShown => previewWindow is { GameObject.ActiveSelf: true };
@@ -148,10 +150,10 @@ public sealed class DailyMissionScreen : GameScreen
         backButton = layout.Back;
         timerText = Fluid(layout.TimeRemaining);
         status = Fluid(layout.Status);
-        bonusText = Fluid(layout.BonusPoints);
+        bonusVault = layout.BonusVault?.GameObject is { } panel ? BonusVaultWidget.In(panel) : null;
         currencyText = Fluid(layout.Currency);
         currencyTarget = layout.Currency?.GetComponent<RectTransform>();
-        bonusTarget = layout.BonusIcon?.GetComponent<RectTransform>();
+        bonusTarget = bonusVault?.ProgressRect ?? layout.BonusIcon?.GetComponent<RectTransform>();
         scroll = layout.PlusScroll;
         plusContent = layout.PlusLines;
         plusTemplate = layout.PlusItemTemplate?.GameObject;
@@ -225,9 +227,17 @@ public sealed class DailyMissionScreen : GameScreen
         secondTimer = 0f;
         Populate(showProgress: true);
         DrawTimer();
-        // Back from a daily mission's vault: its bonus points fly from the entry to the bonus vault.
+        // Back from a daily mission's vault: its bonus points fly from the entry to the bonus vault, whose bar steps
+        // back by them and counts up again.
         if (collectMission >= 0 && collectMission < entries.Length)
+        {
             FlyBonus(entries[collectMission].BonusRect);
+            if (MissionRules.IsLarge(collectMission))
+                bonusVault?.CollectedMissionLargeItem();
+            else
+                bonusVault?.CollectedMissionSmallItem();
+        }
+
         collectMission = -1;
     }
 
@@ -384,8 +394,8 @@ public sealed class DailyMissionScreen : GameScreen
         if (showProgress && progressed >= 0)
             Calls.ResetTracked();
         DrawCurrency();
-        if (bonusText != null)
-            bonusText.Text = SocialViews.Format("$MISSIONS_BONUS_POINTS", profile?.BonusVault?.Mission?.Points ?? 0);
+        if (bonusVault != null)
+            bonusVault.BonusVaultType = BonusVaultWidget.Tier.Mission;
     }
 
     void DrawCurrency()
@@ -508,8 +518,7 @@ public sealed class DailyMissionScreen : GameScreen
             Release(item);
             plusEntries.Remove(item);
             DrawCurrency();
-            if (bonusText != null)
-                bonusText.Text = SocialViews.Format("$MISSIONS_BONUS_POINTS", Profile?.BonusVault?.Mission?.Points ?? 0);
+            bonusVault?.CollectedMissionPlusItem();
         });
     }
 

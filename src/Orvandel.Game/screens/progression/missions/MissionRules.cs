@@ -81,7 +81,10 @@ public static class MissionRules
 
     /// <summary>The bonus points a daily mission's vault gives: the small amount for the first slots, the large one for the last.</summary>
     public static int BonusPoints(int slot) =>
-        GameTuningDataFacade.Instance.GetIntValue(slot >= 2 ? "bonusVaultRewardAmount_missionLarge" : "bonusVaultRewardAmount_missionSmall");
+        GameTuningDataFacade.Instance.GetIntValue(IsLarge(slot) ? "bonusVaultRewardAmount_missionLarge" : "bonusVaultRewardAmount_missionSmall");
+
+    /// <summary>Whether the daily mission in <paramref name="slot"/> is the large one (the last slot).</summary>
+    public static bool IsLarge(int slot) => slot >= 2;
 
     /// <summary>The title key of a daily mission's requirement and its arguments; none for other requirements.</summary>
     public static (string Key, object[] Args)? Title(Mission mission, string cardName) => mission.RequiredType switch

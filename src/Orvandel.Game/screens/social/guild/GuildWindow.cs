@@ -3,6 +3,7 @@ using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using ZorvClient.UI.Cards;
 using ZorvClient.UI.Layouts;
 using ZorvClient.UI.Social;
 using ZorvCore;
@@ -109,7 +110,8 @@ public sealed class GuildWindow : GameScreen
     GameObject? memberList, memberTemplate, optionsRow, searchPanel, infoPanel, createPanel, bannerPanel, rowList, rowTemplate;
     Button? backButton, searchButton, advancedButton, inviteButton, matchButton, medalsDownButton, medalsUpButton, regionButton, minButton, maxButton;
     Button? actionButton, closeInfoButton, createButton, saveButton, cancelButton, editBannerButton, openToggle, privateToggle, formMedalsButton, formRegionButton;
-    FluidText? title, status, infoName, infoDescription, infoDetails, joinText, createCost;
+    FluidText? title, status, infoName, infoDescription, infoDetails, joinText;
+    UpgradeButton? createPrice;
     InputField? queryField, nameField, descriptionField;
     GuildBannerView? infoBanner, formBanner;
     UiText? inviteLabel, matchLabel, medalsValue, regionLabel, minLabel, maxLabel, actionLabel, formMedalsLabel, formRegionLabel;
@@ -197,6 +199,9 @@ public sealed class GuildWindow : GameScreen
     public Button? ActionButton => actionButton;
 
     public Button? CreateButton => createButton;
+
+    /// <summary>The create button's title and its price in gold.</summary>
+    public UpgradeButton? CreatePrice => createPrice;
 
     public Button? SaveButton => saveButton;
 
@@ -306,7 +311,9 @@ public sealed class GuildWindow : GameScreen
         formBanner = new GuildBannerView(layout.FormBannerBackground, layout.FormBannerSecondary, layout.FormBannerFrame, layout.FormBannerIcon);
         editBannerButton = layout.EditBanner;
         createButton = layout.CreateButton;
-        createCost = createButton != null ? SocialViews.Text(layout.CreateButtonLabel) : null;
+        InlineTextSprites.Use(layout.Price);
+        createPrice = createButton == null ? null
+            : new UpgradeButton(createButton, layout.Price, null, layout.CreateButtonLabel, GameObject.Scene.Engine.Ui.Theme) { Title = "$GUILD_CREATE" };
         saveButton = layout.SaveButton;
         cancelButton = layout.CancelButton;
         editorBannerBackground = layout.EditorBannerBackground;
@@ -813,7 +820,8 @@ public sealed class GuildWindow : GameScreen
         createButton?.GameObject.SetActive(creating);
         saveButton?.GameObject.SetActive(!creating);
         int cost = SocialTuning.Game(Constants.GuildCreateCost, 0);
-        createCost?.SetPlayerText(SocialViews.Format("$GUILD_CREATE_COST", cost.ToString("N0", CultureInfo.InvariantCulture)));
+        // The price is always shown as payable: pressing create with too little gold is what refuses.
+        createPrice?.SetData(cost, true, 0);
         if (creating)
         {
             nameField?.SetTextWithoutNotify(string.Empty);

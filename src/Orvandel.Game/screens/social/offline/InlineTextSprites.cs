@@ -5,7 +5,7 @@ namespace ZorvClient.UI;
 
 /// <summary>
 /// The atlas game texts' <c>&lt;sprite=N&gt;</c> tags draw from ("text"): its sprite N is the interface atlas's
-/// picture the game's texts mean by N: gold (20), the league and rank arrows (26 up, 27 down). Indices with no picture hold
+/// picture the game's texts mean by N: gold (20), crowns (21), the league and rank arrows (26 up, 27 down), stone (31). Indices with no picture hold
 /// an empty sprite, which takes no room and draws nothing. Made once per engine from the "ui" atlas.
 /// </summary>
 public static class InlineTextSprites
@@ -16,8 +16,10 @@ public static class InlineTextSprites
     public static readonly IReadOnlyDictionary<int, string> Pictures = new Dictionary<int, string>
     {
         [20] = "icon_gold",
+        [21] = "currency_crowns",
         [26] = "arrow_up",
         [27] = "arrow_down",
+        [31] = "currency_stone",
     };
 
     /// <summary>The text sprite atlas, made from the "ui" atlas the first time; null without that atlas.</summary>
