@@ -51,7 +51,8 @@ public sealed class YourFortressScreen : GameScreen
 
     YourFortressScreenLayout? layout;
     CTADisplayBattleHubButton? attackBadge;
-    CTADisplayCategoryAndIdentifier? collectionsBadge, missionsBadge;
+    CTADisplayCategoryAndIdentifier? collectionsBadge;
+    CTADisplayMissionsButton? missionsBadge;
     FluidButton? editFortressButton, attackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
@@ -113,7 +114,7 @@ public sealed class YourFortressScreen : GameScreen
     public CTADisplayCategoryAndIdentifier? CollectionsBadge => collectionsBadge;
 
     /// <summary>The missions button's badge: a daily mission to do, a mission vault or a missions-plus reward waiting.</summary>
-    public CTADisplayCategoryAndIdentifier? MissionsBadge => missionsBadge;
+    public CTADisplayMissionsButton? MissionsBadge => missionsBadge;
 
     public FluidButton? CollectionsButton => collectionsButton;
 
@@ -195,7 +196,7 @@ public sealed class YourFortressScreen : GameScreen
         RewardPictures.ShowCurrency(layout.CrystalsIcon, RewardType.Crystals);
         RewardPictures.ShowCurrency(layout.CrownsIcon, RewardType.Crowns);
         counterIcons = [layout.GoldIcon, layout.CrystalsIcon, layout.CrownsIcon];
-        missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.MissionsButtonCTABadge?.GameObject, CTACategory.MissionRootButton, 3);
+        missionsBadge = CTADisplayMissionsButton.OneBadge(layout.MissionsButtonCTABadge?.GameObject);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = layout.VaultSlots?.GetComponent<RectTransform>();
         vaultTray = layout.VaultTray?.GetComponent<RectTransform>();
