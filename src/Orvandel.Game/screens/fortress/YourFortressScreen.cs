@@ -53,6 +53,7 @@ public sealed class YourFortressScreen : GameScreen
     CTADisplayBattleHubButton? attackBadge;
     CTADisplayCategoryAndIdentifier? collectionsBadge;
     CTADisplayMissionsButton? missionsBadge;
+    CTADisplayGuildButton? guildBadge;
     FluidButton? editFortressButton, attackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
@@ -115,6 +116,8 @@ public sealed class YourFortressScreen : GameScreen
 
     /// <summary>The missions button's badge: a daily mission to do, a mission vault or a missions-plus reward waiting.</summary>
     public CTADisplayMissionsButton? MissionsBadge => missionsBadge;
+
+    public CTADisplayGuildButton? GuildBadge => guildBadge;
 
     public FluidButton? CollectionsButton => collectionsButton;
 
@@ -197,6 +200,7 @@ public sealed class YourFortressScreen : GameScreen
         RewardPictures.ShowCurrency(layout.CrownsIcon, RewardType.Crowns);
         counterIcons = [layout.GoldIcon, layout.CrystalsIcon, layout.CrownsIcon];
         missionsBadge = CTADisplayMissionsButton.OneBadge(layout.MissionsButtonCTABadge?.GameObject);
+        guildBadge = CTADisplayGuildButton.OneBadge(layout.GuildButtonCTABadge?.GameObject);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = layout.VaultSlots?.GetComponent<RectTransform>();
         vaultTray = layout.VaultTray?.GetComponent<RectTransform>();
@@ -243,6 +247,7 @@ public sealed class YourFortressScreen : GameScreen
         attackBadge?.Enable();
         collectionsBadge?.Enable();
         missionsBadge?.Enable();
+        guildBadge?.Enable();
 
         if (collectionsButton != null)
         {
@@ -302,6 +307,7 @@ public sealed class YourFortressScreen : GameScreen
         attackBadge?.Disable();
         collectionsBadge?.Disable();
         missionsBadge?.Disable();
+        guildBadge?.Disable();
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);
@@ -326,6 +332,7 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         var profile = LocalPlayer.Instance?.Profile;
+        GuildHUDWidget.RefreshVaultMark(profile);
         profileHud?.Refresh(profile);
         RefreshCurrencies(profile);
         InitializeHarvesters(profile);
@@ -590,6 +597,7 @@ public sealed class YourFortressScreen : GameScreen
 
     void OnPlayerProfileUpdated(PlayerProfile? profile)
     {
+        GuildHUDWidget.RefreshVaultMark(profile);
         profileHud?.Refresh(profile);
         RefreshCurrencies(profile);
         RefreshVaults(profile);
