@@ -277,13 +277,6 @@ public sealed class BuildModeDeck
         return false;
     }
 
-    /// <summary>Scrolls the strip just far enough that <paramref name="item"/> (a card of it) shows whole; nothing without a strip.</summary>
-    public void EnsureRectTransformInViewport(RectTransform item)
-    {
-        if (scroll != null)
-            BrenkCommon.Client.FirstTimeUserExperience.TutorialScrolling.EnsureInView(scroll, item);
-    }
-
     /// <summary>The entry of a card id, or none.</summary>
     public BuildModeDeckEntry? FindListItemWith(int cardId) => entries.FirstOrDefault(e => e.Card.CardId == cardId);
 

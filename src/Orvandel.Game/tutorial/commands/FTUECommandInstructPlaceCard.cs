@@ -288,8 +288,9 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
     void UpdateOverlay()
     {
         // While the card is still in the deck the strip is kept scrolled to it, so the pointer starts on a card shown.
-        if (sourceBuildItem == null && Deck.Value() is { } deck && deck.FindListItemWith(CardId)?.Widget?.GameObject.GetComponent<RectTransform>() is { } card)
-            deck.EnsureRectTransformInViewport(card);
+        if (sourceBuildItem == null && Deck.Value() is { Scroll: { } strip } deck
+            && deck.FindListItemWith(CardId)?.Widget?.GameObject.GetComponent<RectTransform>() is { } card)
+            TutorialScrolling.EnsureInView(strip, card);
         if (TutorialScreens.Overlay is not { } overlay || SourceRect() is not { } r)
             return;
         // Once the anywhere mode's item exists the whole screen takes touches; otherwise only the cut-out does.
