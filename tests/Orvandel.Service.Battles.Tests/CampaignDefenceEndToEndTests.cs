@@ -97,6 +97,8 @@ public sealed class CampaignDefenceEndToEndTests : IDisposable
         map = back()!;
         Assert.NotNull(map.VaultsShown.ChapterVault);
         Assert.True(map.ChapterVaultButton!.GameObject.ActiveSelf, "the chapter's stars vault is not shown");
+        var starsVaultSprite = RewardPictures.VaultSprite(map.VaultsShown.ChapterVault.Tier);
+        Assert.Equal(starsVaultSprite, map.ChapterVaultSpriteShown); // the picture of its own tier
         first.Click(map.ChapterVaultButton, "the chapter's stars vault");
         first.StepUntil(() => Top is VaultRewardsScreen, "the vault rewards screen");
 
@@ -106,6 +108,8 @@ public sealed class CampaignDefenceEndToEndTests : IDisposable
         second.StepUntil(() => Top is BattleHUBScreen { IsInShownState: true }, "the battle hub");
         var hub = (BattleHUBScreen)Top!;
         Assert.Equal(6 + stars, hub.ChaptersShown[0].Stars);
+        // the waiting stars vault shows in the star bar's place
+        Assert.Equal((starsVaultSprite, false), (hub.ChapterStarsVaultShown[0], hub.ChapterStarBarShown[0]));
         second.Click(hub.ChapterButton(0), "chapter 1's entry");
         second.StepUntil(() => Top is VaultRewardsScreen, "the stars vault on the vault rewards screen");
     }

@@ -305,6 +305,10 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         Assert.Equal(-1f, mirrored);
         // Each bar is filled by the chapter's stars won of all: 4 of 15, none of 15, 2 of 18.
         Assert.Equal([4f / 15f, 0f, 2f / 18f], hub.ChapterStarFillShown);
+        // and the levels won of all under the name, with the bar (no stars vault waits)
+        Assert.Equal(["Levels 2 / 5", "Levels 0 / 5", "Levels 1 / 6"], hub.ChapterLevelsShown);
+        Assert.Equal([true, true, true], hub.ChapterStarBarShown);
+        Assert.Equal(["", "", ""], hub.ChapterStarsVaultShown);
         game.Click(hub.ChapterButton(0), "chapter 1's entry");
         game.StepUntil(() => Top is CampaignMapScreen { IsInShownState: true }, "chapter 1's map");
         var map = (CampaignMapScreen)Top!;
@@ -321,6 +325,7 @@ public sealed class CampaignWorldMapEndToEndTests : IDisposable
         }
 
         Shows(0, "campaign_chapter1_foreground", [3, 1, 0]);
+        Assert.Equal(("4 / 15", "Levels 2 / 5"), (map.ChapterStarsShown, map.ChapterLevelsShown));
         Assert.Equal("sfx_campaign_chapter1", map.SoundPlayed);
         Assert.Contains("sfx_campaign_chapter1", played());
         Assert.Equal((-1, 2), map.ChapterArrows);

@@ -2,12 +2,13 @@ using System.Text.Json.Nodes;
 using BrenkCommon.Client;
 using ZorvClient;
 using ZorvClient.UI;
+using ZorvCore;
 using static Orvandel.Service.Tests.RunningGame;
 
 namespace Orvandel.Service.Tests;
 
 /// <summary>
-/// The home screen's collections and missions badges in the running game, against the embedded service: each lights
+/// The home screen's collections, missions and guild badges in the running game, against the embedded service: each lights
 /// and goes out as the player's stored profile changes and the game syncs it.
 /// </summary>
 [Collection(GameClientCollection.Name)]
@@ -23,12 +24,13 @@ public sealed class HomeBadgesEndToEndTests : IDisposable
     };
 
     [Fact]
-    public void The_missions_and_collections_badges_follow_the_synced_profile()
+    public void The_missions_collections_and_guild_badges_follow_the_synced_profile()
     {
         GameEntry.Install(game.Engine);
         var home = game.Home();
         Assert.NotNull(home.MissionsBadge);
         Assert.NotNull(home.CollectionsBadge);
+        Assert.NotNull(home.GuildBadge);
 
         // A daily mission still to do lights the missions button once the missions are open to the player; done (and
         // no mission vault waiting), it goes out.
@@ -62,6 +64,19 @@ public sealed class HomeBadgesEndToEndTests : IDisposable
         game.StepUntil(() => home.CollectionsBadge!.AnyShown, "the collections badge");
         game.ChangeStoredProfile(profile => profile["gold"] = 0);
         game.StepUntil(() => !home.CollectionsBadge!.AnyShown, "the collections badge to go out");
+
+        // A guild reward vault waiting among the player's vaults lights the guild button; opened, it goes out while
+        // another vault waits.
+        Assert.False(home.GuildBadge!.AnyShown, "the guild button is lit with no guild vault waiting");
+        game.ChangeStoredProfile(profile => Orvandel.Service.Operations.Rewards.AddVault(profile, GuildUtilities.GuildVaultTier, 0, type: 3));
+        game.StepUntil(() => home.GuildBadge.AnyShown, "the guild badge");
+        // opened, it leaves the list (an empty list would read as unchanged, so another vault stays)
+        game.ChangeStoredProfile(profile =>
+        {
+            profile["vaults"] = new JsonArray();
+            Orvandel.Service.Operations.Rewards.AddVault(profile, 1, 0);
+        });
+        game.StepUntil(() => !home.GuildBadge.AnyShown, "the guild badge to go out");
         Assert.True(Top is YourFortressScreen { IsInShownState: true });
     }
 }

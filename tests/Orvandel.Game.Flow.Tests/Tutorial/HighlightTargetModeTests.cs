@@ -1,8 +1,10 @@
 using System.Reflection;
 using BrenkCommon.Client.FirstTimeUserExperience;
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
 using Orvandel.Engine;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.FirstTimeUserExperience;
@@ -344,6 +346,68 @@ public sealed class HighlightScrollTests : IDisposable
             command.Abort();
             selection.Destroy();
             rooms.Destroy();
+        }
+    }
+
+    // mode -> whether the screen around the cut-out still takes touches once the card's item exists
+    [Theory]
+    [InlineData(2, false)] // anywhere: the player may drop it wherever, so touches go through everywhere
+    [InlineData(0, true)]
+    public void A_place_card_lesson_keeps_its_card_scrolled_into_the_deck_and_lets_touches_through_only_for_anywhere(int mode, bool catchesOnceFollowed)
+    {
+        // A strip of twelve spell cards across the 1000-wide screen: the last lies past the strip's right end.
+        var cards = Enumerable.Range(0, 12).Select(i => 4100 + i).ToArray();
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. cards.Select(id => (object)new { cardid = id, targetid = 600 + id, targettype = 2, rarity = 1, leaguelevel = 1 })]));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. cards.Select(id => (object)new { cardid = id, displayname = "$SPELL" + id })]));
+        GameComponentFactory.Instance.CreateComponent<LocalPlayer>().Profile = new PlayerProfile { Level = 1, PlayerCards = [.. cards.Select(id => new Card { CardId = id, Level = 1, Count = 1 })] };
+        var deck = new BuildModeDeck();
+        deck.Build(layout.GameObject);
+        deck.Init(CardType.Spell);
+        Step();
+        var taught = cards[^1];
+        var strip = deck.Strip!;
+        RectTransform Card() => deck.FindListItemWith(taught)!.Widget!.GameObject.GetComponent<RectTransform>()!;
+        bool InStrip() => Card().ScreenRect.XMin >= strip.ScreenRect.XMin - 0.5f && Card().ScreenRect.XMax <= strip.ScreenRect.XMax + 0.5f;
+        Assert.False(InStrip());
+        FTUECommandInstructPlaceCard.Deck.Value = () => deck;
+        FTUECommandInstructPlaceCard.Cards.Value = id => id == taught ? (600 + taught, CardType.Spell) : null;
+        FTUECommandInstructPlayCard.Project.Value = static p => new Vector2(p.X, p.Y);
+        var command = new FTUECommandInstructPlaceCard { Mode = mode, CardId = taught };
+        void Frame()
+        {
+            GameLoopEventInvoker.Instance.InvokeEvent(UpdateEvent.FrameUpdate, 1f / 60);
+            Step();
+        }
+
+        try
+        {
+            command.Run();
+            Frame();
+            Frame();
+            Assert.True(InStrip(), "the taught card was left out of the strip's view");
+            Assert.Equal(Card().ScreenRect, TutorialScreens.Overlay!.FocusRect);
+            Assert.True(TutorialScreens.Overlay.CatchesTouches);
+
+            // the player scrolls the strip away: the next frame brings the card back
+            deck.Scroll!.HorizontalNormalizedPosition = 0f;
+            Step();
+            Assert.False(InStrip());
+            Frame();
+            Assert.True(InStrip());
+
+            var spell = System.Reflection.DispatchProxy.Create<ISpell, FakeRoom>();
+            ((FakeRoom)(object)spell).TypeId = 600 + taught;
+            EventManager.Instance.SendEvent(new SpellInstantiationEvent { Spell = spell });
+            Frame();
+            Assert.Same(spell, command.FollowedItem);
+            Assert.Equal(catchesOnceFollowed, TutorialScreens.Overlay.CatchesTouches);
+        }
+        finally
+        {
+            command.Abort();
+            deck.Deinit();
+            CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
         }
     }
 

@@ -341,6 +341,63 @@ public sealed class CollectionsScreenTests : IDisposable
     }
 
     [Fact]
+    public void ANewCardsMarkGoesOnlyOnceItWasInViewAndClosedAndItsDotOnlyWhenTapped()
+    {
+        using var badges = new SettledCardBadges(() => profile);
+        var store = badges.Store;
+        int unseen = CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen), untouched = CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched);
+        CTAKey knightKey = CTAKey.Create(CTACategory.HeroCards, Knight), archerKey = CTAKey.Create(CTACategory.HeroCards, Archer);
+        // two heroes fresh from a vault; the archer stays below the fold (out of view) the whole time
+        store.Set(knightKey, unseen | untouched, sessionOnly: false);
+        store.Set(archerKey, unseen | untouched, sessionOnly: false);
+        var screen = fixture.Menu.GetLayout<CollectionsScreen>();
+        Screens.PopAllAndPushLayout(screen, true, true);
+        CollectionsScreen.CardView View(int id) => screen!.Cards.Single(c => c.Entry!.Value.CardId == id);
+        (bool New, bool Dot) Marks(CollectionsScreen.CardView view) => (view.Badge.Indicators[0]!.ActiveSelf, view.Badge.Indicators[1]!.ActiveSelf);
+        (bool New, bool Dot) TabMarks(int tab) => (screen!.GetTabBadge(tab)!.Indicators[0]!.ActiveSelf, screen!.GetTabBadge(tab)!.Indicators[1]!.ActiveSelf);
+        int New(CTAKey key) => store.Get(key) & (unseen | untouched); // the knight is upgradable too
+        View(Archer).Badge.SeenHeight = int.MaxValue;
+        Step();
+
+        Assert.Equal((true, true), Marks(View(Knight)));
+        Assert.Equal((false, false), Marks(View(Mage)));        Assert.Equal((true, false), TabMarks(0)); // "new" wins over the dot
+        Assert.Equal((false, false), TabMarks(1));
+
+        // closing the screen takes the seen knight's "new" off, not the archer's
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(untouched, New(knightKey));
+        Assert.Equal(unseen | untouched, New(archerKey));
+
+        // the archer is scrolled into view and the screen closed again: the tab falls back to the dot
+        screen = Show();
+        Assert.Equal((false, true), Marks(View(Knight)));
+        foreach (var view in screen.Cards)
+            view.Badge.SeenHeight = CTADisplayCollectionsCard.DefaultSeenHeight;
+        Step();
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal(untouched, New(archerKey));
+        screen = Show();
+        Assert.Equal((false, true), TabMarks(0));
+        var root = CTAKey.Create(CTACategory.CollectionsRootButton, CTAIdentifierCollectionsButton.Root);
+        Assert.Equal(untouched, New(root));
+
+        // tapping each takes its dot off; with the last the tab and the home button go out
+        OpenDetails(screen, Knight);
+        Assert.Equal(0, New(knightKey));
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal((false, false), Marks(View(Knight)));
+        Assert.Equal((false, true), TabMarks(0));
+        OpenDetails(screen, Archer);
+        Screens.PopLayout(true, true);
+        Step();
+        Assert.Equal((false, false), TabMarks(0));
+        Assert.Equal(0, New(root));
+    }
+
+    [Fact]
     public void AnUpgradesExperienceFliesIntoThePlayersBarShownLargeUntilItHasFilled()
     {
         PlayerLevelProgressionDataFacade.Instance.OnLoadSet(RulesDocument.Rows(

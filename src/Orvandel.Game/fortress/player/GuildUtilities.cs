@@ -86,6 +86,12 @@ public static class GuildUtilities
         }
     }
 
+    /// <summary>The first guild reward vault (of <see cref="GuildVaultTier"/>) waiting in the local player's vaults, or none.</summary>
+    public static Vault? UnlockedGuildVault => UnlockedGuildVaultOf(Profile);
+
+    /// <summary>The first guild reward vault waiting in <paramref name="profile"/>'s vaults, or none.</summary>
+    public static Vault? UnlockedGuildVaultOf(PlayerProfile? profile) => profile?.Vaults.FirstOrDefault(v => v?.Tier == GuildVaultTier);
+
     /// <summary>The guild's vault while one is running (its start is not 0); none otherwise.</summary>
     public static GuildVault? LocalPlayerGuildVault
     {

@@ -32,6 +32,7 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
     readonly Action onBack, onSort;
     readonly Action[] onTab = new Action[4];
     readonly Button?[] tabs = new Button?[4];
+    readonly CTADisplayCollectionsButton?[] tabBadges = new CTADisplayCollectionsButton?[4];
     GameObject? grid, cardTemplate;
     Button? backButton, sortButton;
     UiText? sortLabel, countText;
@@ -67,6 +68,13 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
 
     public Button? GetTab(int index) => index >= 0 && index < tabs.Length ? tabs[index] : null;
 
+    /// <summary>The new-card badge of tab <paramref name="index"/>.</summary>
+    public CTADisplayCollectionsButton? GetTabBadge(int index) => index >= 0 && index < tabBadges.Length ? tabBadges[index] : null;
+
+    /// <summary>The collections tab key of each tab, in tab order.</summary>
+    static readonly CTAIdentifierCollectionsButton[] TabKeys =
+        [CTAIdentifierCollectionsButton.HeroTab, CTAIdentifierCollectionsButton.SpellTab, CTAIdentifierCollectionsButton.RoomTab, CTAIdentifierCollectionsButton.KingdomTab];
+
     protected override void GatherViews()
     {
         CardArt.Atlas(GameObject.Scene.Engine);
@@ -83,6 +91,13 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
         tabs[1] = layout.TabSpells;
         tabs[2] = layout.TabRooms;
         tabs[3] = layout.TabKingdom;
+        GameObject?[][] marks =
+        [
+            [layout.TabHeroesNewBadge?.GameObject, layout.TabHeroesTouchBadge?.GameObject], [layout.TabSpellsNewBadge?.GameObject, layout.TabSpellsTouchBadge?.GameObject],
+            [layout.TabRoomsNewBadge?.GameObject, layout.TabRoomsTouchBadge?.GameObject], [layout.TabKingdomNewBadge?.GameObject, layout.TabKingdomTouchBadge?.GameObject],
+        ];
+        for (int i = 0; i < tabBadges.Length; i++)
+            tabBadges[i] = new CTADisplayCollectionsButton(marks[i], CTACategory.CollectionsTabButton, TabKeys[i]);
     }
 
     protected override void InitViews()
@@ -106,6 +121,33 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
     }
 
     protected override void OnPush() => ShowTab(tab);
+
+    protected override void OnShowBegin()
+    {
+        base.OnShowBegin();
+        foreach (var badge in tabBadges)
+            badge?.Enable();
+        foreach (var view in shown)
+            view.Badge?.Enable();
+    }
+
+    // Hidden (closed, or covered by the card's details), the badges stop listening and a new card the player has had
+    // in view gives up its "unseen" mark.
+    protected override void OnHideBegin()
+    {
+        base.OnHideBegin();
+        foreach (var badge in tabBadges)
+            badge?.Disable();
+        foreach (var view in shown)
+            view.Badge?.Disable();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        foreach (var view in shown)
+            view.Badge?.Update();
+    }
 
     protected override bool OnBackButtonPressed()
     {
@@ -210,6 +252,7 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
     {
         if (view.Entry is not { } entry || GameMenu.Instance is not { } menu)
             return;
+        view.Badge?.Clear(CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched));
         var details = menu.GetLayout<CardDetailsScreen>();
         details.SetData(entry.CardId);
         menu.GetStack(GameMenuLayoutCollectionID.Screen).PushLayout(details, true, true);
@@ -230,6 +273,11 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
             Root = root;
             Button = root.GetComponent<Button>();
             Face = DisplayCard.In(root);
+            // The marks stay above the face made after them.
+            var nodes = new CollectionsScreenLayout.CardTemplatePart(root);
+            nodes.CardNewBadge?.Transform.SetAsLastSibling();
+            nodes.CardTouchBadge?.Transform.SetAsLastSibling();
+            Badge = new CTADisplayCollectionsCard([nodes.CardNewBadge?.GameObject, nodes.CardTouchBadge?.GameObject], root.GetComponent<RectTransform>());
             onClick = () => owner.Open(this);
         }
 
@@ -239,6 +287,9 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
 
         /// <summary>The card face, or none when the interface has no face template.</summary>
         public DisplayCard? Face { get; }
+
+        /// <summary>The card's new-card marks: "new" until it has been in view and closed, a dot until it is tapped.</summary>
+        public CTADisplayCollectionsCard Badge { get; }
 
         public CollectionEntry? Entry { get; private set; }
 
@@ -285,6 +336,8 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
                 face.ShowUpgrade(Status);
             }
 
+            Badge.SetData(CollectionsScreen.TabTypes[owner.tab], entry.CardId);
+            Badge.Enable();
             Button?.OnClick.AddListener(onClick);
             Root.Transform.SetAsLastSibling();
             Root.SetActive(true);
@@ -293,6 +346,7 @@ public sealed class CollectionsScreen : GameScreen, ICollectionsScreen
         internal void Release()
         {
             Button?.OnClick.RemoveListener(onClick);
+            Badge.Disable();
             Entry = null;
             Root.SetActive(false);
         }

@@ -51,7 +51,9 @@ public sealed class YourFortressScreen : GameScreen
 
     YourFortressScreenLayout? layout;
     CTADisplayBattleHubButton? attackBadge;
-    CTADisplayCategoryAndIdentifier? collectionsBadge, missionsBadge;
+    CTADisplayCategoryAndIdentifier? collectionsBadge;
+    CTADisplayMissionsButton? missionsBadge;
+    CTADisplayGuildButton? guildBadge;
     FluidButton? editFortressButton, attackButton, collectionsButton, replaysButton, guildButton, storeButton, missionsButton;
     Social.ProfileHudHead? profileHud;
     Social.Seasons.SeasonsHUDWidget? seasonsHud;
@@ -113,7 +115,9 @@ public sealed class YourFortressScreen : GameScreen
     public CTADisplayCategoryAndIdentifier? CollectionsBadge => collectionsBadge;
 
     /// <summary>The missions button's badge: a daily mission to do, a mission vault or a missions-plus reward waiting.</summary>
-    public CTADisplayCategoryAndIdentifier? MissionsBadge => missionsBadge;
+    public CTADisplayMissionsButton? MissionsBadge => missionsBadge;
+
+    public CTADisplayGuildButton? GuildBadge => guildBadge;
 
     public FluidButton? CollectionsButton => collectionsButton;
 
@@ -195,7 +199,8 @@ public sealed class YourFortressScreen : GameScreen
         RewardPictures.ShowCurrency(layout.CrystalsIcon, RewardType.Crystals);
         RewardPictures.ShowCurrency(layout.CrownsIcon, RewardType.Crowns);
         counterIcons = [layout.GoldIcon, layout.CrystalsIcon, layout.CrownsIcon];
-        missionsBadge = CTADisplayCategoryAndIdentifier.OneBadge(layout.MissionsButtonCTABadge?.GameObject, CTACategory.MissionRootButton, 3);
+        missionsBadge = CTADisplayMissionsButton.OneBadge(layout.MissionsButtonCTABadge?.GameObject);
+        guildBadge = CTADisplayGuildButton.OneBadge(layout.GuildButtonCTABadge?.GameObject);
         profileHud = Social.ProfileHudHead.Find(GameObject);
         vaultSlotsContainer = layout.VaultSlots?.GetComponent<RectTransform>();
         vaultTray = layout.VaultTray?.GetComponent<RectTransform>();
@@ -242,6 +247,7 @@ public sealed class YourFortressScreen : GameScreen
         attackBadge?.Enable();
         collectionsBadge?.Enable();
         missionsBadge?.Enable();
+        guildBadge?.Enable();
 
         if (collectionsButton != null)
         {
@@ -301,6 +307,7 @@ public sealed class YourFortressScreen : GameScreen
         attackBadge?.Disable();
         collectionsBadge?.Disable();
         missionsBadge?.Disable();
+        guildBadge?.Disable();
         collectionsButton?.Button.OnClick.RemoveListener(collectionsClicked);
         replaysButton?.Button.OnClick.RemoveListener(replaysClicked);
         storeButton?.Button.OnClick.RemoveListener(storeClicked);
@@ -325,6 +332,7 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         var profile = LocalPlayer.Instance?.Profile;
+        GuildHUDWidget.RefreshVaultMark(profile);
         profileHud?.Refresh(profile);
         RefreshCurrencies(profile);
         InitializeHarvesters(profile);
@@ -589,6 +597,7 @@ public sealed class YourFortressScreen : GameScreen
 
     void OnPlayerProfileUpdated(PlayerProfile? profile)
     {
+        GuildHUDWidget.RefreshVaultMark(profile);
         profileHud?.Refresh(profile);
         RefreshCurrencies(profile);
         RefreshVaults(profile);

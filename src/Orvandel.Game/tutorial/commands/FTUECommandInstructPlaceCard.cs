@@ -287,8 +287,14 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
 
     void UpdateOverlay()
     {
+        // While the card is still in the deck the strip is kept scrolled to it, so the pointer starts on a card shown.
+        if (sourceBuildItem == null && Deck.Value() is { Scroll: { } strip } deck
+            && deck.FindListItemWith(CardId)?.Widget?.GameObject.GetComponent<RectTransform>() is { } card)
+            TutorialScrolling.EnsureInView(strip, card);
         if (TutorialScreens.Overlay is not { } overlay || SourceRect() is not { } r)
             return;
+        // Once the anywhere mode's item exists the whole screen takes touches; otherwise only the cut-out does.
+        overlay.CatchesTouches = sourceBuildItem == null || Mode != (int)TargetingMode.Anywhere;
         overlay.SetFocusRect(r);
         overlay.SetTargetRect(r);
         var centre = r.Center;
@@ -349,7 +355,10 @@ public sealed class FTUECommandInstructPlaceCard : FTUECommandBase
         {
             running = false;
             if (TutorialScreens.Overlay is { } overlay)
+            {
                 overlay.BlockRaycastInFocusRect = false;
+                overlay.CatchesTouches = true;
+            }
             TutorialScreens.CloseOverlay();
             // NOTE: while the game shuts down the menu's canvases are going; there is no block to give back to.
             if (AppState.Instance?.OnQuitting != true && !AppResetStateController.IsDeinit)

@@ -224,4 +224,73 @@ public sealed class CTAStoreTests : IDisposable
             helper.Destroy();
         }
     }
+
+    static GameObject[] Marks(int n) => [.. Enumerable.Range(0, n).Select(i => { var m = new GameObject("Mark" + i); m.SetActive(false); return m; })];
+
+    static string Shown(CTADisplayBase display) => string.Concat(display.Indicators.Select(m => m!.ActiveSelf ? '1' : '0'));
+
+    // flags on the key -> marks lit, for a plain three-mark indicator and for a collections tab's two marks
+    [Theory]
+    [InlineData(0b101, "101", "10")]
+    [InlineData(0b100, "001", "00")] // an upgradable card alone lights no collections mark
+    [InlineData(0b011, "110", "10")] // "new" wins over "untapped"
+    [InlineData(0b010, "010", "01")]
+    public void EachIndicatorLightsTheMarksOfItsBits(int flags, string plain, string collections)
+    {
+        using var engine = new EngineScope();
+        var tabKey = CTAKey.Create(CTACategory.CollectionsTabButton, CTAIdentifierCollectionsButton.SpellTab);
+        var category = new CTADisplayCategoryAndIdentifier(Marks(3), CTACategory.CollectionsTabButton, (int)CTAIdentifierCollectionsButton.SpellTab);
+        var tab = new CTADisplayCollectionsButton(Marks(2), CTACategory.CollectionsTabButton, CTAIdentifierCollectionsButton.SpellTab);
+        var other = new CTADisplayCollectionsButton(Marks(2), CTACategory.CollectionsTabButton, CTAIdentifierCollectionsButton.HeroTab);
+        category.Enable();
+        tab.Enable();
+        other.Enable();
+        try
+        {
+            store.Set(tabKey, flags, sessionOnly: true);
+            Assert.Equal((plain, collections, "00"), (Shown(category), Shown(tab), Shown(other)));
+            store.ClearAll(tabKey);
+            Assert.Equal(("000", "00"), (Shown(category), Shown(tab)));
+        }
+        finally
+        {
+            category.Disable();
+            tab.Disable();
+            other.Disable();
+        }
+    }
+
+    [Fact]
+    public void ACollectionsCardGivesUpItsUnseenBitWhenClosedOnlyOnceItWasInView()
+    {
+        using var engine = new EngineScope();
+        int unseen = CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen), untouched = CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched);
+        store.Set(Hero7, unseen | untouched, sessionOnly: false);
+        var place = new GameObject("Card").AddComponent<RectTransform>();
+        var card = new CTADisplayCollectionsCard(Marks(3), place);
+        card.SetData(CardType.Hero, 7);
+        card.Enable();
+        Assert.Equal("110", Shown(card));
+        card.Update(); // never laid out on the screen: not seen
+        card.Disable();
+        Assert.Equal(unseen | untouched, store.Get(Hero7));
+
+        // a card that was never new clears nothing when closed
+        var seenBefore = new CTADisplayCollectionsCard(Marks(3), place);
+        seenBefore.SetData(CardType.Hero, 8);
+        seenBefore.Enable();
+        seenBefore.Disable();
+        Assert.Equal(0, store.Get(Hero8));
+        Assert.DoesNotContain(Hero8, keyEvents);
+
+        // a disabled card does not follow the store, and catches up when enabled again
+        store.Clear(Hero7, untouched);
+        Assert.Equal("110", Shown(card));
+        card.SeenHeight = 0;
+        card.Enable();
+        Assert.Equal("100", Shown(card));
+        card.Update();
+        card.Disable();
+        Assert.Equal(0, store.Get(Hero7));
+    }
 }

@@ -135,6 +135,13 @@ public sealed class BattleHUBScreen : GameScreen
         public GameObject? Motif { get; init; }
 
         public UiImage? StarFill { get; init; }
+
+        public UiText? Levels { get; init; }
+
+        public GameObject? StarBar { get; init; }
+
+        /// <summary>The picture of the chapter's waiting stars vault, shown in the star bar's place.</summary>
+        public UiImage? StarsVault { get; init; }
     }
 
     /// <summary>What each chapter entry shows, in chapter order.</summary>
@@ -148,6 +155,16 @@ public sealed class BattleHUBScreen : GameScreen
 
     /// <summary>How far each chapter entry's star bar is filled (stars won of all), in chapter order.</summary>
     public IReadOnlyList<float> ChapterStarFillShown => chapters.Select(c => c.StarFill?.FillAmount ?? 0f).ToList();
+
+    /// <summary>Each chapter entry's levels line, in chapter order.</summary>
+    public IReadOnlyList<string> ChapterLevelsShown => chapters.Select(c => c.Levels?.Text ?? string.Empty).ToList();
+
+    /// <summary>Each chapter entry's stars vault picture as shown (its sprite name; empty while the star bar shows).</summary>
+    public IReadOnlyList<string> ChapterStarsVaultShown =>
+        chapters.Select(c => c.StarsVault is { GameObject.ActiveSelf: true } vault ? vault.SpriteName ?? string.Empty : string.Empty).ToList();
+
+    /// <summary>Whether each chapter entry's star bar shows, in chapter order.</summary>
+    public IReadOnlyList<bool> ChapterStarBarShown => chapters.Select(c => c.StarBar?.ActiveSelf ?? false).ToList();
 
     /// <summary>A chapter entry's button, for clicks.</summary>
     public Button? ChapterButton(int chapterIndex) => chapters.FirstOrDefault(c => c.Index == chapterIndex)?.Button;
@@ -177,6 +194,15 @@ public sealed class BattleHUBScreen : GameScreen
             entry.Badge?.SetActive(view.Badge);
             if (entry.StarFill != null)
                 entry.StarFill.FillAmount = view.MaxStars > 0 ? view.Stars / (float)view.MaxStars : 0f;
+            if (entry.Levels != null)
+                entry.Levels.Text = string.Format(CultureInfo.InvariantCulture, SurrenderWidget.Localize(CampaignMapRules.LevelsKey), view.CompletedLevels, view.LevelCount);
+            // A stars vault waiting to be opened takes the star bar's place; read afresh at each showing, so one opened
+            // elsewhere has gone when the hub shows again.
+            var starsVault = StarsVaultOf(entry.Index);
+            entry.StarBar?.SetActive(starsVault == null);
+            entry.StarsVault?.GameObject.SetActive(starsVault != null);
+            if (starsVault != null)
+                RewardPictures.ShowVault(entry.StarsVault, starsVault.Tier);
             CampaignChapterArt.ShowOnEntry(entry.Character, entry.Motif, client, client?.GetChapterIndex(structure!.GetChapterID(entry.Index)) ?? -1);
         }
 
@@ -252,11 +278,11 @@ public sealed class BattleHUBScreen : GameScreen
             (layout.ChapterEntry2, layout.ChapterEntry2Name, layout.ChapterEntry2Progress, layout.ChapterEntry2Lock, layout.ChapterEntry2LockRequirement, layout.ChapterEntry2Badge),
             (layout.ChapterEntry3, layout.ChapterEntry3Name, layout.ChapterEntry3Progress, layout.ChapterEntry3Lock, layout.ChapterEntry3LockRequirement, layout.ChapterEntry3Badge),
         ];
-        (UiImage? Character, UiImage? Motif, UiImage? StarFill)[] chapterArt =
+        (UiImage? Character, UiImage? Motif, UiImage? StarFill, UiText? Levels, UiImage? StarBar, UiImage? StarsVault)[] chapterArt =
         [
-            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill),
-            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill),
-            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill),
+            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill, layout.ChapterEntry1Levels, layout.ChapterEntry1StarBar, layout.ChapterEntry1StarsVault),
+            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill, layout.ChapterEntry2Levels, layout.ChapterEntry2StarBar, layout.ChapterEntry2StarsVault),
+            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill, layout.ChapterEntry3Levels, layout.ChapterEntry3StarBar, layout.ChapterEntry3StarsVault),
         ];
         for (int i = 0; i < chapterNodes.Length && chapterNodes[i].Node is { } chapterNode; i++)
         {
@@ -268,6 +294,9 @@ public sealed class BattleHUBScreen : GameScreen
                 Character = chapterArt[i].Character,
                 Motif = chapterArt[i].Motif?.GameObject,
                 StarFill = chapterArt[i].StarFill,
+                Levels = chapterArt[i].Levels,
+                StarBar = chapterArt[i].StarBar?.GameObject,
+                StarsVault = chapterArt[i].StarsVault,
             });
         }
 

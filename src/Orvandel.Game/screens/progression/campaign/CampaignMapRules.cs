@@ -10,6 +10,11 @@ public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Star
 {
     /// <summary>The first prerequisite chapter still to complete; -1 for none.</summary>
     public int IncompletePrerequisite { get; init; } = -1;
+
+    /// <summary>The chapter's levels the player has won (one result each) and all its levels.</summary>
+    public int CompletedLevels { get; init; }
+
+    public int LevelCount { get; init; }
 }
 
 /// <summary>What one level's marker on a chapter map shows; <see cref="HasVault"/> while an unopened level vault waits on it.</summary>
@@ -66,10 +71,17 @@ public static class CampaignMapRules
     /// <summary>The string key of a chapter's stars, "won of all" (the map's and the battle hub's).</summary>
     public const string StarsKey = "$TEXT_CAMPAIGN_STARS";
 
+    /// <summary>The string key of a chapter's levels, "won of all".</summary>
+    public const string LevelsKey = "$TEXT_CAMPAIGN_LEVELS";
+
     /// <summary>The most stars one level gives.</summary>
     public const int StarsPerLevel = 3;
 
     const long DayMs = 86_400_000L;
+
+    /// <summary>How many of the chapter's levels the profile holds a result of (one per level won).</summary>
+    public static int CompletedLevels(PlayerProfile? profile, int chapterId) =>
+        profile?.CampaignInfo?.Results?.Where(r => r != null && r.ChapterId == chapterId).Select(r => r.LevelId).Distinct().Count() ?? 0;
 
     /// <summary>The best stars of a level in the profile's results; 0 without one.</summary>
     public static int BestStars(PlayerProfile? profile, int chapterId, int levelId) =>
@@ -89,6 +101,8 @@ public static class CampaignMapRules
             overview.PlayerLevelNeeded, !overview.IsLocked && markers.Any(m => m.IsNew))
         {
             IncompletePrerequisite = overview.IncompletePrerequisiteChapterIndexes.Count > 0 ? overview.IncompletePrerequisiteChapterIndexes[0] : -1,
+            CompletedLevels = CompletedLevels(profile, structure.GetChapterID(chapterIndex)),
+            LevelCount = markers.Count,
         };
     }
 

@@ -71,7 +71,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
     GameObject? markerTemplate, pipTemplate, markerLayer, dialog, rewardsList;
     readonly List<(GameObject Pip, CampaignPathState State)> pips = [];
     readonly List<CampaignPath> paths = [];
-    UiText? title, chapterStars, levelName, rewardsText, countdown, levelState;
+    UiText? title, chapterStars, chapterLevels, levelName, rewardsText, countdown, levelState;
     Button? backButton, startButton, closeButton, previousChapter, nextChapter;
     readonly Action previousClicked, nextClicked;
     int previousIndex = -1, nextIndex = -1;
@@ -137,6 +137,12 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
 
     public string ChapterStarsShown => chapterStars?.Text ?? string.Empty;
 
+    /// <summary>The banner's levels line: the chapter's levels won of all.</summary>
+    public string ChapterLevelsShown => chapterLevels?.Text ?? string.Empty;
+
+    /// <summary>The sprite ("atlas/name") the banner's stars vault shows (empty while none waits).</summary>
+    public string ChapterVaultSpriteShown => chapterVault is { ActiveSelf: true } vault ? vault.GetComponent<UiImage>()?.SpriteName ?? string.Empty : string.Empty;
+
     /// <summary>The open dialog's lit stars and its start button's words.</summary>
     public (int Stars, string Start) DialogShownAs => (dialogStars.LitShown, startLabel?.Text ?? string.Empty);
 
@@ -177,6 +183,7 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
         var layout = new CampaignMapScreenLayout(GameObject);
         title = layout.Title;
         chapterStars = layout.ChapterStars;
+        chapterLevels = layout.ChapterLevels;
         backButton = layout.Back;
         markerLayer = layout.Markers;
         markerTemplate = layout.LevelMarker?.GameObject;
@@ -451,6 +458,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             title.Text = ScreenTexts.Localize(entry.NameKey);
         if (chapterStars != null)
             chapterStars.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CampaignMapRules.StarsKey), entry.Stars, entry.MaxStars);
+        if (chapterLevels != null)
+            chapterLevels.Text = string.Format(CultureInfo.InvariantCulture, ScreenTexts.Localize(CampaignMapRules.LevelsKey), entry.CompletedLevels, entry.LevelCount);
         ShowChapterArrows(structure);
         var clientRows = CampaignStructureClientDataFacade.Instance;
         ShowCharacterArt(clientRows, clientRows?.GetChapterIndex(structure.GetChapterID(chapterIndex)) ?? -1);
@@ -458,6 +467,8 @@ public sealed class CampaignMapScreen : GameScreen, ICampaignMapScreen
             return;
         vaults = CampaignMapRules.PendingVaults(CampaignRewardsSharedDataFacade.Instance, Profile, structure.GetChapterID(chapterIndex));
         chapterVault?.SetActive(vaults.ChapterVault != null);
+        if (vaults.ChapterVault is { } starsVault)
+            RewardPictures.ShowVault(chapterVault?.GetComponent<UiImage>(), starsVault.Tier);
         var views = CampaignMapRules.Markers(structure, Profile, chapterIndex, vaults);
         ShowWorldMap(structure, views);
         // Laid out flat, the levels stand on a plain ground rather than over whatever the world camera shows.

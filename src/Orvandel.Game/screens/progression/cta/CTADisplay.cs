@@ -1,4 +1,5 @@
 using Orvandel.Engine;
+using ZorvCore.Backend.Model;
 
 namespace ZorvClient.UI;
 
@@ -115,4 +116,87 @@ public sealed class CTADisplayChallengeButton(IReadOnlyList<GameObject?> indicat
 {
     /// <summary>One badge standing for both challenge bits.</summary>
     public static CTADisplayChallengeButton OneBadge(GameObject? badge) => new([badge, badge]);
+}
+
+/// <summary>The guild button: bit 0 an unlocked guild vault waiting to be opened.</summary>
+public sealed class CTADisplayGuildButton(IReadOnlyList<GameObject?> indicators) : CTADisplayCategory(indicators, CTACategory.GuildRootButton)
+{
+    public static CTADisplayGuildButton OneBadge(GameObject? badge) => new([badge]);
+}
+
+/// <summary>The missions button: bits 0 to 2 of <see cref="CTATypeMission"/>.</summary>
+public sealed class CTADisplayMissionsButton(IReadOnlyList<GameObject?> indicators) : CTADisplayCategory(indicators, CTACategory.MissionRootButton)
+{
+    /// <summary>One badge standing for the three mission bits.</summary>
+    public static CTADisplayMissionsButton OneBadge(GameObject? badge) => new([badge, badge, badge]);
+}
+
+/// <summary>
+/// The collections root button and its tabs, keyed by a <see cref="CTAIdentifierCollectionsButton"/>: mark 0 while
+/// some card below is new and not yet seen, otherwise mark 1 while some is new and not yet tapped. An upgradable
+/// card shows nothing here.
+/// </summary>
+public sealed class CTADisplayCollectionsButton(IReadOnlyList<GameObject?> indicators, CTACategory category, CTAIdentifierCollectionsButton identifier)
+    : CTADisplayCategoryAndIdentifier(indicators, category, (int)identifier)
+{
+    public override void RefreshIndicators()
+    {
+        foreach (var mark in Indicators)
+            mark?.SetActive(false);
+        var flags = CTAComponent.Instance?.Get(CTAKey) ?? 0;
+        var shown = (flags & CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen)) != 0 ? 0
+            : (flags & CTAEnumHelper.ToFlags(CTATypeCollection.NewUntouched)) != 0 ? 1 : -1;
+        if (shown >= 0 && shown < Indicators.Count)
+            Indicators[shown]?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// A card of the collections: mark i while bit i of the card's key is set (new and unseen, new and untapped,
+/// upgradable). It notes when the card has been on the screen, its place at least <see cref="SeenHeight"/> pixels
+/// above the bottom, and once noted, being disabled (the card or the screen closed) clears the card's "unseen" bit,
+/// so a new card keeps that mark until the player has had it in view. Its owner clears the "untapped" bit on a tap.
+/// </summary>
+public sealed class CTADisplayCollectionsCard(IReadOnlyList<GameObject?> indicators, RectTransform? placement) : CTADisplayBase(indicators)
+{
+    public const int DefaultSeenHeight = 120;
+
+    public CTACategory Category { get; private set; } = CTACategory.Invalid;
+
+    public int CardId { get; private set; }
+
+    /// <summary>Screen pixels above the bottom the card's place must reach to count as seen.</summary>
+    public int SeenHeight { get; set; } = DefaultSeenHeight;
+
+    public bool WasSeen { get; private set; }
+
+    public override CTAKey CTAKey => CTAKey.Create(Category, CardId);
+
+    /// <summary>Whether the card's place (as of the last layout) is at or above <see cref="SeenHeight"/>.</summary>
+    public bool IsVisible => placement is { } rect && rect.ScreenRect.YMin + rect.Pivot.Y * rect.ScreenRect.Height >= SeenHeight;
+
+    /// <summary>Binds a card; it counts as seen already unless its key holds the "unseen" bit. Redraws while enabled.</summary>
+    public void SetData(CardType type, int cardId)
+    {
+        Category = CTAHelperCards.ToCategory(type);
+        CardId = cardId;
+        WasSeen = CTAComponent.Instance?.Check(CTAKey, CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen)) != true;
+        if (Enabled)
+            RefreshIndicators();
+    }
+
+    /// <summary>Run each frame while shown: an unseen card becomes seen once it is in view, and stays so.</summary>
+    public void Update()
+    {
+        if (Enabled && !WasSeen)
+            WasSeen = IsVisible;
+    }
+
+    public override void Disable()
+    {
+        var wasEnabled = Enabled;
+        base.Disable();
+        if (wasEnabled && WasSeen)
+            Clear(CTAEnumHelper.ToFlags(CTATypeCollection.NewUnseen));
+    }
 }
