@@ -111,7 +111,7 @@ public sealed class AttackPlanningScreenTests : IDisposable
         }
     }
 
-    sealed class FakeObjectives(int targetable, (int, int)? boss) : ZorvClient.Kingdoms.IKingdomObjectives
+    sealed class FakeObjectives(int targetable, (int, int)? boss) : IKingdomObjectives
     {
         public int TargetableObjectives => targetable;
 

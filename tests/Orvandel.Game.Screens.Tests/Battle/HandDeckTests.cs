@@ -3,6 +3,7 @@ using Orvandel.Engine;
 using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
+using ZorvClient;
 using ZorvClient.UI.BattleHand;
 using ZorvCore;
 using ZorvCore.Backend.Model;

@@ -2,6 +2,7 @@ using BrenkCommon.Core;
 using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using ZorvClient.Kingdoms;
+using ZorvClient.UI;
 using ZorvCore;
 
 namespace Orvandel.Game.Tests.Kingdom;

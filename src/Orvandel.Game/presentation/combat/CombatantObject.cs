@@ -107,7 +107,7 @@ public sealed class RenderingSettings
 /// The render object of a fighting twin: the target highlight, the critical-health flash, the damage flash (at most
 /// one of the three shows a frame, in that order), the blinking death countdown, and fading by alpha.
 /// </summary>
-public class CombatantRenderObject : BaseRenderObject, ZorvClient.UI.BattleHand.IPreviewTarget
+public class CombatantRenderObject : BaseRenderObject, IPreviewTarget
 {
     static CombatantRenderObject() => ProcessState.Register(() =>
     {

@@ -120,9 +120,9 @@ public sealed class AttackPlanningScreen : GameScreen
     public static Func<IPlanningPortals> Portals { get; set; } = DefaultPortals;
 
     /// <summary>The objectives of the outpost raided; the running simulation's by default.</summary>
-    public static Func<Kingdoms.IKingdomObjectives> Objectives { get; set; } = DefaultObjectives;
+    public static Func<IKingdomObjectives> Objectives { get; set; } = DefaultObjectives;
 
-    static Kingdoms.IKingdomObjectives DefaultObjectives() => Kingdoms.SimulationObjectives.Instance;
+    static IKingdomObjectives DefaultObjectives() => SimulationObjectives.Instance;
 
     /// <summary>The countdown's seconds; the game tuning's "preAttackTimer" by default, 0 for none.</summary>
     public static Func<int> TimerSeconds { get; set; } = DefaultTimer;

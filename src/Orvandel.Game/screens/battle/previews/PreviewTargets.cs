@@ -60,15 +60,6 @@ public static class PreviewRows
     public static int SummonLevel(int cardLevel, int firstRow, IAbilityPreviewRows rows) => cardLevel + rows.SpawnTuning3(firstRow);
 }
 
-/// <summary>A rendered combatant a preview can mark as one its ability would hit.</summary>
-public interface IPreviewTarget
-{
-    /// <summary>Marks it, with the bonus look when the ability's damage type beats the target's.</summary>
-    void Highlight(bool useBonus);
-
-    void Unhighlight();
-}
-
 /// <summary>The targets a preview highlights, kept between frames; <typeparamref name="T"/> is the rendered target.</summary>
 public sealed class PreviewTargetTracker<T>
     where T : class
