@@ -380,8 +380,8 @@ public sealed class HandDeckTests : IDisposable
         Assert.Equal(AbilityPreview.MinimumDiscSize, preview.DiscSize, 1);
     }
 
-    [Fact]
-    public void ADamagingRouteIsDrawnFromTheHeroTowardThePointerCutToItsBudgetAndGoesWithTheAim()
+    /// <summary>The opening hand with card 2 aimed as a damaging route of 5 nodes from a hero at 520 on a floor.</summary>
+    void DealADamagingRouteOnAFloor()
     {
         DealOpeningHand();
         battle.Templates[2] = "preview_damaging_route";
@@ -390,6 +390,12 @@ public sealed class HandDeckTests : IDisposable
         graphs.Scan();
         battle.Pathfinding = graphs;
         battle.Aims = (card, cast) => card == 2 ? new DamagingRouteAim(new Int3(520, 300, 0), cast, 5, 1f) : null;
+    }
+
+    [Fact]
+    public void ADamagingRouteIsDrawnFromTheHeroTowardThePointerCutToItsBudgetAndGoesWithTheAim()
+    {
+        DealADamagingRouteOnAFloor();
         battle.ActionPoints = 0;
         AimAndHold(1, battlefield);
 
@@ -417,13 +423,7 @@ public sealed class HandDeckTests : IDisposable
     [Fact]
     public void TheCombatantsAlongADamagingRouteAreHighlightedWhileTheRouteMeetsThem()
     {
-        DealOpeningHand();
-        battle.Templates[2] = "preview_damaging_route";
-        var graphs = Orvandel.Game.Tests.Pathfinding.TestGraphs.NewSystem();
-        Orvandel.Game.Tests.Pathfinding.TestGraphs.Floor(graphs, 500, 300, 51, depth: 1);
-        graphs.Scan();
-        battle.Pathfinding = graphs;
-        battle.Aims = (card, cast) => card == 2 ? new DamagingRouteAim(new Int3(520, 300, 0), cast, 5, 1f) : null;
+        DealADamagingRouteOnAFloor();
         var guard = new ScriptedTarget("guard");
         var archer = new ScriptedTarget("archer");
         battle.RouteCombatants.Add((guard, 532, true));
