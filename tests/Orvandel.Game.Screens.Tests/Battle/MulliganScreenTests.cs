@@ -1,5 +1,7 @@
+using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Game.Tests.Content;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.UI;
@@ -60,6 +62,33 @@ public sealed class MulliganScreenTests : IDisposable
     }
 
     MulliganScreen Show() => fixture.ShowScreen<MulliganScreen>(1);
+
+    /// <summary>
+    /// A card's shown name comes from the rendering set at the card set's row; a card the card set lacks, or whose
+    /// row the rendering set does not reach (content that disagrees), shows its id instead of stopping the screen.
+    /// </summary>
+    [Theory]
+    [InlineData(1001, 1, "$KNIGHT")]
+    [InlineData(2001, 1, "2001")]
+    [InlineData(3001, 1, "3001")]
+    [InlineData(1001, 0, "1001")]
+    public void ACardsNameFallsBackToItsIdWhereTheRulesDataDoNotNameIt(int cardId, int renderingRows, string shown)
+    {
+        CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { cardid = 1001, targetid = 1, targettype = (int)CardType.Hero },
+            new { cardid = 2001, targetid = 600, targettype = (int)CardType.Spell }));
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows([.. new object[] { new { cardid = 1001, displayname = "$KNIGHT" } }.Take(renderingRows)]));
+        try
+        {
+            Assert.Equal(shown, MulliganScreen.CardName(cardId));
+            Assert.Equal(shown.StartsWith('$') ? shown : "#" + cardId, new ZorvClient.UI.BattleHand.SimHandBattle().CardName(cardId));
+        }
+        finally
+        {
+            CardSimDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+            CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows());
+        }
+    }
 
     void Run(double seconds) => fixture.Scope.Engine.Advance(Frame, (int)Math.Round(seconds / Frame));
 

@@ -221,7 +221,7 @@ public sealed class SimHandBattle : IHandBattle
     public string CardName(int cardId)
     {
         int index = CardSimDataFacade.Instance.GetIndex(cardId);
-        var token = index < 0 ? "" : CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
+        var token = (uint)index < (uint)CardRenderingDataFacade.Instance.Count ? CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index) : "";
         if (token.Length == 0)
             return "#" + cardId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return BrenkCommon.Client.StringTableComponent.Instance?.Localize(token) ?? token;

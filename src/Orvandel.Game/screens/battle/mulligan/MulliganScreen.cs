@@ -350,8 +350,9 @@ public sealed class MulliganScreen : GameScreen
     /// <summary>A card's shown name, or its id when the rules data do not name it.</summary>
     internal static string CardName(int cardId)
     {
+        // The rendering set is read at the card set's row; a row it does not reach has no name to show.
         int index = CardSimDataFacade.Instance.GetIndex(cardId);
-        if (index >= 0)
+        if ((uint)index < (uint)CardRenderingDataFacade.Instance.Count)
         {
             var key = CardRenderingDataFacade.Instance.GetDisplayNameStringToken(index);
             if (!string.IsNullOrEmpty(key))
