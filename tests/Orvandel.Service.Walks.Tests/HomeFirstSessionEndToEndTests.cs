@@ -48,6 +48,15 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
             var shown = tip();
             Assert.True(shown is { Active: true }, $"no hint over {what}");
             Assert.Equal(expected, shown!.BodyText);
+            // The pointer stands over the button's middle and the bubble lies wholly on the screen.
+            game.Steps(1);
+            var rect = button!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var point = shown.TargetScreenPoint;
+            Assert.True(Math.Abs(point.X - rect.Center.X) < 1f && Math.Abs(point.Y - rect.Center.Y - 25f) < 1f,
+                $"the hint of {what} points at {point}, not over the button at {rect}");
+            var body = shown.BodyScreenRect;
+            Assert.True(body.XMin >= 0f && body.YMin >= 0f && body.XMax <= Device.ScreenWidth && body.YMax <= Device.ScreenHeight,
+                $"the hint of {what} lies at {body}, off the {Device.ScreenWidth}x{Device.ScreenHeight} screen");
             Assert.Equal(typeof(States.GameModeYourFortressState), Current);
             Assert.Same(home, Top);
             game.StepUntil(() => !shown.Active, $"the hint of {what} gone", seconds: 10);

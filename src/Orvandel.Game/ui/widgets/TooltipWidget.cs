@@ -129,7 +129,7 @@ public sealed class TooltipWidget : FluidLayout
         Gather();
         CurrentAlignment = alignment;
         if (targetPoint != null)
-            targetPoint.Transform.Position = position;
+            PlaceAtScreenPoint(targetPoint, new Vector2(position.X, position.Y));
         if (pointer != null)
         {
             var e = pointer.Transform.LocalRotation.EulerAngles;
@@ -142,6 +142,31 @@ public sealed class TooltipWidget : FluidLayout
             body.Pivot = index is < 0 or > 3 ? Vector2.Zero
                 : alignment is Alignment.Left or Alignment.Right ? new Vector2(pivots[index], pin) : new Vector2(pin, pivots[index]);
         }
+    }
+
+    /// <summary>Where the pointer stands on the screen, in pixels from the lower left (as of the last layout).</summary>
+    public Vector2 TargetScreenPoint => targetPoint?.ScreenRect.Min ?? Vector2.Zero;
+
+    /// <summary>The bubble's rectangle on the screen (as of the last layout).</summary>
+    public Rect BodyScreenRect => body?.ScreenRect ?? default;
+
+    /// <summary>
+    /// Moves a zero-sized point anchored at its parent's lower left onto a screen point: the interface lays
+    /// rectangles out from their anchored positions, in the parent's units, so the pixels are taken into them.
+    /// </summary>
+    static void PlaceAtScreenPoint(RectTransform point, Vector2 screen)
+    {
+        var parent = point.ParentRect;
+        if (parent == null)
+            return;
+        parent.ForceUpdate();
+        var box = parent.ScreenRect;
+        var scale = parent.UnitScale;
+        point.AnchorMin = Vector2.Zero;
+        point.AnchorMax = Vector2.Zero;
+        point.AnchoredPosition = new Vector2(
+            scale.X != 0f ? (screen.X - box.XMin) / scale.X : 0f,
+            scale.Y != 0f ? (screen.Y - box.YMin) / scale.Y : 0f);
     }
 
     void Gather()
