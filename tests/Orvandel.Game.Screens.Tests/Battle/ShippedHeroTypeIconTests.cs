@@ -31,7 +31,7 @@ public sealed class ShippedHeroTypeIconTests
             for (int i = 0; i < cards.Count; i++)
             {
                 if (cards.GetCardType(i) == CardType.Hero)
-                    icons[cards.GetCardID(i)] = BattleHUBScreen.HeroTypeIcon(cards.GetCardID(i));
+                    icons[cards.GetCardID(i)] = CardDamageTypes.GetTypeIcon(cards.GetCardID(i));
             }
 
             Assert.NotEmpty(icons);

@@ -90,7 +90,6 @@ public sealed class ChallengeRulesTests
             Assert.Equal(2, waves.Count);
             Assert.Equal([(2002, 2), (2003, 1)], waves[0]);
             Assert.Equal([(2001, 3), (2004, 1)], waves[1]);
-            Assert.Equal("2 × 2002, 1 × 2003", ChallengeRules.WaveLine(waves[0]));
             Assert.Empty(ChallengeRules.Waves(-1));
         }
         finally

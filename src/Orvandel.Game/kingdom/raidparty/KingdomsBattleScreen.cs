@@ -42,7 +42,9 @@ public sealed class KingdomsBattleScreen : GameScreen
     readonly EventHandler onProfileUpdated;
     GameObject? summaryRoot, details, heroDetail, spellDetail, exitFrame, libraryTemplate, heroHealRoot;
     Button? sendButton, exitButton, healAllButton, healButton, backButton;
-    UiText? status, averageCost, tileText, selectedItemText, spellStats, healCost;
+    UiText? status, averageCost, tileText, selectedItemText, spellStats;
+    UpgradeButton? healPrice, healAllPrice;
+    KingdomsBattleScreenGlobal.PriceShown? healShown, healAllShown;
     UiImage? heroImage;
     KingdomRaidDeckConfigSelectCard? spellDetailCard;
     HealthRegenerationBar? regenBar;
@@ -93,7 +95,11 @@ public sealed class KingdomsBattleScreen : GameScreen
 
     public bool HealShown => heroHealRoot?.ActiveSelf ?? false;
 
-    public string HealCostShown => healCost?.Text ?? string.Empty;
+    /// <summary>The hero details' heal price and its colour.</summary>
+    public UpgradeButton? HealPrice => healPrice;
+
+    /// <summary>The heal-all button's price and its colour.</summary>
+    public UpgradeButton? HealAllPrice => healAllPrice;
 
     public string StatusShown => status?.Text ?? string.Empty;
 
@@ -138,7 +144,10 @@ public sealed class KingdomsBattleScreen : GameScreen
         heroImage = layout.HeroImage;
         healButton = layout.HeroHeal;
         heroHealRoot = layout.HeroHeal?.GameObject;
-        healCost = layout.HeroHealCost;
+        // Both heals are priced in crowns, the price leading with the crown of the text sprites.
+        var theme = GameObject.Scene.Engine.Ui.Theme;
+        healPrice = KingdomsBattleScreenGlobal.CrownPrice(healButton, layout.HeroHealCost, layout.HeroHealLabel, theme, KingdomsBattleScreenGlobal.HealKey);
+        healAllPrice = KingdomsBattleScreenGlobal.CrownPrice(healAllButton, layout.HealAllCost, layout.HealAllLabel, theme, KingdomsBattleScreenGlobal.HealAllKey);
         regenBar = new HealthRegenerationBar(layout.HeroHealthFill, layout.HeroHealthTime);
         if (layout.SpellDetailCard is { } face)
         {
@@ -447,26 +456,29 @@ public sealed class KingdomsBattleScreen : GameScreen
 
         var cost = info.IsFull ? null : KingdomRaidPartyRules.HealCost(info.HealthPointsUntilFull, KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1));
         heroHealRoot?.SetActive(cost is > 0);
-        var text = cost?.ToString(CultureInfo.InvariantCulture) ?? string.Empty;
-        if (healCost != null && healCost.Text != text)
-            healCost.Text = text;
-        if (healButton != null && !healing)
-            healButton.Interactable = KingdomRaidPartyRules.CanAfford(cost, LocalPlayer.Instance?.Profile?.Crowns ?? 0);
+        KingdomsBattleScreenGlobal.ShowPrice(healPrice, ref healShown, cost, healing);
     }
 
     /// <summary>
     /// The send button takes a press only while every party hero is above the minimum health and nothing is being
-    /// sent; heal all shows while a party hero is wounded.
+    /// sent; heal all shows while a party hero is wounded, priced at the party's missing health and pressable when
+    /// the crowns cover it.
     /// </summary>
     void RefreshButtons()
     {
         var infos = summary?.HeroSlots.Where(s => s.Hero != null).Select(s => s.RegenerationInfo).ToList() ?? [];
         if (sendButton != null)
             sendButton.Interactable = !sending && infos.Count > 0 && KingdomRaidPartyRules.CanSend(infos, deck?.MinimumHealth ?? 0f);
-        bool wounded = infos.Any(i => i is { IsFull: false });
-        healAllButton?.GameObject.SetActive(wounded);
-        if (healAllButton != null && !healing)
-            healAllButton.Interactable = wounded;
+        float missing = 0f;
+        foreach (var info in infos)
+        {
+            if (info is { IsFull: false })
+                missing += info.HealthPointsUntilFull;
+        }
+
+        var cost = KingdomRaidPartyRules.HealCost(missing, KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1));
+        healAllButton?.GameObject.SetActive(infos.Any(i => i is { IsFull: false }));
+        KingdomsBattleScreenGlobal.ShowPrice(healAllPrice, ref healAllShown, cost, healing);
     }
 
     /// <summary>Heals every hero of the party with one request; a press while a heal waits does nothing.</summary>

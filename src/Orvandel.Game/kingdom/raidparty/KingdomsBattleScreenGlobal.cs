@@ -61,13 +61,14 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
     readonly Action onHealAll, onSend, onExit, onBack, onSet, onInfo;
     readonly Action<Card> onHealHero, onNewSelected;
     GameObject? details, heroBrowse, spellBrowse, heroEntryTemplate, spellEntryTemplate, exitFrame;
-    UiText? averageCost, cardName, cardDescription, cardStats, status, healAllCost, tileText;
+    UiText? averageCost, cardName, cardDescription, cardStats, status, tileText;
+    UpgradeButton? healAllPrice;
+    PriceShown? healAllShown;
     Button? healAllButton, sendButton, exitButton, setButton, infoButton, backButton;
     UiImage? cardArt;
     KingdomMapRaidDeck? raidDeckConfig;
     Card? cardViewing;
     bool sendWired, sending;
-    int healAllShownCost = int.MinValue;
     int requestId;
 
     public KingdomsBattleScreenGlobal()
@@ -145,7 +146,8 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
 
     public string AverageCostShown => averageCost?.Text ?? string.Empty;
 
-    public string HealAllCostShown => healAllCost?.Text ?? string.Empty;
+    /// <summary>The heal-all button's price and its colour.</summary>
+    public UpgradeButton? HealAllPrice => healAllPrice;
 
     public string StatusShown => status?.Text ?? string.Empty;
 
@@ -192,7 +194,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
         status = layout.Status;
         tileText = layout.TileText;
         healAllButton = layout.HealAll;
-        healAllCost = layout.HealAllCost;
+        healAllPrice = CrownPrice(healAllButton, layout.HealAllCost, layout.HealAllLabel, GameObject.Scene.Engine.Ui.Theme, HealAllKey);
         sendButton = layout.Send;
         exitButton = layout.Exit;
         setButton = layout.SetCard;
@@ -319,7 +321,7 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
             selectedHeroes[i].SetData(party != null && i < party.HeroSummaries.Length ? party.HeroSummaries[i] : null, false);
         for (int i = 0; i < selectedSpells.Count; i++)
             selectedSpells[i].SetData(party != null && i < party.Spells.Length ? party.Spells[i] : null);
-        healAllShownCost = int.MinValue;
+        healAllShown = null;
         perCrown = KingdomMapHelper.TuningOrDefault("healHealthAmountPer1Crown", -1);
         CalculateAverageMightCost();
         RefreshButtons();
@@ -399,16 +401,36 @@ public sealed class KingdomsBattleScreenGlobal : GameScreen
             sendButton.Interactable = canSend && anyHero && !sending;
         var cost = KingdomRaidPartyRules.HealCost(missing, perCrown);
         healAllButton?.GameObject.SetActive(cost != null);
-        int shown = cost ?? -1;
-        if (shown != healAllShownCost)
-        {
-            healAllShownCost = shown;
-            if (healAllCost != null)
-                healAllCost.Text = cost?.ToString(CultureInfo.InvariantCulture) ?? string.Empty;
-        }
+        ShowPrice(healAllPrice, ref healAllShown, cost, healing);
+    }
 
-        if (healAllButton != null && !healing)
-            healAllButton.Interactable = KingdomRaidPartyRules.CanAfford(cost, LocalPlayer.Instance?.Profile?.Crowns ?? 0);
+    /// <summary>What a heal button last showed: its price, whether the crowns cover it, and whether a heal waits.</summary>
+    internal readonly record struct PriceShown(int Cost, bool Affordable, bool Healing);
+
+    /// <summary>
+    /// A heal button priced in crowns over its template's title and price texts: the price leads with the crown of
+    /// the text sprites, light on the button's face while payable.
+    /// </summary>
+    internal static UpgradeButton CrownPrice(Button? button, UiText? price, UiText? title, UiTheme? theme, string titleKey)
+    {
+        InlineTextSprites.Use(price);
+        return new UpgradeButton(button, price, null, title, theme, "text") { SpriteNumber = UpgradePrice.CrownSprite, Title = titleKey };
+    }
+
+    /// <summary>
+    /// Shows a heal price (none shows 0) in the colour of whether the local player's crowns cover it; the button takes a
+    /// press only then, and never while a heal waits for its answer. The refresh runs every frame, so the texts are
+    /// written only when something they show changed.
+    /// </summary>
+    internal static void ShowPrice(UpgradeButton? button, ref PriceShown? shown, int? cost, bool healing)
+    {
+        var now = new PriceShown(cost ?? 0, KingdomRaidPartyRules.CanAfford(cost, LocalPlayer.Instance?.Profile?.Crowns ?? 0), healing);
+        if (button == null || shown == now)
+            return;
+        shown = now;
+        button.SetData(now.Cost, now.Affordable, 0);
+        if (healing)
+            button.SetUpgradeAvailable(false);
     }
 
     bool healing;

@@ -118,7 +118,7 @@ public sealed class KingdomsHeroSummary
         var hero = Hero;
         ShowPortrait(hero);
         ShowBadge(category, hero == null || CategoryOf(hero.CardId) is not { } kind ? null : CategorySprite(kind));
-        ShowBadge(damageType, hero == null ? null : UserInterfaceAssetReferences.GetHeroDamageTypeSprite(hero.CardId));
+        ShowBadge(damageType, hero == null ? null : CardDamageTypes.GetTypeIcon(hero.CardId));
 
         if (level != null)
             level.Text = hero == null ? string.Empty : hero.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);

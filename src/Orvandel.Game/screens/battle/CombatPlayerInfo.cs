@@ -33,6 +33,23 @@ public sealed class SquadHeroHudItem
         this.portrait = portrait;
     }
 
+    /// <summary>
+    /// The squad row's slots in order, up to the first the layout lacks: the one place both screens with a squad row
+    /// (the battle screen and the attack planning screen) make their slots.
+    /// </summary>
+    public static List<SquadHeroHudItem> Squad(params ReadOnlySpan<ISquadHeroSlotNodes?> slots)
+    {
+        var items = new List<SquadHeroHudItem>(slots.Length);
+        foreach (var slot in slots)
+        {
+            if (slot == null)
+                break;
+            items.Add(new SquadHeroHudItem(slot.Root, slot.Health, slot.Delta, slot.Name, slot.Portrait));
+        }
+
+        return items;
+    }
+
     /// <summary>The hero card's picture the slot shows, or null when it shows none.</summary>
     public string? PortraitShown => portrait is { GameObject.ActiveSelf: true } p ? p.Sprite?.Name : null;
 
@@ -202,19 +219,11 @@ public sealed class CombatPlayerInfo
             defenderStars[i] = defender[i];
         }
 
-        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name, UiImage? Portrait)[] squad =
-        [
-            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name, layout.Hero0Portrait),
-            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name, layout.Hero1Portrait),
-            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name, layout.Hero2Portrait),
-            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name, layout.Hero3Portrait),
-        ];
-        foreach (var (slot, health, delta, name, portrait) in squad)
-        {
-            if (slot == null)
-                break;
-            items.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name, portrait));
-        }
+        items.AddRange(SquadHeroHudItem.Squad(
+            layout.Hero0 is { } hero0 ? new AttackModeScreenLayout.Hero0Part(hero0.GameObject) : null,
+            layout.Hero1 is { } hero1 ? new AttackModeScreenLayout.Hero1Part(hero1.GameObject) : null,
+            layout.Hero2 is { } hero2 ? new AttackModeScreenLayout.Hero2Part(hero2.GameObject) : null,
+            layout.Hero3 is { } hero3 ? new AttackModeScreenLayout.Hero3Part(hero3.GameObject) : null));
         Stars = new CombatStars(starAnimator,
             n => AttackModeScreen.Format("$TEXT_PLAYER_STAR_REQUIREMENT", Tuning("attackerStarDestructionPercentage" + n)),
             () => SurrenderWidget.Localize("$TEXT_THRONE_DESTROYED"),

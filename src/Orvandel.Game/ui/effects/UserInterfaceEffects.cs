@@ -138,9 +138,6 @@ public sealed class UserInterfaceAssetReferences : IFluidLayoutBackgroundProvide
     /// <summary>The sprite name of a damage type's icon; none without references or for a type without one.</summary>
     public static string? GetDamageTypeSprite(DamageType type) =>
         instance != null && instance.damageTypeIcons.TryGetValue(type, out var sprite) ? sprite : null;
-
-    /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
-    public static string? GetHeroDamageTypeSprite(int cardId) => CardDamageTypes.GetTypeIcon(cardId);
 }
 
 /// <summary>

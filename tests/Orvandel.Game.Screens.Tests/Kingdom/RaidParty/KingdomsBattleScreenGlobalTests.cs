@@ -103,7 +103,7 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         var profile = fixture.Use(Fixture.Deck, (HeroA, 75), (HeroC, 75));
         var screen = Open(profile);
 
-        Assert.Equal("5", screen.HealAllCostShown);
+        Assert.Equal("<sprite=21>5", screen.HealAllPrice!.PriceText);
         Assert.True(screen.HealAllButton!.Interactable);
         screen.HealAllButton.OnClick.Invoke();
         screen.HealAllButton.OnClick.Invoke();
@@ -117,7 +117,7 @@ public sealed class KingdomsBattleScreenGlobalTests : IDisposable
         fixture.Communicator.Answer();
         menu.Scope.Engine.Advance(Frame, 1);
         Assert.All(screen.SelectedHeroes, s => Assert.False(s.HealShown));
-        Assert.Equal("0", screen.HealAllCostShown);
+        Assert.Equal("<sprite=21>0", screen.HealAllPrice.PriceText);
         Assert.False(screen.HealAllButton.Interactable);
     }
 

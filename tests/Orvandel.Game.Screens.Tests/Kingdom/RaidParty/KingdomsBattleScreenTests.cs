@@ -5,6 +5,7 @@ using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Ui;
 using ZorvClient.Kingdoms;
 using ZorvClient.UI;
+using ZorvClient.UI.Cards;
 using ZorvCore;
 using ZorvCore.Backend.Model;
 using ZorvCore.GameModes;
@@ -190,7 +191,7 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         Assert.False(screen.SendButton.Interactable);
         // The details' own heal prices the hero's missing health: 80 points at 20 a crown.
         Assert.True(screen.HealShown);
-        Assert.Equal("4", screen.HealCostShown);
+        Assert.Equal("<sprite=21>4", screen.HealPrice!.PriceText);
 
         screen.HealButton!.OnClick.Invoke();
         screen.HealButton.OnClick.Invoke();
@@ -201,6 +202,33 @@ public sealed class KingdomsBattleScreenTests : IDisposable
         Assert.True(screen.SendButton.Interactable);
         Assert.False(screen.HealShown);
         Assert.DoesNotContain(screen.LibraryCards, screen.ShowsKnockedOut);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(2, false)]
+    public void BothHealsArePricedInCrownsAndShutWhileTheCrownsFallShort(int crowns, bool payable)
+    {
+        var profile = fixture.Use(Fixture.Deck, (HeroA, 50));
+        profile.Crowns = crowns;
+        // The theme the game loads with its interface gives the prices their two colours.
+        Assert.True(menu.Scope.Engine.Ui.LoadTheme(Path.Combine(AppContext.BaseDirectory, "data", "ui", UiTheme.FileName)));
+        var screen = Open(profile);
+
+        // 50 points missing at 20 a crown: 3 crowns, for heal all and for the hero's own heal alike.
+        screen.Summary!.HeroSlots[0].Press();
+        menu.Scope.Engine.Advance(Frame, 1);
+        foreach (var (button, price) in new[] { (screen.HealAllButton, screen.HealAllPrice), (screen.HealButton, screen.HealPrice) })
+        {
+            Assert.True(button!.GameObject.ActiveSelf);
+            Assert.Equal("<sprite=21>3", price!.PriceText);
+            Assert.Equal(payable ? price.AvailableColor : price.UnavailableColor, price.PriceColor);
+            Assert.Equal((payable, payable ? 1f : UpgradeButton.UnavailableTitleAlpha), (button.Interactable, price.TitleAlpha));
+        }
+
+        // A click while the crowns fall short sends nothing.
+        screen.HealAllButton!.Press();
+        Assert.Equal(payable ? 1 : 0, fixture.Communicator.Heals.Count);
     }
 
     [Fact]

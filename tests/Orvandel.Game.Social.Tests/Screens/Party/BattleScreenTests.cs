@@ -685,7 +685,7 @@ public sealed class BattleHubScreenTests : IDisposable
         var (_, rarity) = CardFrames.KindOf(HeroA);
         Assert.Equal((frames.Kind(CardType.Hero).Frame, frames.Rarity(rarity).Frame, HeroA), (face.Frame!.SpriteName, face.Frame.Color, face.CardId));
         // The hero's damage type beside its portrait, as its rules give it; the locked slots show none.
-        Assert.Equal([BattleHUBScreen.HeroTypeIcon(HeroA), null, null], hub.TypeIconsShown);
+        Assert.Equal([CardDamageTypes.GetTypeIcon(HeroA), null, null], hub.TypeIconsShown);
     }
 
     [Fact]

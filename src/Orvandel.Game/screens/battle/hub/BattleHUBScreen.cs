@@ -106,9 +106,6 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>Per preview slot, the damage-type icon shown, or null for a locked slot or a type without one.</summary>
     public IEnumerable<string?> TypeIconsShown => previews.Select(p => p.Lock is { ActiveSelf: true } || p.Type is not { GameObject.ActiveSelf: true } t ? null : t.SpriteName);
 
-    /// <summary>The icon of a hero card's damage type (its hero's primary basic ability's); none without rules or an icon.</summary>
-    public static string? HeroTypeIcon(int cardId) => CardDamageTypes.GetTypeIcon(cardId);
-
     /// <summary>Per preview slot, the hero's name shown, or null for a locked slot.</summary>
     public IEnumerable<string?> PreviewsShown => previews.Select(p => p.Lock is { ActiveSelf: true } ? null : p.Name?.Text ?? string.Empty);
 
@@ -445,7 +442,7 @@ public sealed class BattleHUBScreen : GameScreen
             lockNode?.SetActive(hero == null);
             portrait?.SetActive(hero != null);
             // The hero's damage type beside its portrait; none for a hero whose type has no icon.
-            var typeSprite = hero == null ? null : HeroTypeIcon(hero.CardId);
+            var typeSprite = hero == null ? null : CardDamageTypes.GetTypeIcon(hero.CardId);
             if (type != null)
             {
                 type.GameObject.SetActive(typeSprite != null);

@@ -214,18 +214,11 @@ public sealed class AttackPlanningScreen : GameScreen
         attackerAvatar = layout.AttackerAvatar;
         defenderAvatar = layout.DefenderAvatar;
         squad.Clear();
-        (UiImage? Slot, UiImage? Health, UiImage? Delta, UiText? Name, UiImage? Portrait)[] heroes =
-        [
-            (layout.Hero0, layout.Hero0HealthFrameHealth, layout.Hero0HealthFrameDelta, layout.Hero0Name, layout.Hero0Portrait),
-            (layout.Hero1, layout.Hero1HealthFrameHealth, layout.Hero1HealthFrameDelta, layout.Hero1Name, layout.Hero1Portrait),
-            (layout.Hero2, layout.Hero2HealthFrameHealth, layout.Hero2HealthFrameDelta, layout.Hero2Name, layout.Hero2Portrait),
-            (layout.Hero3, layout.Hero3HealthFrameHealth, layout.Hero3HealthFrameDelta, layout.Hero3Name, layout.Hero3Portrait),
-        ];
-        foreach (var (slot, health, delta, name, portrait) in heroes)
-        {
-            if (slot != null)
-                squad.Add(new SquadHeroHudItem(slot.GameObject, health, delta, name, portrait));
-        }
+        squad.AddRange(SquadHeroHudItem.Squad(
+            layout.Hero0 is { } hero0 ? new AttackPlanningScreenLayout.Hero0Part(hero0.GameObject) : null,
+            layout.Hero1 is { } hero1 ? new AttackPlanningScreenLayout.Hero1Part(hero1.GameObject) : null,
+            layout.Hero2 is { } hero2 ? new AttackPlanningScreenLayout.Hero2Part(hero2.GameObject) : null,
+            layout.Hero3 is { } hero3 ? new AttackPlanningScreenLayout.Hero3Part(hero3.GameObject) : null));
         var portalsNode = layout.Portals;
         var group = portalsNode == null ? null : portalsNode.GetComponent<ToggleGroup>() ?? portalsNode.AddComponent<ToggleGroup>();
         foreach (var (toggle, check, _) in PortalNodes(layout))

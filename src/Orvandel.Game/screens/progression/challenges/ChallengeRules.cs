@@ -121,29 +121,4 @@ public static class ChallengeRules
 
         return waves;
     }
-
-    /// <summary>
-    /// A wave's line: each group's count and the combatant in spawn order, named through <paramref name="localize"/>
-    /// ("3 × Gruntling, 2 × Swordsman"); without a localizer, or for a combatant without a name, its number ("3 × 2002").
-    /// </summary>
-    public static string WaveLine(IEnumerable<(int CombatantId, int Count)> wave, Func<string, string>? localize = null) =>
-        string.Join(", ", wave.Select(e => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{e.Count} × {CombatantName(e.CombatantId, localize)}")));
-
-    /// <summary>
-    /// A combatant's name: its display-name key (characterRenderingData's "displayname") through
-    /// <paramref name="localize"/>; its number when it has no row or key, or the key has no text (the localizer
-    /// answers the key itself or nothing).
-    /// </summary>
-    public static string CombatantName(int combatantId, Func<string, string>? localize)
-    {
-        var number = combatantId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (localize == null)
-            return number;
-        var looks = CharacterRenderingDataFacade.Instance;
-        var key = looks.GetDisplayNameKey(looks.IndexFromCharacterType(combatantId));
-        if (key.Length == 0)
-            return number;
-        var text = localize(key);
-        return string.IsNullOrWhiteSpace(text) || text == key ? number : text;
-    }
 }
