@@ -49,6 +49,7 @@ public sealed class UiImage : UiElement
     bool greyscale;
     Material? material;
     UiMesh? shineMesh;
+    UiImage? clipTo;
 
     /// <summary>A texture set directly; wins over <see cref="Sprite"/> and <see cref="TextureName"/>.</summary>
     public Texture? Texture { get => texture; set => Set(ref texture, value); }
@@ -133,6 +134,13 @@ public sealed class UiImage : UiElement
         UiShine.Build(GetMesh(), shineMesh, material!, owner.Scene.Engine.Time.UnscaledTime);
         return shineMesh;
     }
+
+    /// <summary>
+    /// Another image whose picture cuts this one to its shape: this image shows only where that image's sprite is
+    /// opaque inside that image's rectangle (a banner's background inside its frame's mask). Null for no cut; an
+    /// inactive image or one without a sprite cuts nothing.
+    /// </summary>
+    public UiImage? ClipTo { get => clipTo; set => clipTo = value; }
 
     /// <summary>The white copy of the image's texture the shine is drawn through; null for a plain rectangle.</summary>
     public Texture? ResolveShineTexture(TextureRegistry textures)

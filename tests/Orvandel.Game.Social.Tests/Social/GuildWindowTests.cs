@@ -411,6 +411,9 @@ public sealed class GuildWindowTests : IDisposable
         details[0].Reply(new GetGuildResponse(Good, new Guild { Hash = "g", Name = "Oak", Banner = new Banner { Frame = "banner_frame_01" } }));
         var info = window.InfoBanner!;
         Assert.Equal(("banner_frame_01", "banner_frame_01_mask"), (info.FrameName, info.FrameMask?.Sprite?.Name));
+        // Both background layers are cut to the mask's shape.
+        var nodes = new ZorvClient.UI.Layouts.GuildWindowLayout(window.GameObject);
+        Assert.Equal((info.FrameMask, info.FrameMask), (nodes.InfoBannerBackground?.ClipTo, nodes.InfoBannerSecondary?.ClipTo));
 
         // The second frame's mask has no picture: the new frame is drawn over the earlier mask.
         info.SetData(new Banner { Frame = "banner_frame_02" });

@@ -5,8 +5,9 @@ using ZorvCore.Backend.Model;
 namespace ZorvClient.UI.Social;
 
 /// <summary>
-/// A guild banner drawn in flat layers over a banner node: the frame's mask (the shape inside the frame), the
-/// background (its primary image and colour, the secondary colour under it), the frame and the icon with its tint.
+/// A guild banner drawn in flat layers over a banner node: the background (its primary image and colour, the
+/// secondary colour under it) cut to the frame's mask (the shape inside the frame), the frame and the icon with its
+/// tint.
 /// Setting a banner changes only what it names: no banner keeps every layer, an empty image name keeps that
 /// layer's image and still takes its colour.
 /// </summary>
@@ -22,6 +23,12 @@ public sealed class GuildBannerView
         this.frame = frame;
         this.frameMask = frameMask;
         this.icon = icon;
+
+        // The background layers show only inside the frame's mask, so the banner takes the frame's shape.
+        if (background != null)
+            background.ClipTo = frameMask;
+        if (secondary != null)
+            secondary.ClipTo = frameMask;
     }
 
     /// <summary>The image that shows the frame's mask, as the layout binds it.</summary>
