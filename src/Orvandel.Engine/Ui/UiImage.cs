@@ -28,7 +28,8 @@ public enum FillMethod
 /// <summary>
 /// An image over its rectangle, tinted by <see cref="UiElement.Color"/>: a <see cref="Sprite"/> from an atlas (or
 /// a whole texture, <see cref="Texture"/> / <see cref="TextureName"/> with <see cref="UvRect"/>), simple, sliced
-/// or filled, optionally drawn in grey (<see cref="Greyscale"/>). Without a texture it is a plain rectangle of its
+/// or filled, optionally drawn in grey (<see cref="Greyscale"/>) or with a shine sweeping over it (a
+/// <see cref="Material"/> made by <see cref="UiShine.Create"/>). Without a texture it is a plain rectangle of its
 /// colour.
 /// </summary>
 public sealed class UiImage : UiElement
@@ -46,6 +47,9 @@ public sealed class UiImage : UiElement
     bool fillClockwise = true;
     bool fillCenter = true;
     bool greyscale;
+    Material? material;
+    UiMesh? shineMesh;
+    UiImage? clipTo;
 
     /// <summary>A texture set directly; wins over <see cref="Sprite"/> and <see cref="TextureName"/>.</summary>
     public Texture? Texture { get => texture; set => Set(ref texture, value); }
@@ -112,6 +116,39 @@ public sealed class UiImage : UiElement
     /// <summary>Drawn through a grey copy of its texture (a locked or unavailable look).</summary>
     public bool Greyscale { get => greyscale; set => Set(ref greyscale, value); }
 
+    /// <summary>
+    /// The effect drawn over the image; null for none (the default look). Only a shine material
+    /// (<see cref="UiShine.IsShine"/>) draws anything yet.
+    /// </summary>
+    public Material? Material { get => material; set => material = value; }
+
+    /// <summary>
+    /// The shine's light over this image at the engine's current unscaled time, in screen pixels; null when the image
+    /// has no shine material. Empty while the shine's loop rests.
+    /// </summary>
+    public UiMesh? ShineMesh()
+    {
+        if (!UiShine.IsShine(material) || owner == null)
+            return null;
+        shineMesh ??= new UiMesh();
+        UiShine.Build(GetMesh(), shineMesh, material!, owner.Scene.Engine.Time.UnscaledTime);
+        return shineMesh;
+    }
+
+    /// <summary>
+    /// Another image whose picture cuts this one to its shape: this image shows only where that image's sprite is
+    /// opaque inside that image's rectangle (a banner's background inside its frame's mask). Null for no cut; an
+    /// inactive image or one without a sprite cuts nothing.
+    /// </summary>
+    public UiImage? ClipTo { get => clipTo; set => clipTo = value; }
+
+    /// <summary>The white copy of the image's texture the shine is drawn through; null for a plain rectangle.</summary>
+    public Texture? ResolveShineTexture(TextureRegistry textures)
+    {
+        var t = texture ?? textures.Find(Sprite?.TextureName ?? textureName);
+        return t != null ? ShineTextures.Of(t, textures) : null;
+    }
+
     /// <summary>The texture the image draws from (its grey copy when <see cref="Greyscale"/>), or null for a plain rectangle.</summary>
     public Texture? ResolveTexture(TextureRegistry textures)
     {
@@ -150,6 +187,12 @@ public sealed class UiImage : UiElement
                 mesh.AddQuad(rect, uv, color);
                 break;
         }
+    }
+
+    protected override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        shineMesh = null;
     }
 
     float AspectOfTexture()

@@ -21,7 +21,8 @@ sealed partial class RaylibRenderer : IUiTextMeasure
 
     // Elements in the order given (sort order, then hierarchy). Canvas elements draw their meshes (images,
     // slices, fills, inline sprites) through their texture and their text as placed pieces, clipped by their
-    // masks with a scissor; elements outside canvases keep their plain rectangle, image and text drawing.
+    // masks with a scissor (an image cut to another's shape through the clipping shader), and an image with a
+    // shine its band of light over it; elements outside canvases keep their plain rectangle, image and text drawing.
     void DrawInterface(RenderList list)
     {
         var items = list.UiItems;
@@ -108,7 +109,16 @@ sealed partial class RaylibRenderer : IUiTextMeasure
         // An image whose texture is named but missing draws nothing rather than a block of colour.
         var missing = texture == null && element is UiImage { Sprite: not null } or UiText;
         if (!missing)
-            DrawMesh(element.GetMesh(), texture, element.DrawTint);
+        {
+            if (element is not UiImage clipped || !DrawClipped(clipped, texture, registry))
+                DrawMesh(element.GetMesh(), texture, element.DrawTint);
+
+            // A shine's band of light goes over the image through a white copy of its texture, so it brightens only
+            // the picture's opaque pixels; the band's own opacity fades it in and out across its width.
+            if (element is UiImage image && image.ShineMesh() is { } shine)
+                DrawMesh(shine, texture != null ? image.ResolveShineTexture(registry) : null, element.DrawTint);
+        }
+
         if (element is UiText label)
             DrawPieces(label);
     }

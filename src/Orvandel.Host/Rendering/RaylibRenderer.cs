@@ -379,6 +379,7 @@ sealed partial class RaylibRenderer : IRenderer, IDisposable
         Log.Info($"lit models in the last frame: {counts.CardDraws} draw call(s) and {counts.CardVertices} vertices from the graphics card, {counts.BatchVertices} vertices through the batch");
         DisposeEffects();
         DisposeDimming();
+        DisposeClipping();
         commandLists.Dispose();
         litMeshes.Dispose();
         textures.Dispose();

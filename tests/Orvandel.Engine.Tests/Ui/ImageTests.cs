@@ -94,4 +94,91 @@ public sealed class ImageTests
         Assert.Equal(new Color32(76, 76, 76, 200), grey.GetPixel(0, 0));
         Assert.Same(grey, image.ResolveTexture(ui.Engine.Textures));
     }
+
+    // A band of a quarter of the width each side, leaning 0.35 px right per px up, sweeping in the first 1.8 s of 3.
+    static (UiTestScene Ui, UiImage Image) ShiningImage(Rect box)
+    {
+        var ui = new UiTestScene();
+        ui.Engine.Textures.Register(Texture.Solid("tex", 4, 4, new Color32(10, 200, 30, 180)));
+        var image = ui.Image("i", box);
+        image.TextureName = "tex";
+        image.Material = UiShine.Create("shine");
+        ui.Layout();
+        return (ui, image);
+    }
+
+    static UiMesh BandAt(UiImage image, double time)
+    {
+        var band = new UiMesh();
+        UiShine.Build(image.GetMesh(), band, image.Material!, time);
+        return band;
+    }
+
+    [Fact]
+    public void A_shine_is_a_soft_band_inside_the_image_that_sweeps_right_then_rests_and_loops()
+    {
+        var (ui, image) = ShiningImage(new Rect(100, 100, 200, 100));
+        using var _ = ui;
+        var middle = BandAt(image, 0.9);
+
+        // Inside the image, the texture read where the image reads it, faded from nothing at its edges to 0.45.
+        Assert.NotEmpty(middle.Indices);
+        for (var i = 0; i < middle.VertexCount; i++)
+        {
+            var p = middle.Positions[i];
+            Assert.InRange(p.X, 100f - 1e-3f, 300f + 1e-3f);
+            Assert.InRange(p.Y, 100f - 1e-3f, 200f + 1e-3f);
+            Assert.Equal((p.X - 100f) / 200f, middle.Uvs[i].X, 1e-4f);
+            Assert.Equal((p.Y - 100f) / 100f, middle.Uvs[i].Y, 1e-4f);
+        }
+
+        Assert.Equal(0, middle.Colors.Min(c => c.A));
+        Assert.Equal(115, middle.Colors.Max(c => c.A));
+        Assert.All(middle.Colors, c => Assert.Equal((255, 255, 255), (c.R, c.G, c.B)));
+
+        // It moves right as the clock runs, is gone while the loop rests, and comes back the same a loop later.
+        static float MeanX(UiMesh m) => m.Positions.Average(p => p.X);
+        Assert.True(MeanX(BandAt(image, 0.6)) < MeanX(middle) && MeanX(middle) < MeanX(BandAt(image, 1.2)));
+        Assert.Equal(0, BandAt(image, 2.0).VertexCount);
+        Assert.Equal(middle.Positions, BandAt(image, 3.9).Positions);
+    }
+
+    [Fact]
+    public void A_shine_covers_only_what_a_filled_image_shows()
+    {
+        var (ui, image) = ShiningImage(new Rect(100, 100, 200, 100));
+        using var _ = ui;
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.5f;
+        var shown = 0;
+        for (var t = 0.0; t < 1.8; t += 0.05)
+        {
+            var band = BandAt(image, t);
+            shown += band.VertexCount;
+            Assert.All(band.Positions, p => Assert.True(p.X <= 200f + 1e-3f, $"band at x {p.X} at {t} s"));
+        }
+
+        Assert.True(shown > 0);
+    }
+
+    [Fact]
+    public void A_shine_follows_the_engines_clock_and_draws_through_a_white_copy_of_the_texture()
+    {
+        var (ui, image) = ShiningImage(new Rect(0, 0, 100, 100));
+        using var _ = ui;
+        ui.Engine.Advance(0.5);
+        var early = image.ShineMesh()!.Positions.ToArray();
+        Assert.Equal(BandAt(image, ui.Engine.Time.UnscaledTime).Positions, early);
+        ui.Engine.Advance(0.25);
+        Assert.NotEqual(early, image.ShineMesh()!.Positions);
+
+        var white = image.ResolveShineTexture(ui.Engine.Textures)!;
+        Assert.Equal(new Color32(255, 255, 255, 180), white.GetPixel(1, 1));
+        Assert.Same(white, image.ResolveShineTexture(ui.Engine.Textures));
+
+        image.Material = null;
+        Assert.Null(image.ShineMesh());
+        image.Material = new Material("plain");
+        Assert.Null(image.ShineMesh());
+    }
 }

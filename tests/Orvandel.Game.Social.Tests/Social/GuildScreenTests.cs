@@ -387,7 +387,7 @@ public sealed class GuildScreenTests : IDisposable
     [Fact]
     public void BannersChangeOnlyWhatTheyName()
     {
-        var view = new GuildBannerView(null, null, null, null);
+        var view = new GuildBannerView(null, null, null, null, null);
         view.SetData(new Banner { Frame = "frame_2", Icon = "icon_5", IconColor = ZorvUtil.FluidColor.FromHex("FF0000") });
         view.SetData(null);
         Assert.Equal(("frame_2", "icon_5"), (view.FrameName, view.IconName));

@@ -404,6 +404,29 @@ public sealed class GuildWindowTests : IDisposable
     }
 
     [Fact]
+    public void ABannersMaskIsItsFrameRowsMaskAndAFrameWithoutAMaskPictureKeepsTheLastOne()
+    {
+        var window = Open(GuildWindow.Panel.Search);
+        window.ShowInfo("g");
+        details[0].Reply(new GetGuildResponse(Good, new Guild { Hash = "g", Name = "Oak", Banner = new Banner { Frame = "banner_frame_01" } }));
+        var info = window.InfoBanner!;
+        Assert.Equal(("banner_frame_01", "banner_frame_01_mask"), (info.FrameName, info.FrameMask?.Sprite?.Name));
+        // Both background layers are cut to the mask's shape.
+        var nodes = new ZorvClient.UI.Layouts.GuildWindowLayout(window.GameObject);
+        Assert.Equal((info.FrameMask, info.FrameMask), (nodes.InfoBannerBackground?.ClipTo, nodes.InfoBannerSecondary?.ClipTo));
+
+        // The second frame's mask has no picture: the new frame is drawn over the earlier mask.
+        info.SetData(new Banner { Frame = "banner_frame_02" });
+        Assert.Equal(("banner_frame_02", "banner_frame_01_mask"), (info.FrameName, info.FrameMask?.Sprite?.Name));
+
+        // The editor's preview takes the mask of the frame chosen.
+        var create = Open(GuildWindow.Panel.Create);
+        create.EditBannerButton!.OnClick.Invoke();
+        create.BannerEditor.ElementsOf(GuildBannerEditor.Tab.Frame).Single().Button!.OnClick.Invoke();
+        Assert.Equal("banner_frame_01_mask", create.BannerEditor.View!.FrameMask?.Sprite?.Name);
+    }
+
+    [Fact]
     public void TheBannerEditorsSwatchesAndPaletteColourWhatTheTabIsAbout()
     {
         var window = Open(GuildWindow.Panel.Create);

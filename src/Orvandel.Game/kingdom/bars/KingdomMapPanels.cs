@@ -49,7 +49,7 @@ public sealed class KingdomMapPanels : Component
             NameText = part.PlayerName;
             LevelText = part.PlayerLevel;
             Banner = part.Banner;
-            BannerView = new GuildBannerView(part.BannerBackground, part.BannerSecondary, part.BannerFrame, part.BannerIcon);
+            BannerView = new GuildBannerView(part.BannerBackground, part.BannerSecondary, part.BannerFrame, part.BannerMask, part.BannerIcon);
             Arrow = part.UpgradeArrow;
             arrowLit = part.ArrowLit?.GameObject;
             arrowDim = part.ArrowDim?.GameObject;

@@ -303,7 +303,7 @@ public sealed class KingdomsGamesScreen : KingdomQueryScreen
         copy.Name = "Row";
         var row = new KingdomsGamesScreenLayout.RowTemplatePart(copy);
         rows.Add((copy, row.Rank, row.Name, row.Points, row.Prize, row.RowAvatar, row.RowBanner,
-            new GuildBannerView(row.RowBannerBackground, row.RowBannerSecondary, row.RowBannerFrame, row.RowBannerIcon)));
+            new GuildBannerView(row.RowBannerBackground, row.RowBannerSecondary, row.RowBannerFrame, row.RowBannerMask, row.RowBannerIcon)));
         rowAvatars.Add(null);
         return true;
     }

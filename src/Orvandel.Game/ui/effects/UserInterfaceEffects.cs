@@ -49,7 +49,7 @@ public sealed class UserInterfaceAssetReferences : IFluidLayoutBackgroundProvide
 
     public static Material? DisplayCardFillable => instance?.displayCardFillable;
 
-    readonly Material greyscale = new("UI/Greyscale"), pulseJumpTexture = new("UI/PulseJumpTexture"), shineOverlay = new("UI/ShineOverlay"),
+    readonly Material greyscale = new("UI/Greyscale"), pulseJumpTexture = new("UI/PulseJumpTexture"), shineOverlay = UiShine.Create("UI/ShineOverlay"),
         shineTexture = new("UI/ShineTexture"), pulseTexture = new("UI/PulseTexture"), displayCardFillable = new("UI/DisplayCardFillable");
 
     /// <summary>Sets a background type's look.</summary>

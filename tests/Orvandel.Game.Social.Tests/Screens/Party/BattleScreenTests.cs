@@ -772,4 +772,43 @@ public sealed class BattleHubScreenTests : IDisposable
             ShippedRules.Load();
         }
     }
+
+    /// <summary>
+    /// Only an open chapter still to finish shines, on its background and its character alike: a completed chapter and
+    /// a locked one keep the plain look, also when a chapter that shone is completed and the hub shows again.
+    /// </summary>
+    [Fact]
+    public void OnlyOpenUnfinishedChaptersShine()
+    {
+        CampaignStructureSharedDataFacade.Instance.OnLoadSet(RulesDocument.Rows(
+            new { chapterId = 1, levels = new[] { new { levelId = 101, type = 0 } } },
+            new { chapterId = 2, levels = new[] { new { levelId = 201, type = 0 }, new { levelId = 202, type = 0 } } },
+            new { chapterId = 3, minPlayerLevel = 50, levels = new[] { new { levelId = 301, type = 0 } } }));
+        // The menu sets up the interface's shared materials once the device has signed in.
+        UserInterfaceAssetReferences.Init();
+        try
+        {
+            var hub = Show(3);
+            var shine = UserInterfaceAssetReferences.ShineOverlay;
+            Assert.True(Orvandel.Engine.UiShine.IsShine(shine));
+            var profile = party.Player.Player.Profile!;
+            void ShowWith(params (int Chapter, int Level)[] won)
+            {
+                profile.CampaignInfo.Results = [.. won.Select(r => new CampaignResult { ChapterId = r.Chapter, LevelId = r.Level, Stars = 3 })];
+                party.Screens.PopAllAndPushLayout(hub, true, true);
+                party.Menu.Scope.Engine.Advance(Frame, 1);
+            }
+
+            ShowWith((1, 101), (2, 201));
+            Assert.Equal([(null, null), (shine, shine), (null, null)], hub.ChapterArtMaterials);
+
+            ShowWith((1, 101), (2, 201), (2, 202));
+            Assert.All(hub.ChapterArtMaterials, m => Assert.Equal((null, null), m));
+        }
+        finally
+        {
+            UserInterfaceAssetReferences.Deinit();
+            ShippedRules.Load();
+        }
+    }
 }

@@ -127,6 +127,9 @@ public sealed class BattleHUBScreen : GameScreen
     /// <summary>A chapter entry's views: its button, texts, lock and badge.</summary>
     sealed record ChapterEntry(int Index, Button? Button, UiText? Name, UiText? Progress, GameObject? Lock, UiText? Requirement, GameObject? Badge, Action Clicked)
     {
+        /// <summary>The chapter's background art, under its character.</summary>
+        public UiImage? Art { get; init; }
+
         public UiImage? Character { get; init; }
 
         public GameObject? Motif { get; init; }
@@ -149,6 +152,9 @@ public sealed class BattleHUBScreen : GameScreen
 
     /// <summary>Each chapter entry's character art as shown (its sprite name; empty while the placeholder shows).</summary>
     public IReadOnlyList<string> ChapterArtShown => chapters.Select(c => c.Character is { GameObject.ActiveSelf: true } art ? art.Sprite?.Name ?? string.Empty : string.Empty).ToList();
+
+    /// <summary>Each chapter entry's background and character art's materials (null for the default look), in chapter order.</summary>
+    public IReadOnlyList<(Material? Art, Material? Character)> ChapterArtMaterials => chapters.Select(c => (c.Art?.Material, c.Character?.Material)).ToList();
 
     /// <summary>How far each chapter entry's star bar is filled (stars won of all), in chapter order.</summary>
     public IReadOnlyList<float> ChapterStarFillShown => chapters.Select(c => c.StarFill?.FillAmount ?? 0f).ToList();
@@ -201,6 +207,13 @@ public sealed class BattleHUBScreen : GameScreen
             if (starsVault != null)
                 RewardPictures.ShowVault(entry.StarsVault, starsVault.Tier);
             CampaignChapterArt.ShowOnEntry(entry.Character, entry.Motif, client, client?.GetChapterIndex(structure!.GetChapterID(entry.Index)) ?? -1);
+
+            // An open chapter still to finish shines to draw the eye; locked and completed ones keep the plain look.
+            var shine = !view.Locked && !view.Completed ? UserInterfaceAssetReferences.ShineOverlay : null;
+            if (entry.Art != null)
+                entry.Art.Material = shine;
+            if (entry.Character != null)
+                entry.Character.Material = shine;
         }
 
         ChaptersShown = shown;
@@ -275,11 +288,11 @@ public sealed class BattleHUBScreen : GameScreen
             (layout.ChapterEntry2, layout.ChapterEntry2Name, layout.ChapterEntry2Progress, layout.ChapterEntry2Lock, layout.ChapterEntry2LockRequirement, layout.ChapterEntry2Badge),
             (layout.ChapterEntry3, layout.ChapterEntry3Name, layout.ChapterEntry3Progress, layout.ChapterEntry3Lock, layout.ChapterEntry3LockRequirement, layout.ChapterEntry3Badge),
         ];
-        (UiImage? Character, UiImage? Motif, UiImage? StarFill, UiText? Levels, UiImage? StarBar, UiImage? StarsVault)[] chapterArt =
+        (UiImage? Art, UiImage? Character, UiImage? Motif, UiImage? StarFill, UiText? Levels, UiImage? StarBar, UiImage? StarsVault)[] chapterArt =
         [
-            (layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill, layout.ChapterEntry1Levels, layout.ChapterEntry1StarBar, layout.ChapterEntry1StarsVault),
-            (layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill, layout.ChapterEntry2Levels, layout.ChapterEntry2StarBar, layout.ChapterEntry2StarsVault),
-            (layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill, layout.ChapterEntry3Levels, layout.ChapterEntry3StarBar, layout.ChapterEntry3StarsVault),
+            (layout.ChapterEntry1Art, layout.ChapterEntry1ArtCharacter, layout.ChapterEntry1ArtMotif, layout.ChapterEntry1StarBarStarFill, layout.ChapterEntry1Levels, layout.ChapterEntry1StarBar, layout.ChapterEntry1StarsVault),
+            (layout.ChapterEntry2Art, layout.ChapterEntry2ArtCharacter, layout.ChapterEntry2ArtMotif, layout.ChapterEntry2StarBarStarFill, layout.ChapterEntry2Levels, layout.ChapterEntry2StarBar, layout.ChapterEntry2StarsVault),
+            (layout.ChapterEntry3Art, layout.ChapterEntry3ArtCharacter, layout.ChapterEntry3ArtMotif, layout.ChapterEntry3StarBarStarFill, layout.ChapterEntry3Levels, layout.ChapterEntry3StarBar, layout.ChapterEntry3StarsVault),
         ];
         for (int i = 0; i < chapterNodes.Length && chapterNodes[i].Node is { } chapterNode; i++)
         {
@@ -288,6 +301,7 @@ public sealed class BattleHUBScreen : GameScreen
             chapters.Add(new ChapterEntry(index, chapterNode, entry.Name, entry.Progress, entry.Lock?.GameObject,
                 entry.Lock != null ? entry.Requirement : null, entry.Badge?.GameObject, () => OpenChapter(index))
             {
+                Art = chapterArt[i].Art,
                 Character = chapterArt[i].Character,
                 Motif = chapterArt[i].Motif?.GameObject,
                 StarFill = chapterArt[i].StarFill,

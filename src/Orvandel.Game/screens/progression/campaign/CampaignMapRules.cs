@@ -15,6 +15,9 @@ public sealed record ChapterEntryView(int ChapterIndex, string NameKey, int Star
     public int CompletedLevels { get; init; }
 
     public int LevelCount { get; init; }
+
+    /// <summary>Every level of the chapter won (at least as many results as it has levels).</summary>
+    public bool Completed { get; init; }
 }
 
 /// <summary>What one level's marker on a chapter map shows; <see cref="HasVault"/> while an unopened level vault waits on it.</summary>
@@ -103,6 +106,7 @@ public static class CampaignMapRules
             IncompletePrerequisite = overview.IncompletePrerequisiteChapterIndexes.Count > 0 ? overview.IncompletePrerequisiteChapterIndexes[0] : -1,
             CompletedLevels = CompletedLevels(profile, structure.GetChapterID(chapterIndex)),
             LevelCount = markers.Count,
+            Completed = overview.IsCompleted,
         };
     }
 

@@ -141,7 +141,7 @@ public sealed class GuildBannerEditor
     {
         panel = bannerPanel;
         var part = bannerPanel == null ? null : new GuildWindowLayout.BannerPanelPart(bannerPanel);
-        view = new GuildBannerView(part?.Background, part?.Secondary, part?.Frame, part?.Icon);
+        view = new GuildBannerView(part?.Background, part?.Secondary, part?.Frame, part?.Mask, part?.Icon);
         buttons.Clear();
         foreach (var (_, bind, _) in handlers)
             buttons.Add(part == null ? null : bind(part));

@@ -212,7 +212,7 @@ public sealed class GuildScreen : GameScreen
         vaultButton = layout.VaultSlot;
         vaultText = SocialViews.Text(layout.VaultLabel);
         bannerBackground = layout.Background;
-        banner = new GuildBannerView(layout.Background, layout.Secondary, layout.Frame, layout.BannerIcon);
+        banner = new GuildBannerView(layout.Background, layout.Secondary, layout.Frame, layout.Mask, layout.BannerIcon);
         wallContent = layout.WallLines;
         wallTemplate = layout.WallItemTemplate?.GameObject;
         wallTemplate?.SetActive(false);

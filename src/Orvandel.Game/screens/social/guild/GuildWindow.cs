@@ -192,6 +192,9 @@ public sealed class GuildWindow : GameScreen
     /// <summary>The banner the create or edit form will send.</summary>
     public Banner FormBanner => formBannerData;
 
+    /// <summary>The banner of the guild the info panel shows.</summary>
+    public GuildBannerView? InfoBanner => infoBanner;
+
     public GuildEditControls EditControls { get; private set; }
 
     public Button? SearchButton => searchButton;
@@ -293,7 +296,7 @@ public sealed class GuildWindow : GameScreen
         memberList = layout.InfoMemberLines;
         memberTemplate = layout.InfoMemberTemplate?.GameObject;
         memberTemplate?.SetActive(false);
-        infoBanner = new GuildBannerView(layout.InfoBannerBackground, layout.InfoBannerSecondary, layout.InfoBannerFrame, layout.InfoBannerIcon);
+        infoBanner = new GuildBannerView(layout.InfoBannerBackground, layout.InfoBannerSecondary, layout.InfoBannerFrame, layout.InfoBannerMask, layout.InfoBannerIcon);
         actionButton = layout.InfoAction;
         actionLabel = layout.InfoActionLabel;
         closeInfoButton = layout.InfoClose;
@@ -308,7 +311,7 @@ public sealed class GuildWindow : GameScreen
         formMedalsLabel = layout.FormMedalsLabel;
         formRegionButton = layout.FormRegion;
         formRegionLabel = layout.FormRegionLabel;
-        formBanner = new GuildBannerView(layout.FormBannerBackground, layout.FormBannerSecondary, layout.FormBannerFrame, layout.FormBannerIcon);
+        formBanner = new GuildBannerView(layout.FormBannerBackground, layout.FormBannerSecondary, layout.FormBannerFrame, layout.FormBannerMask, layout.FormBannerIcon);
         editBannerButton = layout.EditBanner;
         createButton = layout.CreateButton;
         InlineTextSprites.Use(layout.Price);
@@ -1055,7 +1058,7 @@ public sealed class GuildWindow : GameScreen
             invitationButtons = parts.Invitation;
             accept = parts.Accept;
             decline = parts.Decline;
-            banner = new GuildBannerView(parts.Background, parts.Secondary, parts.Frame, parts.Icon);
+            banner = new GuildBannerView(parts.Background, parts.Secondary, parts.Frame, parts.Mask, parts.Icon);
             onOpen = () => { if (Hash != null) owner.ShowInfo(Hash); };
             onAccept = () => owner.AcceptInvitation(this);
             onDecline = () => owner.DeclineInvitation(this);

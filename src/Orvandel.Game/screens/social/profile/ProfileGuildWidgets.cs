@@ -251,7 +251,7 @@ public sealed class ProfileGuildWidgets
             kickButton = toolNodes.Kick;
         }
 
-        banner = new GuildBannerView(rowNodes?.Background, rowNodes?.Secondary, rowNodes?.Frame, rowNodes?.Icon);
+        banner = new GuildBannerView(rowNodes?.Background, rowNodes?.Secondary, rowNodes?.Frame, rowNodes?.Mask, rowNodes?.Icon);
         onAction = OnActionClicked;
         onPromote = () => ChangeRank(+1);
         onDemote = () => ChangeRank(-1);

@@ -25,7 +25,7 @@ public sealed class LeaderboardRowView
     {
         var part = new KingdomMapLeaderboardScreenLayout.RowTemplatePart(root);
         bannerNode = part.RowBanner;
-        banner = new GuildBannerView(part.RowBannerBackground, part.RowBannerSecondary, part.RowBannerFrame, part.RowBannerIcon);
+        banner = new GuildBannerView(part.RowBannerBackground, part.RowBannerSecondary, part.RowBannerFrame, part.RowBannerMask, part.RowBannerIcon);
     }
 
     /// <summary>A row of the season boards, a copy of their screen's row template.</summary>
