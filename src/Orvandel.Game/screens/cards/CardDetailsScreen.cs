@@ -44,7 +44,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     CurrencyBar? currencyBar;
     Social.ProfileHudHead? profileHud;
     float plumpLeft;
-    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
+    readonly List<StatsContainer> statRows = [];
+    readonly Action<StatsContainer> onStatClicked;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
     readonly List<UpgradeTwoCostButton> abilityPrices = [];
@@ -58,6 +59,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         onBack = () => OnBackButtonPressed();
         onUpgrade = Upgrade;
         onAbilityClicked = Select;
+        onStatClicked = OnStatClicked;
     }
 
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
@@ -141,9 +143,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     public IReadOnlyList<(string Name, string Level)> AbilityRows =>
         [.. abilityRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? ""))];
 
-    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change.</summary>
+    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change as shown.</summary>
     public IReadOnlyList<(string Title, string Value, string Upgrade)> StatRows =>
-        [.. statRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? "", r.Upgrade?.Text ?? ""))];
+        [.. statRows.Where(r => r.Root.ActiveSelf).Select(r => (r.TitleText, r.ValueText, r.ShownUpgradeText))];
+
+    /// <summary>The stat row widgets, shown or not, top to bottom.</summary>
+    public IReadOnlyList<StatsContainer> Stats => statRows;
 
     protected override void GatherViews()
     {
@@ -169,7 +174,14 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
             GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
-        GatherRows([layout.Stat0?.GameObject, layout.Stat1?.GameObject, layout.Stat2?.GameObject, layout.Stat3?.GameObject, layout.Stat4?.GameObject, layout.Stat5?.GameObject], statRows);
+        statRows.Clear();
+        foreach (var row in new[] { layout.Stat0, layout.Stat1, layout.Stat2, layout.Stat3, layout.Stat4, layout.Stat5 })
+        {
+            if (row == null)
+                break;
+            statRows.Add(new StatsContainer(row.GameObject, theme, counter));
+        }
+
         GatherRows([layout.Ability0?.GameObject, layout.Ability1?.GameObject, layout.Ability2?.GameObject], abilityRows);
         abilityButtons.Clear();
         abilityPrices.Clear();
@@ -187,8 +199,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         }
     }
 
-    /// <summary>The rows in order, up to the first the layout lacks; each row's title, value and upgrade texts
-    /// where it has them (an ability row has no upgrade text).</summary>
+    /// <summary>The ability rows in order, up to the first the layout lacks; each row's title and level texts.</summary>
     static void GatherRows(GameObject?[] rows, List<(GameObject, UiText?, UiText?, UiText?)> into)
     {
         into.Clear();
@@ -196,8 +207,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         {
             if (row == null)
                 break;
-            var texts = new StatRowPart(row);
-            into.Add((row, texts.Title, texts.Value, texts.Upgrade));
+            var texts = new AbilityRowPart(row);
+            into.Add((row, texts.Title, texts.Value, null));
         }
     }
 
@@ -214,6 +225,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             card.OnClicked += onAbilityClicked;
         }
 
+        foreach (var row in statRows)
+        {
+            row.Listen();
+            row.OnClicked += onStatClicked;
+        }
+
         currencyBar?.Listen();
     }
 
@@ -227,6 +244,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         {
             card.StopListening();
             card.OnClicked -= onAbilityClicked;
+        }
+
+        foreach (var row in statRows)
+        {
+            row.StopListening();
+            row.OnClicked -= onStatClicked;
         }
 
         currencyBar?.StopListening();
@@ -325,12 +348,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         if (xpText != null)
             xpText.Text = next is { } x ? CardTexts.UpgradeXp(x.Xp) : string.Empty;
 
-        RefreshStats(level, next != null, fromUpgrade);
-        RefreshAbilities(profile, level);
-
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
         upgrade?.SetUpgradeAvailable(affordable && !Waiting);
+        // The rows show the next level's change while the upgrade button shows, marked ready while it takes a tap.
+        RefreshStats(level, next != null, affordable && !Waiting, fromUpgrade);
+        RefreshAbilities(profile, level);
     }
 
     /// <summary>
@@ -396,40 +419,61 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         Send(shownAbilities[slot]);
     }
 
-    void RefreshStats(int level, bool upgradable, bool fromUpgrade)
+    /// <summary>
+    /// The stat rows: each row takes the next stat not marked nested, as a parent (with the info mark) when the stat
+    /// after it is nested; rows left over are hidden. After an upgrade (<paramref name="fromUpgrade"/>) the rows that
+    /// were ready to upgrade play their move to the new values and the others take theirs at once.
+    /// </summary>
+    void RefreshStats(int level, bool showUpgrade, bool canUpgrade, bool fromUpgrade)
     {
         int index = CardSimDataFacade.Instance.GetIndex(CardId);
         var rendering = CardRenderingDataFacade.Instance;
         int count = index >= 0 && index < rendering.Count ? rendering.NumberofStats(index) : 0;
+        if (fromUpgrade)
+        {
+            foreach (var row in statRows)
+            {
+                if (!row.Root.ActiveSelf || row.StatIndex >= count)
+                    continue;
+                var item = CardStatValues.StatItem(CardId, level, row.StatIndex);
+                if (row.ReadyToUpgrade)
+                    row.DoUpgrade(item, showUpgrade, canUpgrade);
+                else
+                    row.SetData(item, row.IsParent, showUpgrade, canUpgrade);
+            }
+
+            return;
+        }
+
         int shown = 0;
         for (int i = 0; i < count && shown < statRows.Count; i++)
         {
             var stat = rendering.GetStatItem(index, i);
-            if ((stat.valueID == 0) || ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0)
+            if (stat.valueID == 0 || IsNestedStat(stat))
                 continue;
-            var item = CardStatValues.StatItem(CardId, level, i);
-            var (row, title, value, upgrade) = statRows[shown++];
-            string titleText = CardTexts.Localize(item.Title), upgradeText = upgradable ? item.UpgradeText : string.Empty;
-            // A row that promised a change before the upgrade, still showing the same stat, counts up to it.
-            bool counting = fromUpgrade && counter != null && value != null && row.ActiveSelf
-                && upgrade is { Text.Length: > 0 } && title?.Text == titleText;
-            row.SetActive(true);
-            if (title != null)
-                title.Text = titleText;
-            if (counting)
-            {
-                counter!.Start(value!, item.ValueText, upgrade, upgradeText);
-                continue;
-            }
-
-            if (value != null)
-                value.Text = item.ValueText;
-            if (upgrade != null)
-                upgrade.Text = upgradeText;
+            var row = statRows[shown++];
+            row.SetData(CardStatValues.StatItem(CardId, level, i), IsNestedStat(index, i + 1), showUpgrade, canUpgrade);
+            row.Root.SetActive(true);
         }
 
         for (int i = shown; i < statRows.Count; i++)
-            statRows[i].Row.SetActive(false);
+            statRows[i].Root.SetActive(false);
+    }
+
+    /// <summary>A stat listed under the row before it.</summary>
+    public static bool IsNestedStat(StatDescription stat) => ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0;
+
+    /// <summary>The stat at <paramref name="statIndex"/> of a card row exists and is nested.</summary>
+    public static bool IsNestedStat(int cardIndex, int statIndex)
+    {
+        var rendering = CardRenderingDataFacade.Instance;
+        return cardIndex >= 0 && cardIndex < rendering.Count && statIndex >= 0 && statIndex < rendering.NumberofStats(cardIndex)
+            && IsNestedStat(rendering.GetStatItem(cardIndex, statIndex));
+    }
+
+    /// <summary>A tapped row with nested rows opens them.</summary>
+    void OnStatClicked(StatsContainer row)
+    {
     }
 
     /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>
