@@ -45,7 +45,15 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     Social.ProfileHudHead? profileHud;
     float plumpLeft;
     readonly List<StatsContainer> statRows = [];
+    readonly List<StatsContainer> secondaryStats = [];
     readonly Action<StatsContainer> onStatClicked;
+    readonly Action onHideSecondaryStats;
+    GameObject? secondaryStatsGroup;
+    RectTransform? secondaryStatsPointer;
+    UiImage? secondaryStatsPointerImage;
+    Button? secondaryStatsCloseButton;
+    StatsContainer? activeSecondaryStat;
+    bool rowsShowUpgrade, rowsCanUpgrade;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
     readonly List<UpgradeTwoCostButton> abilityPrices = [];
@@ -60,6 +68,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         onUpgrade = Upgrade;
         onAbilityClicked = Select;
         onStatClicked = OnStatClicked;
+        onHideSecondaryStats = HideSecondaryStats;
     }
 
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
@@ -150,6 +159,20 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     /// <summary>The stat row widgets, shown or not, top to bottom.</summary>
     public IReadOnlyList<StatsContainer> Stats => statRows;
 
+    /// <summary>The rows of the panel of nested rows, shown or not.</summary>
+    public IReadOnlyList<StatsContainer> SecondaryStats => secondaryStats;
+
+    /// <summary>The row whose nested rows are open, or null.</summary>
+    public StatsContainer? ActiveSecondaryStat => activeSecondaryStat;
+
+    /// <summary>The panel of nested rows shows.</summary>
+    public bool SecondaryStatsShown => secondaryStatsGroup?.ActiveSelf ?? false;
+
+    /// <summary>The panel of nested rows hangs below its row (its pointer up), rather than above it.</summary>
+    public bool SecondaryStatsBelow { get; private set; }
+
+    public Button? SecondaryStatsCloseButton => secondaryStatsCloseButton;
+
     protected override void GatherViews()
     {
         var layout = new CardDetailsScreenLayout(GameObject);
@@ -181,6 +204,19 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
                 break;
             statRows.Add(new StatsContainer(row.GameObject, theme, counter));
         }
+
+        secondaryStats.Clear();
+        foreach (var row in new[] { layout.Nested0?.GameObject, layout.Nested1?.GameObject, layout.Nested2?.GameObject })
+        {
+            if (row == null)
+                break;
+            secondaryStats.Add(new StatsContainer(row, theme, counter));
+        }
+
+        secondaryStatsGroup = layout.NestedStats?.GameObject;
+        secondaryStatsPointerImage = layout.NestedPointer;
+        secondaryStatsPointer = layout.NestedPointer?.GameObject.GetComponent<RectTransform>();
+        secondaryStatsCloseButton = layout.NestedClose;
 
         GatherRows([layout.Ability0?.GameObject, layout.Ability1?.GameObject, layout.Ability2?.GameObject], abilityRows);
         abilityButtons.Clear();
@@ -231,6 +267,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             row.OnClicked += onStatClicked;
         }
 
+        secondaryStatsCloseButton?.OnClick.AddListener(onHideSecondaryStats);
+
         currencyBar?.Listen();
     }
 
@@ -251,6 +289,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             row.StopListening();
             row.OnClicked -= onStatClicked;
         }
+
+        secondaryStatsCloseButton?.OnClick.RemoveListener(onHideSecondaryStats);
 
         currencyBar?.StopListening();
         GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
@@ -294,6 +334,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     /// <summary>The card the details show; the texts follow at once when the screen is loaded.</summary>
     public void SetData(int cardId)
     {
+        HideSecondaryStats();
         CardId = cardId;
         Waiting = false;
         requestId++;
@@ -429,9 +470,10 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         int index = CardSimDataFacade.Instance.GetIndex(CardId);
         var rendering = CardRenderingDataFacade.Instance;
         int count = index >= 0 && index < rendering.Count ? rendering.NumberofStats(index) : 0;
+        (rowsShowUpgrade, rowsCanUpgrade) = (showUpgrade, canUpgrade);
         if (fromUpgrade)
         {
-            foreach (var row in statRows)
+            foreach (var row in statRows.Concat(secondaryStats))
             {
                 if (!row.Root.ActiveSelf || row.StatIndex >= count)
                     continue;
@@ -458,6 +500,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
 
         for (int i = shown; i < statRows.Count; i++)
             statRows[i].Root.SetActive(false);
+
+        // An open panel of nested rows follows its row's new texts; one whose row lost its nested rows closes.
+        if (activeSecondaryStat is { } open && open.Root.ActiveSelf && open.IsParent)
+            ShowSecondaryStats(open);
+        else
+            HideSecondaryStats();
     }
 
     /// <summary>A stat listed under the row before it.</summary>
@@ -471,9 +519,72 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             && IsNestedStat(rendering.GetStatItem(cardIndex, statIndex));
     }
 
-    /// <summary>A tapped row with nested rows opens them.</summary>
-    void OnStatClicked(StatsContainer row)
+    /// <summary>A tapped row with nested rows opens them; the row already open and a row without any do nothing.</summary>
+    public void OnStatClicked(StatsContainer row)
     {
+        if (!ReferenceEquals(row, activeSecondaryStat) && row.IsParent)
+            ShowSecondaryStats(row);
+    }
+
+    /// <summary>
+    /// Opens the panel of a row's nested rows: the stats after the row's own, as long as they are nested and the
+    /// panel has rows, with the same change and ready marks as the rows. The panel hangs below a row in the upper half
+    /// of the stat list and sits above one in the lower half, its pointer at the row's info mark.
+    /// </summary>
+    public void ShowSecondaryStats(StatsContainer row)
+    {
+        activeSecondaryStat = row;
+        int index = CardSimDataFacade.Instance.GetIndex(CardId);
+        int level = LocalPlayer.Instance?.Profile?.GetPlayerCard(CardId)?.Level ?? 0;
+        int shown = 0;
+        for (; shown < secondaryStats.Count && IsNestedStat(index, row.StatIndex + 1 + shown); shown++)
+        {
+            var nested = secondaryStats[shown];
+            nested.SetData(CardStatValues.StatItem(CardId, level, row.StatIndex + 1 + shown), false, rowsShowUpgrade, rowsCanUpgrade);
+            nested.Root.SetActive(true);
+        }
+
+        for (int i = shown; i < secondaryStats.Count; i++)
+            secondaryStats[i].Root.SetActive(false);
+        if (secondaryStatsGroup == null)
+            return;
+        secondaryStatsGroup.SetActive(true);
+        PlaceSecondaryStats(row, shown);
+    }
+
+    void PlaceSecondaryStats(StatsContainer row, int rows)
+    {
+        var panel = secondaryStatsGroup?.GetComponent<RectTransform>();
+        var rowRect = row.Root.GetComponent<RectTransform>();
+        if (panel == null || rowRect == null)
+            return;
+        // The rows sit 44 apart, 8 from the panel's top; the pointer stands 16 out from its edge.
+        const float RowStep = 44f, Edge = 8f, PointerLength = 16f;
+        float top = rowRect.AnchoredPosition.Y, height = rowRect.SizeDelta.Y;
+        float listHeight = rowRect.ParentRect?.SizeDelta.Y ?? 0f;
+        SecondaryStatsBelow = top - height / 2 > -listHeight / 2;
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, Edge + rows * RowStep + Edge / 2);
+        panel.Pivot = new Vector2(panel.Pivot.X, SecondaryStatsBelow ? 1f : 0f);
+        panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X,
+            SecondaryStatsBelow ? top - height - PointerLength : top + PointerLength);
+        if (secondaryStatsPointer == null)
+            return;
+        float x = panel.AnchoredPosition.X;
+        if (row.Info?.GameObject.GetComponent<RectTransform>() is { } info)
+            x = rowRect.AnchoredPosition.X - rowRect.SizeDelta.X / 2 + info.AnchoredPosition.X + info.SizeDelta.X * (0.5f - info.Pivot.X) - panel.AnchoredPosition.X;
+        float edge = SecondaryStatsBelow ? 1f : 0f;
+        secondaryStatsPointer.AnchorMin = secondaryStatsPointer.AnchorMax = new Vector2(0.5f, edge);
+        secondaryStatsPointer.Pivot = new Vector2(0.5f, 1f - edge);
+        secondaryStatsPointer.AnchoredPosition = new Vector2(x, 0f);
+        if (secondaryStatsPointerImage != null)
+            secondaryStatsPointerImage.SpriteName = SecondaryStatsBelow ? "ui/pointer_up" : "ui/pointer_down";
+    }
+
+    /// <summary>Closes the panel of nested rows.</summary>
+    public void HideSecondaryStats()
+    {
+        activeSecondaryStat = null;
+        secondaryStatsGroup?.SetActive(false);
     }
 
     /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>
