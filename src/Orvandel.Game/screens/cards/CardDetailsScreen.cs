@@ -558,8 +558,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         var rowRect = row.Root.GetComponent<RectTransform>();
         if (panel == null || rowRect == null)
             return;
-        // The rows sit 44 apart, 8 from the panel's top; the pointer stands 16 out from its edge.
-        const float RowStep = 44f, Edge = 8f, PointerLength = 16f;
+        // The rows sit 48 apart, 8 from the panel's top; the pointer stands 16 out from its edge.
+        const float RowStep = 48f, Edge = 8f, PointerLength = 16f;
         float top = rowRect.AnchoredPosition.Y, height = rowRect.SizeDelta.Y;
         float listHeight = rowRect.ParentRect?.SizeDelta.Y ?? 0f;
         SecondaryStatsBelow = top - height / 2 > -listHeight / 2;
