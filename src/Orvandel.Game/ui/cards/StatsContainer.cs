@@ -11,7 +11,7 @@ namespace ZorvClient.UI.Cards;
 /// not empty, so a row with nothing to gain never shows a change. After an upgrade <see cref="DoUpgrade"/> moves the
 /// row to its new texts: with a counter (the row's animation) the value counts up to the new one with the change
 /// hidden, and <see cref="UpdateStatDetails"/> lands the texts when it ends; without one they land at once. Missing
-/// nodes are skipped.
+/// nodes are skipped. A row holds no nested rows itself: a screen opens them elsewhere (the card details in a panel).
 /// </summary>
 public sealed class StatsContainer
 {
@@ -67,10 +67,6 @@ public sealed class StatsContainer
 
     /// <summary>The info mark, shown while the row has nested rows.</summary>
     public UiImage? Info => info;
-
-    /// <summary>Where a screen places the nested rows of this row; the card details' rows have none (their nested
-    /// rows open in a panel of their own).</summary>
-    public GameObject? NestedStatsRoot => null;
 
     /// <summary>The row has nested rows: its info mark exists and is shown.</summary>
     public bool IsParent
