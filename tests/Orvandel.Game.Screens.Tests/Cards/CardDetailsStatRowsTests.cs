@@ -177,6 +177,22 @@ public sealed class CardDetailsStatRowsTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAnAnimationARowsUpgradeLandsAtOnceAndItsChangeIsJudgedAgain()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var row = new ZorvClient.UI.Cards.StatsContainer(Show(Knight).Stats[0].Root, null);
+        row.SetData(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "500", "+25", ""), false, true, true);
+        Assert.True(row.ReadyMarkShown);
+
+        row.DoUpgrade(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "525", "+26", ""), true, true);
+        Assert.Equal(("525", "+26", true, false), (row.ValueText, row.ShownUpgradeText, row.ReadyToUpgrade, row.Upgrading));
+
+        // the new level is the top one: nothing more to gain, so neither the change nor the ready mark shows
+        row.DoUpgrade(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "550", "", ""), true, true);
+        Assert.Equal(("550", "", false, false, false), (row.ValueText, row.ShownUpgradeText, row.ShowUpgradeValue, row.ReadyToUpgrade, row.ReadyMarkShown));
+    }
+
+    [Fact]
     public void ACardAtItsTopLevelShowsNoChangesAndAnotherCardReplacesTheRows()
     {
         // No progression row for level 3: the card is at its top level.
