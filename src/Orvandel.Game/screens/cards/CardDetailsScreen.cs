@@ -13,12 +13,13 @@ namespace ZorvClient.UI;
 /// <summary>
 /// One card over the collections screen: its picture in its rarity frame (grey while locked), its name, level, copies towards the next level and the priced upgrade
 /// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
-/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
-/// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
+/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded, marked ready
+/// while the upgrade button takes a tap (<see cref="StatsContainer"/>); rows marked nested belong to the row before
+/// them, which carries an info mark and opens them in a panel when tapped. A hero lists the ability cards it triggers, each with
 /// its level and, while below the hero's level, its own upgrade priced in gold and PEP (both prices shown), sent the same way. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
-/// profile now holds, counts the rows that promised a change up to the new values (<see cref="StatRowCounter"/>) and
+/// profile now holds, counts the rows that were ready up to the new values (<see cref="StatRowCounter"/>) and
 /// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting. Beside the back button
 /// the player's head shows the level and the experience bar: while an upgrade is out its sparks fly into the bar,
 /// shown large, and after a success the bar runs to the new experience before giving way to the small one.
