@@ -9,6 +9,8 @@ using ZorvCore;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 using static Orvandel.Game.Tests.Cards.CardStatReadersTests;
+using O = ZorvClient.UI.Cards.CardStatDisplayOptions;
+using S = ZorvClient.UI.Cards.CardDisplayStatType;
 
 namespace Orvandel.Game.Tests.Cards;
 
@@ -66,6 +68,128 @@ public sealed class CardDetailsStatRowsTests : IDisposable
             ("$STAT_TargetType", "$TARGET_TYPE_GROUND", ""),
             ("$STAT_Health", "800", "+40"),
         ], rows);
+    }
+
+    static object Stat(S stat, O options = O.None, string icon = "") =>
+        new { icon, valueID = (int)stat, description = "$STAT_" + stat, options = (int)options };
+
+    /// <summary>Gives the knight another stat list.</summary>
+    static void KnightStats(params object[] stats) =>
+        CardRenderingDataFacade.Instance.OnLoadSet(RulesDocument.Rows(new { cardid = Knight, displayname = "$KNIGHT", stats }));
+
+    static void Tap(ZorvClient.UI.Cards.StatsContainer row) => row.Root.GetComponent<Orvandel.Engine.Button>()!.OnClick.Invoke();
+
+    [Theory]
+    // copies, gold, level: the health row's change as shown, and whether it is marked ready
+    [InlineData(12, 1000, 1, "+25", true)] // the card can be upgraded now: the change beside the ready arrow
+    [InlineData(4, 1000, 1, "+25", false)] // short of copies: the change shows, dim, without the arrow
+    [InlineData(12, 100, 1, "+25", false)] // short of gold
+    [InlineData(0, 1000, 2, "", false)] // the top level: nothing to gain
+    [InlineData(0, 1000, 0, "", false)] // locked: nothing to gain yet
+    public void AStatRowShowsTheNextLevelsChangeAndMarksItReadyWhileTheCardCanBeUpgraded(int copies, int gold, int level, string change, bool ready)
+    {
+        profile.Gold = gold;
+        profile.PlayerCards = level > 0 ? [new Card { CardId = Knight, Level = level, Count = copies }] : [];
+        LoadTheme();
+
+        var details = Show(Knight);
+        var health = details.Stats[0];
+
+        Assert.Equal((change, ready, ready), (health.ShownUpgradeText, health.ReadyToUpgrade, health.ReadyMarkShown));
+        Assert.NotEqual(health.ReadyColor, health.ShownColor);
+        if (change.Length > 0)
+            Assert.Equal(ready ? health.ReadyColor : health.ShownColor, health.UpgradeColor);
+        // the cooldown is the same at the next level: no change and no ready mark, whatever the card can do
+        var cooldown = details.Stats[2];
+        Assert.Equal(("$STAT_Cooldown", "", false, false), (cooldown.TitleText, cooldown.ShownUpgradeText, cooldown.ReadyToUpgrade, cooldown.ReadyMarkShown));
+    }
+
+    [Fact]
+    public void ARowWithNestedRowsCarriesTheInfoMarkAndATapOpensThemBelowIt()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var details = Show(Knight);
+
+        // the cooldown row is followed by the nested range row: it alone carries the mark; the rows keep their stats' places
+        Assert.Equal([false, false, true, false, false, false], details.Stats.Select(r => r.IsParent));
+        Assert.Equal([0, 1, 2, 4, 5, 6], details.Stats.Select(r => r.StatIndex));
+
+        Tap(details.Stats[0]); // no nested rows: nothing opens
+        Assert.False(details.SecondaryStatsShown);
+
+        Tap(details.Stats[2]);
+        Assert.True(details.SecondaryStatsShown);
+        Assert.Same(details.Stats[2], details.ActiveSecondaryStat);
+        Assert.True(details.SecondaryStatsBelow); // the third row of six is in the upper half
+        Assert.Equal([("$STAT_Range", 3, false)],
+            details.SecondaryStats.Where(r => r.Root.ActiveSelf).Select(r => (r.TitleText, r.StatIndex, r.IsParent)));
+
+        details.SecondaryStatsCloseButton!.OnClick.Invoke();
+        Assert.False(details.SecondaryStatsShown);
+        Assert.Null(details.ActiveSecondaryStat);
+
+        // open again, then another card: the panel closes with the rows it belonged to
+        Tap(details.Stats[2]);
+        details.SetData(Fireball);
+        Assert.False(details.SecondaryStatsShown);
+        Assert.All(details.Stats.Where(r => r.Root.ActiveSelf), r => Assert.False(r.IsParent));
+    }
+
+    [Theory]
+    // the parent's row, how many nested stats follow it: the panel holds up to three, stopping at the next top-level stat
+    [InlineData(0, 2, true)]
+    [InlineData(5, 2, false)] // the last row sits in the lower half: the panel opens above it
+    [InlineData(1, 4, true)]
+    public void TheNestedPanelListsTheStatsAfterItsRowUpToTheNextTopLevelOne(int parentRow, int nested, bool below)
+    {
+        var stats = new List<object>();
+        stats.AddRange(Enumerable.Range(0, parentRow).Select(_ => Stat(S.Health)));
+        stats.Add(Stat(S.Cooldown));
+        stats.AddRange(Enumerable.Range(0, nested).Select(_ => Stat(S.Range, O.Nested)));
+        stats.Add(Stat(S.MovementSpeed));
+        stats.Add(Stat(S.Range, O.Nested));
+        KnightStats([.. stats]);
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var details = Show(Knight);
+
+        Tap(details.Stats[parentRow]);
+
+        Assert.Equal(below, details.SecondaryStatsBelow);
+        Assert.Equal(Enumerable.Range(parentRow + 1, Math.Min(nested, 3)),
+            details.SecondaryStats.Where(r => r.Root.ActiveSelf).Select(r => r.StatIndex));
+        // the row after the nested ones is a parent of its own
+        if (parentRow + 1 < details.Stats.Count(r => r.Root.ActiveSelf))
+            Assert.True(details.Stats[parentRow + 1].IsParent);
+    }
+
+    [Fact]
+    public void ARowShowsItsStatsIconWhenTheAtlasHasItAndNoneOtherwise()
+    {
+        var atlas = new Orvandel.Engine.SpriteAtlas("ui", "ui-atlas");
+        atlas.Add(new Orvandel.Engine.UiSprite("icon_stat_health", "ui-atlas", new Orvandel.Engine.Rect(0, 0, 64, 64), 64, 64));
+        fixture.Scope.Engine.Ui.Atlases.Register(atlas);
+        KnightStats(Stat(S.Health, icon: "icon_stat_health"), Stat(S.Cooldown, icon: "icon_stat_unknown"), Stat(S.Health));
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1 }];
+
+        var details = Show(Knight);
+
+        Assert.Equal(["ui/icon_stat_health", null, null], details.Stats.Take(3).Select(r => r.IconSprite));
+    }
+
+    [Fact]
+    public void WithoutAnAnimationARowsUpgradeLandsAtOnceAndItsChangeIsJudgedAgain()
+    {
+        profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
+        var row = new ZorvClient.UI.Cards.StatsContainer(Show(Knight).Stats[0].Root, null);
+        row.SetData(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "500", "+25", ""), false, true, true);
+        Assert.True(row.ReadyMarkShown);
+
+        row.DoUpgrade(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "525", "+26", ""), true, true);
+        Assert.Equal(("525", "+26", true, false), (row.ValueText, row.ShownUpgradeText, row.ReadyToUpgrade, row.Upgrading));
+
+        // the new level is the top one: nothing more to gain, so neither the change nor the ready mark shows
+        row.DoUpgrade(new ZorvClient.UI.Cards.StatItemDescription(0, "$STAT_Health", "550", "", ""), true, true);
+        Assert.Equal(("550", "", false, false, false), (row.ValueText, row.ShownUpgradeText, row.ShowUpgradeValue, row.ReadyToUpgrade, row.ReadyMarkShown));
     }
 
     [Fact]
@@ -198,6 +322,7 @@ public sealed class CardDetailsStatRowsTests : IDisposable
     {
         profile.PlayerCards = [new Card { CardId = Knight, Level = 1, Count = 12 }];
         var details = Show(Knight);
+        Assert.True(details.Stats[0].ReadyMarkShown);
         details.Upgrade();
         profile.PlayerCards = [new Card { CardId = Knight, Level = 2, Count = 2 }];
         profile.Gold = 500;
@@ -207,6 +332,7 @@ public sealed class CardDetailsStatRowsTests : IDisposable
         Assert.Equal("$TEXT_LEVEL 2", details.LevelText);
         Assert.True(details.Counter!.Running);
         Assert.Equal(("500", ""), (details.StatRows[0].Value, details.StatRows[0].Upgrade));
+        Assert.False(details.Stats[0].ReadyMarkShown);
         Assert.Equal("1.5$TIME_SEC_SUFFIX", details.StatRows[2].Value); // no change promised: nothing counts
 
         fixture.Scope.Engine.Advance(1.0 / 30, 9);

@@ -50,4 +50,19 @@ public sealed partial class ShownSpriteNamesTests
 
         Assert.True(missing.Count == 0, "sprites with no picture in gamedata/ui/atlas:\n" + string.Join("\n", missing));
     }
+
+    [GeneratedRegex("\"icon\":\\s*\"([^\"]+)\"")]
+    private static partial Regex StatIcon();
+
+    /// <summary>A stat row shows its icon from the interface atlas; an icon the atlas lacks leaves a gap before its title.</summary>
+    [Fact]
+    public void EveryStatIconOfTheShippedCardsHasItsPicture()
+    {
+        var root = RepositoryRoot();
+        var names = StatIcon().Matches(File.ReadAllText(Path.Combine(root, "gamedata", "rules", "cardRenderingData.json")))
+            .Select(m => m.Groups[1].Value).Distinct().ToList();
+
+        Assert.NotEmpty(names);
+        Assert.Equal([], names.Where(n => !File.Exists(Path.Combine(root, "gamedata", "ui", "atlas", n + ".svg"))));
+    }
 }

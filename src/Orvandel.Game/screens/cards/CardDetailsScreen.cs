@@ -13,12 +13,13 @@ namespace ZorvClient.UI;
 /// <summary>
 /// One card over the collections screen: its picture in its rarity frame (grey while locked), its name, level, copies towards the next level and the priced upgrade
 /// button (gold, with the experience the upgrade gives). The stat rows read the card's combat rules at its level
-/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded; rows marked
-/// nested belong to the row before them and are not listed. A hero lists the ability cards it triggers, each with
+/// (level 1 for a locked card) and show the next level's change while the card can still be upgraded, marked ready
+/// while the upgrade button takes a tap (<see cref="StatsContainer"/>); rows marked nested belong to the row before
+/// them, which carries an info mark and opens them in a panel when tapped. A hero lists the ability cards it triggers, each with
 /// its level and, while below the hero's level, its own upgrade priced in gold and PEP (both prices shown), sent the same way. The button is interactable only when the card has the copies
 /// and the player the gold. Upgrading asks the service's "UpgradeCard" with the card's decimal id; while the answer
 /// is out the button is held and the status says so; a refusal shows its reason; a success shows the new level the
-/// profile now holds, counts the rows that promised a change up to the new values (<see cref="StatRowCounter"/>) and
+/// profile now holds, counts the rows that were ready up to the new values (<see cref="StatRowCounter"/>) and
 /// raises <see cref="CardUpgraded"/>. Every answer, a missing one included, ends the waiting. Beside the back button
 /// the player's head shows the level and the experience bar: while an upgrade is out its sparks fly into the bar,
 /// shown large, and after a success the bar runs to the new experience before giving way to the small one.
@@ -44,7 +45,16 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     CurrencyBar? currencyBar;
     Social.ProfileHudHead? profileHud;
     float plumpLeft;
-    readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> statRows = [];
+    readonly List<StatsContainer> statRows = [];
+    readonly List<StatsContainer> secondaryStats = [];
+    readonly Action<StatsContainer> onStatClicked;
+    readonly Action onHideSecondaryStats;
+    GameObject? secondaryStatsGroup;
+    RectTransform? secondaryStatsPointer;
+    UiImage? secondaryStatsPointerImage;
+    Button? secondaryStatsCloseButton;
+    StatsContainer? activeSecondaryStat;
+    bool rowsShowUpgrade, rowsCanUpgrade;
     readonly List<(GameObject Row, UiText? Title, UiText? Value, UiText? Upgrade)> abilityRows = [];
     readonly List<(Button? Button, UiText? Price, Action OnClick)> abilityButtons = [];
     readonly List<UpgradeTwoCostButton> abilityPrices = [];
@@ -58,6 +68,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         onBack = () => OnBackButtonPressed();
         onUpgrade = Upgrade;
         onAbilityClicked = Select;
+        onStatClicked = OnStatClicked;
+        onHideSecondaryStats = HideSecondaryStats;
     }
 
     /// <summary>What sends "UpgradeCard" for a card id; the backend client's by default. A null reply is a lost answer.</summary>
@@ -141,9 +153,26 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     public IReadOnlyList<(string Name, string Level)> AbilityRows =>
         [.. abilityRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? ""))];
 
-    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change.</summary>
+    /// <summary>The shown stat rows' texts, top to bottom: title, value and the next level's change as shown.</summary>
     public IReadOnlyList<(string Title, string Value, string Upgrade)> StatRows =>
-        [.. statRows.Where(r => r.Row.ActiveSelf).Select(r => (r.Title?.Text ?? "", r.Value?.Text ?? "", r.Upgrade?.Text ?? ""))];
+        [.. statRows.Where(r => r.Root.ActiveSelf).Select(r => (r.TitleText, r.ValueText, r.ShownUpgradeText))];
+
+    /// <summary>The stat row widgets, shown or not, top to bottom.</summary>
+    public IReadOnlyList<StatsContainer> Stats => statRows;
+
+    /// <summary>The rows of the panel of nested rows, shown or not.</summary>
+    public IReadOnlyList<StatsContainer> SecondaryStats => secondaryStats;
+
+    /// <summary>The row whose nested rows are open, or null.</summary>
+    public StatsContainer? ActiveSecondaryStat => activeSecondaryStat;
+
+    /// <summary>The panel of nested rows shows.</summary>
+    public bool SecondaryStatsShown => secondaryStatsGroup?.ActiveSelf ?? false;
+
+    /// <summary>The panel of nested rows hangs below its row (its pointer up), rather than above it.</summary>
+    public bool SecondaryStatsBelow { get; private set; }
+
+    public Button? SecondaryStatsCloseButton => secondaryStatsCloseButton;
 
     protected override void GatherViews()
     {
@@ -169,7 +198,27 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         CardArt.Atlas(GameObject.Scene.Engine);
         if (!GameComponentFactory.Instance.ContainsComponent<HeroAbilityMap>())
             GameComponentFactory.Instance.CreateComponent<HeroAbilityMap>();
-        GatherRows([layout.Stat0?.GameObject, layout.Stat1?.GameObject, layout.Stat2?.GameObject, layout.Stat3?.GameObject, layout.Stat4?.GameObject, layout.Stat5?.GameObject], statRows);
+        statRows.Clear();
+        foreach (var row in new[] { layout.Stat0, layout.Stat1, layout.Stat2, layout.Stat3, layout.Stat4, layout.Stat5 })
+        {
+            if (row == null)
+                break;
+            statRows.Add(new StatsContainer(row.GameObject, theme, counter));
+        }
+
+        secondaryStats.Clear();
+        foreach (var row in new[] { layout.Nested0?.GameObject, layout.Nested1?.GameObject, layout.Nested2?.GameObject })
+        {
+            if (row == null)
+                break;
+            secondaryStats.Add(new StatsContainer(row, theme, counter));
+        }
+
+        secondaryStatsGroup = layout.NestedStats?.GameObject;
+        secondaryStatsPointerImage = layout.NestedPointer;
+        secondaryStatsPointer = layout.NestedPointer?.GameObject.GetComponent<RectTransform>();
+        secondaryStatsCloseButton = layout.NestedClose;
+
         GatherRows([layout.Ability0?.GameObject, layout.Ability1?.GameObject, layout.Ability2?.GameObject], abilityRows);
         abilityButtons.Clear();
         abilityPrices.Clear();
@@ -187,8 +236,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         }
     }
 
-    /// <summary>The rows in order, up to the first the layout lacks; each row's title, value and upgrade texts
-    /// where it has them (an ability row has no upgrade text).</summary>
+    /// <summary>The ability rows in order, up to the first the layout lacks; each row's title and level texts.</summary>
     static void GatherRows(GameObject?[] rows, List<(GameObject, UiText?, UiText?, UiText?)> into)
     {
         into.Clear();
@@ -196,8 +244,8 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         {
             if (row == null)
                 break;
-            var texts = new StatRowPart(row);
-            into.Add((row, texts.Title, texts.Value, texts.Upgrade));
+            var texts = new AbilityRowPart(row);
+            into.Add((row, texts.Title, texts.Value, null));
         }
     }
 
@@ -214,6 +262,14 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             card.OnClicked += onAbilityClicked;
         }
 
+        foreach (var row in statRows)
+        {
+            row.Listen();
+            row.OnClicked += onStatClicked;
+        }
+
+        secondaryStatsCloseButton?.OnClick.AddListener(onHideSecondaryStats);
+
         currencyBar?.Listen();
     }
 
@@ -228,6 +284,14 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
             card.StopListening();
             card.OnClicked -= onAbilityClicked;
         }
+
+        foreach (var row in statRows)
+        {
+            row.StopListening();
+            row.OnClicked -= onStatClicked;
+        }
+
+        secondaryStatsCloseButton?.OnClick.RemoveListener(onHideSecondaryStats);
 
         currencyBar?.StopListening();
         GameComponentFactory.Instance.DestroyComponent<HeroAbilityMap>();
@@ -271,6 +335,7 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
     /// <summary>The card the details show; the texts follow at once when the screen is loaded.</summary>
     public void SetData(int cardId)
     {
+        HideSecondaryStats();
         CardId = cardId;
         Waiting = false;
         requestId++;
@@ -325,12 +390,12 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         if (xpText != null)
             xpText.Text = next is { } x ? CardTexts.UpgradeXp(x.Xp) : string.Empty;
 
-        RefreshStats(level, next != null, fromUpgrade);
-        RefreshAbilities(profile, level);
-
         bool affordable = face.IsUpgradable && next is { } cost && (profile?.PEP ?? 0) >= cost.Pep;
         upgradeButton?.GameObject.SetActive(next != null);
         upgrade?.SetUpgradeAvailable(affordable && !Waiting);
+        // The rows show the next level's change while the upgrade button shows, marked ready while it takes a tap.
+        RefreshStats(level, next != null, affordable && !Waiting, fromUpgrade);
+        RefreshAbilities(profile, level);
     }
 
     /// <summary>
@@ -396,40 +461,131 @@ public sealed class CardDetailsScreen : GameScreen, ICardDetailsScreen
         Send(shownAbilities[slot]);
     }
 
-    void RefreshStats(int level, bool upgradable, bool fromUpgrade)
+    /// <summary>
+    /// The stat rows: each row takes the next stat not marked nested, as a parent (with the info mark) when the stat
+    /// after it is nested; rows left over are hidden. After an upgrade (<paramref name="fromUpgrade"/>) the rows that
+    /// were ready to upgrade play their move to the new values and the others take theirs at once.
+    /// </summary>
+    void RefreshStats(int level, bool showUpgrade, bool canUpgrade, bool fromUpgrade)
     {
         int index = CardSimDataFacade.Instance.GetIndex(CardId);
         var rendering = CardRenderingDataFacade.Instance;
         int count = index >= 0 && index < rendering.Count ? rendering.NumberofStats(index) : 0;
+        (rowsShowUpgrade, rowsCanUpgrade) = (showUpgrade, canUpgrade);
+        if (fromUpgrade)
+        {
+            foreach (var row in statRows.Concat(secondaryStats))
+            {
+                if (!row.Root.ActiveSelf || row.StatIndex >= count)
+                    continue;
+                var item = CardStatValues.StatItem(CardId, level, row.StatIndex);
+                if (row.ReadyToUpgrade)
+                    row.DoUpgrade(item, showUpgrade, canUpgrade);
+                else
+                    row.SetData(item, row.IsParent, showUpgrade, canUpgrade);
+            }
+
+            return;
+        }
+
         int shown = 0;
         for (int i = 0; i < count && shown < statRows.Count; i++)
         {
             var stat = rendering.GetStatItem(index, i);
-            if ((stat.valueID == 0) || ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0)
+            if (stat.valueID == 0 || IsNestedStat(stat))
                 continue;
-            var item = CardStatValues.StatItem(CardId, level, i);
-            var (row, title, value, upgrade) = statRows[shown++];
-            string titleText = CardTexts.Localize(item.Title), upgradeText = upgradable ? item.UpgradeText : string.Empty;
-            // A row that promised a change before the upgrade, still showing the same stat, counts up to it.
-            bool counting = fromUpgrade && counter != null && value != null && row.ActiveSelf
-                && upgrade is { Text.Length: > 0 } && title?.Text == titleText;
-            row.SetActive(true);
-            if (title != null)
-                title.Text = titleText;
-            if (counting)
-            {
-                counter!.Start(value!, item.ValueText, upgrade, upgradeText);
-                continue;
-            }
-
-            if (value != null)
-                value.Text = item.ValueText;
-            if (upgrade != null)
-                upgrade.Text = upgradeText;
+            var row = statRows[shown++];
+            row.SetData(CardStatValues.StatItem(CardId, level, i), IsNestedStat(index, i + 1), showUpgrade, canUpgrade);
+            row.Root.SetActive(true);
         }
 
         for (int i = shown; i < statRows.Count; i++)
-            statRows[i].Row.SetActive(false);
+            statRows[i].Root.SetActive(false);
+
+        // An open panel of nested rows follows its row's new texts; one whose row lost its nested rows closes.
+        if (activeSecondaryStat is { } open && open.Root.ActiveSelf && open.IsParent)
+            ShowSecondaryStats(open);
+        else
+            HideSecondaryStats();
+    }
+
+    /// <summary>A stat listed under the row before it.</summary>
+    public static bool IsNestedStat(StatDescription stat) => ((CardStatDisplayOptions)stat.options & CardStatDisplayOptions.Nested) != 0;
+
+    /// <summary>The stat at <paramref name="statIndex"/> of a card row exists and is nested.</summary>
+    public static bool IsNestedStat(int cardIndex, int statIndex)
+    {
+        var rendering = CardRenderingDataFacade.Instance;
+        return cardIndex >= 0 && cardIndex < rendering.Count && statIndex >= 0 && statIndex < rendering.NumberofStats(cardIndex)
+            && IsNestedStat(rendering.GetStatItem(cardIndex, statIndex));
+    }
+
+    /// <summary>A tapped row with nested rows opens them; the row already open and a row without any do nothing.</summary>
+    public void OnStatClicked(StatsContainer row)
+    {
+        if (!ReferenceEquals(row, activeSecondaryStat) && row.IsParent)
+            ShowSecondaryStats(row);
+    }
+
+    /// <summary>
+    /// Opens the panel of a row's nested rows: the stats after the row's own, as long as they are nested and the
+    /// panel has rows, with the same change and ready marks as the rows. The panel hangs below a row in the upper half
+    /// of the stat list and sits above one in the lower half, its pointer at the row's info mark.
+    /// </summary>
+    public void ShowSecondaryStats(StatsContainer row)
+    {
+        activeSecondaryStat = row;
+        int index = CardSimDataFacade.Instance.GetIndex(CardId);
+        int level = LocalPlayer.Instance?.Profile?.GetPlayerCard(CardId)?.Level ?? 0;
+        int shown = 0;
+        for (; shown < secondaryStats.Count && IsNestedStat(index, row.StatIndex + 1 + shown); shown++)
+        {
+            var nested = secondaryStats[shown];
+            nested.SetData(CardStatValues.StatItem(CardId, level, row.StatIndex + 1 + shown), false, rowsShowUpgrade, rowsCanUpgrade);
+            nested.Root.SetActive(true);
+        }
+
+        for (int i = shown; i < secondaryStats.Count; i++)
+            secondaryStats[i].Root.SetActive(false);
+        if (secondaryStatsGroup == null)
+            return;
+        secondaryStatsGroup.SetActive(true);
+        PlaceSecondaryStats(row, shown);
+    }
+
+    void PlaceSecondaryStats(StatsContainer row, int rows)
+    {
+        var panel = secondaryStatsGroup?.GetComponent<RectTransform>();
+        var rowRect = row.Root.GetComponent<RectTransform>();
+        if (panel == null || rowRect == null)
+            return;
+        // The rows sit 48 apart, 8 from the panel's top; the pointer stands 16 out from its edge.
+        const float RowStep = 48f, Edge = 8f, PointerLength = 16f;
+        float top = rowRect.AnchoredPosition.Y, height = rowRect.SizeDelta.Y;
+        float listHeight = rowRect.ParentRect?.SizeDelta.Y ?? 0f;
+        SecondaryStatsBelow = top - height / 2 > -listHeight / 2;
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, Edge + rows * RowStep + Edge / 2);
+        panel.Pivot = new Vector2(panel.Pivot.X, SecondaryStatsBelow ? 1f : 0f);
+        panel.AnchoredPosition = new Vector2(panel.AnchoredPosition.X,
+            SecondaryStatsBelow ? top - height - PointerLength : top + PointerLength);
+        if (secondaryStatsPointer == null)
+            return;
+        float x = panel.AnchoredPosition.X;
+        if (row.Info?.GameObject.GetComponent<RectTransform>() is { } info)
+            x = rowRect.AnchoredPosition.X - rowRect.SizeDelta.X / 2 + info.AnchoredPosition.X + info.SizeDelta.X * (0.5f - info.Pivot.X) - panel.AnchoredPosition.X;
+        float edge = SecondaryStatsBelow ? 1f : 0f;
+        secondaryStatsPointer.AnchorMin = secondaryStatsPointer.AnchorMax = new Vector2(0.5f, edge);
+        secondaryStatsPointer.Pivot = new Vector2(0.5f, 1f - edge);
+        secondaryStatsPointer.AnchoredPosition = new Vector2(x, 0f);
+        if (secondaryStatsPointerImage != null)
+            secondaryStatsPointerImage.SpriteName = SecondaryStatsBelow ? "ui/pointer_up" : "ui/pointer_down";
+    }
+
+    /// <summary>Closes the panel of nested rows.</summary>
+    public void HideSecondaryStats()
+    {
+        activeSecondaryStat = null;
+        secondaryStatsGroup?.SetActive(false);
     }
 
     /// <summary>Asks the service to upgrade the shown card; nothing while an answer is out or the card cannot be paid.</summary>

@@ -24,6 +24,7 @@ public sealed class StatRowCounter : Component
         public string From = "", To = "", UpgradeTo = "";
         public Color Color;
         public float Age;
+        public Action? Done;
     }
 
     readonly List<Row> rows = [];
@@ -35,9 +36,9 @@ public sealed class StatRowCounter : Component
     /// <summary>
     /// Counts <paramref name="value"/> from the text it shows to <paramref name="to"/> and then shows
     /// <paramref name="upgradeTo"/> in <paramref name="upgrade"/>; a row whose text already reads <paramref name="to"/>
-    /// takes its upgrade text at once.
+    /// takes its upgrade text at once. <paramref name="done"/> runs once the row shows its new texts.
     /// </summary>
-    public void Start(UiText value, string to, UiText? upgrade, string upgradeTo)
+    public void Start(UiText value, string to, UiText? upgrade, string upgradeTo, Action? done = null)
     {
         var row = rows.Find(r => ReferenceEquals(r.Value, value));
         if (row == null)
@@ -46,6 +47,7 @@ public sealed class StatRowCounter : Component
             {
                 if (upgrade != null)
                     upgrade.Text = upgradeTo;
+                done?.Invoke();
                 return;
             }
 
@@ -61,10 +63,29 @@ public sealed class StatRowCounter : Component
         row.To = to;
         row.Upgrade = upgrade;
         row.UpgradeTo = upgradeTo;
+        row.Done = done;
         row.Age = 0f;
         value.Color = CountingColor;
         if (upgrade != null)
             upgrade.Text = string.Empty;
+    }
+
+    /// <summary>True while <paramref name="value"/> is counting.</summary>
+    public bool IsCounting(UiText value) => rows.Exists(r => ReferenceEquals(r.Value, value));
+
+    /// <summary>Stops <paramref name="value"/> counting where it is, in its own colour, without writing its new texts.</summary>
+    public void Stop(UiText value)
+    {
+        int i = rows.FindIndex(r => ReferenceEquals(r.Value, value));
+        if (i < 0)
+            return;
+        var row = rows[i];
+        rows.RemoveAt(i);
+        if (!row.Value.GameObject.IsDestroyed)
+            row.Value.Color = row.Color;
+        row.Upgrade = null;
+        row.Done = null;
+        spare.Add(row);
     }
 
     /// <summary>Ends every counting row on its new value and upgrade text.</summary>
@@ -105,8 +126,12 @@ public sealed class StatRowCounter : Component
 
         if (row.Upgrade is { GameObject.IsDestroyed: false } upgrade)
             upgrade.Text = row.UpgradeTo;
+        var done = row.Done;
         row.Upgrade = null;
+        row.Done = null;
         spare.Add(row);
+        if (!row.Value.GameObject.IsDestroyed)
+            done?.Invoke();
     }
 
     protected override void OnUpdate()
