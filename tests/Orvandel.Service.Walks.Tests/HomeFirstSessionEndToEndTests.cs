@@ -57,6 +57,7 @@ public sealed class HomeFirstSessionEndToEndTests : IDisposable
             var body = shown.BodyScreenRect;
             Assert.True(body.XMin >= 0f && body.YMin >= 0f && body.XMax <= Device.ScreenWidth && body.YMax <= Device.ScreenHeight,
                 $"the hint of {what} lies at {body}, off the {Device.ScreenWidth}x{Device.ScreenHeight} screen");
+            Assert.False(body.Contains(point), $"the hint of {what} covers the point it shows ({body} over {point})");
             Assert.Equal(typeof(States.GameModeYourFortressState), Current);
             Assert.Same(home, Top);
             game.StepUntil(() => !shown.Active, $"the hint of {what} gone", seconds: 10);

@@ -21,6 +21,9 @@ public sealed class TooltipWidget : FluidLayout
         Top = 3,
     }
 
+    /// <summary>How far the bubble stands off the pointer, in the layout's units.</summary>
+    const float PointerGap = 16f;
+
     /// <summary>The bubble's pivot on the axis towards the pointer, per alignment (left, bottom, right, top).</summary>
     readonly float[] pivots = [0f, 0f, 1f, 1f];
     FluidText? bodyText;
@@ -141,6 +144,14 @@ public sealed class TooltipWidget : FluidLayout
             var index = (int)alignment;
             body.Pivot = index is < 0 or > 3 ? Vector2.Zero
                 : alignment is Alignment.Left or Alignment.Right ? new Vector2(pivots[index], pin) : new Vector2(pin, pivots[index]);
+            // The bubble stands off the pointer on the side it hangs to, so it never covers what it points at.
+            body.AnchoredPosition = alignment switch
+            {
+                Alignment.Left => new Vector2(PointerGap, 0f),
+                Alignment.Right => new Vector2(-PointerGap, 0f),
+                Alignment.Top => new Vector2(0f, -PointerGap),
+                _ => new Vector2(0f, PointerGap),
+            };
         }
     }
 
