@@ -152,14 +152,13 @@ public sealed class OfflineActivityWidget : GameScreen
     static string Shown(FluidText? text) => text is { GameObject.ActiveSelf: true } ? text.Text : string.Empty;
 
     /// <summary>
-    /// Shows the summary over the home screen when offline activity waits to be shown (once per batch); true when
+    /// Shows the summary over the home screen while the recent activity is held (once per batch: closing the summary
+    /// drops it), made by the service's report of attacks or by the home screen for news outside battles; true when
     /// it was pushed.
     /// </summary>
     public static bool ShowIfPending()
     {
         if (showing || GameMenu.Instance is not { } menu || GameComponentFactory.Instance.GetComponent<RecentActivityComponent>() is not { } activity)
-            return false;
-        if ((activity.RecentAttacks?.Count ?? 0) == 0 && (activity.WYWAEvents?.Count ?? 0) == 0)
             return false;
         if (DisabledByTutorial())
         {
