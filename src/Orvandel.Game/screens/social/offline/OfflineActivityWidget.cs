@@ -77,7 +77,7 @@ public sealed class OfflineActivityWidget : GameScreen
     readonly List<ActivityLogItem> rows = [];
     readonly List<(Button Button, UiImage? Image, Action Click)> vaultSlots = [];
     readonly List<int> slotTiers = [];
-    GameObject? list, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
+    GameObject? list, noAttacks, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
     GameObject? goldCollectionIcon, crystalCollectionIcon;
     FluidText? goldText, crystalsText, medalsText, koText, bonusText, vaultsText, shieldText;
     FluidText? goldCollectionText, crystalCollectionText, leagueChangeText, bracketChangeText, healthChangeText;
@@ -140,6 +140,9 @@ public sealed class OfflineActivityWidget : GameScreen
 
     public bool ShieldShown => shieldItem is { ActiveSelf: true };
 
+    /// <summary>The attack list's line saying that no one attacked (shown when the summary opened for other news).</summary>
+    public bool NoAttacksShown => noAttacks is { ActiveSelf: true };
+
     public Button? CloseButton => closeButton;
 
     public Button? MissionsButton => missionsButton;
@@ -177,6 +180,7 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         var layout = new OfflineActivityWidgetLayout(GameObject);
         list = layout.AttackLines;
+        noAttacks = layout.NoAttacks?.GameObject;
         rowTemplate = layout.ActivityLogItem?.GameObject;
         rowTemplate?.SetActive(false);
         vaultsItem = layout.VaultsItem?.GameObject;
@@ -265,6 +269,8 @@ public sealed class OfflineActivityWidget : GameScreen
         var attacks = activity?.RecentAttacks ?? [];
         Fill(attacks, profile);
         FillWhileAway(activity?.WYWAEvents);
+        // Opened for news outside battles alone, the attack list says that no one attacked.
+        noAttacks?.SetActive(rows.Count == 0);
         if (!listeningToTutorial)
         {
             listeningToTutorial = true;
