@@ -20,8 +20,9 @@ namespace ZorvClient.UI;
 /// still to open, with the new player's speed-up countdown), one harvester widget over each harvester room, the
 /// shield countdown while the
 /// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles, the store button into the store,
-/// and the exit dialog on the back key. Texts are written only when the whole second they show changes, so a frame at
-/// rest allocates nothing.
+/// and the exit dialog on the back key. At the session's first home screen, news outside battles the player has not
+/// seen opens the offline summary over it. Texts are written only when the whole second they show changes, so a frame
+/// at rest allocates nothing.
 /// </summary>
 public sealed class YourFortressScreen : GameScreen
 {
