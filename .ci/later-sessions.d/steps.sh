@@ -160,9 +160,11 @@ step_guild_promote() {
 
 # --- the later session (the service's clock on time: the move's cooldown is over, the guild's vault is open) ---
 
+# Back after eight days, news waits outside battles (the day's new missions, a vault that finished unlocking), so the
+# offline summary may stand over the fortress view: going home closes it.
 step_restart() {
   restart_session || return 1
-  wait_for 150 "the fortress view after the restart" "$home" || return 1
+  wait_for 150 "the fortress view or the offline summary after the restart" "($home) or $(layouts_have OfflineActivityWidget)" || return 1
   go_home 30
 }
 

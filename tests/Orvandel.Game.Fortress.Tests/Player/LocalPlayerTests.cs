@@ -179,6 +179,37 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.False(fixture.Player.HasNonCombatEventNotifications());
     }
 
+    [Fact]
+    public void SeenNewsIsKeptPerPlayerUntilItChangesAndAHarvesterFullAgainAfterACollectionIsNews()
+    {
+        var profile = fixture.Use(PlayerFixture.Profile([PlayerFixture.Card(GoldMineCard)]));
+        profile.CreatedTs = PlayerFixture.Ago(TimeSpan.FromDays(3));
+        profile.Harvesters = [Harvester(40, TimeSpan.FromMinutes(12))];
+        Assert.True(fixture.Player.HasUnseenNonCombatEventNotifications());
+
+        fixture.Player.MarkNonCombatEventNotificationsSeen();
+        Assert.True(fixture.Player.HasNonCombatEventNotifications());
+        Assert.False(fixture.Player.HasUnseenNonCombatEventNotifications());
+
+        // Another player on the same device has seen nothing.
+        profile.PlayerId = "other";
+        Assert.True(fixture.Player.HasUnseenNonCombatEventNotifications());
+        profile.PlayerId = "fixture";
+
+        // Collected (its running time starts again) and full once more: news again.
+        profile.Harvesters = [Harvester(40, TimeSpan.FromMinutes(13))];
+        Assert.True(fixture.Player.HasUnseenNonCombatEventNotifications());
+
+        // A mission made with the profile is the new player's first, not news; one made later is.
+        profile.Harvesters = [];
+        profile.CreatedTs = PlayerFixture.Ago(TimeSpan.FromMinutes(2));
+        profile.Missions = [Mission(TimeSpan.FromMinutes(2))];
+        Assert.True(fixture.Player.HasNonCombatEventNotifications());
+        Assert.Empty(fixture.Player.NonCombatEventNotifications());
+        profile.CreatedTs = PlayerFixture.Ago(TimeSpan.FromDays(1));
+        Assert.Single(fixture.Player.NonCombatEventNotifications());
+    }
+
     static Harvester Harvester(int stored, TimeSpan running) =>
         new() { RoomId = GoldMine, LocalStorage = stored, StartTime = PlayerFixture.Ago(running) };
 

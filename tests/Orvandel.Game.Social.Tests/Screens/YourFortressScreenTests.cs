@@ -2,6 +2,7 @@ using BrenkCommon.Client;
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Client.UI;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using Orvandel.Game.Tests.Core;
 using Orvandel.Game.Tests.Flow;
 using Orvandel.Game.Tests.Ui;
@@ -21,13 +22,24 @@ public sealed class YourFortressScreenTests : IDisposable
     static readonly DateTime start = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     DateTime now = start;
-    readonly MenuScope scope;
-    readonly PlayerProfile profile = new() { Level = 3, VaultSlotCount = 3 };
+    MenuScope scope;
+    readonly PlayerProfile profile = new() { PlayerId = "me", Level = 3, VaultSlotCount = 3 };
 
-    public YourFortressScreenTests()
+    public YourFortressScreenTests() => scope = Start();
+
+    /// <summary>A later start of the game on the same device: the process made again, its preferences kept.</summary>
+    void Restart()
+    {
+        var device = Preferences.Store;
+        scope.Dispose();
+        scope = Start();
+        Preferences.Store = device;
+    }
+
+    MenuScope Start()
     {
         GameClock.Time.Value = new FollowingClock(() => now);
-        scope = new MenuScope();
+        var scope = new MenuScope();
         var factory = GameComponentFactory.Instance;
         factory.CreateComponent<BackendManager>().OverrideCommunicator(new ScriptedCommunicator());
         factory.CreateComponent<LocalPlayer>().Profile = profile;
@@ -37,6 +49,7 @@ public sealed class YourFortressScreenTests : IDisposable
               "$TIME_UTIL_HOURS_MINUTES_SECONDS": { "value": "{0}h {1}m {2}s" } }
             """);
         UnlocksTuningFacade.Instance.OnLoadSet(UnlockSet(("levelForBuildMode", 5)));
+        return scope;
     }
 
     /// <summary>The back key, taken by a layout, then a second for the transitions.</summary>
@@ -64,6 +77,16 @@ public sealed class YourFortressScreenTests : IDisposable
     FluidLayoutStack Screens => Menu.GetStack(GameMenuLayoutCollectionID.Screen);
 
     FluidLayoutStack Dialogs => Menu.GetStack(GameMenuLayoutCollectionID.Dialog);
+
+    // The ready vaults were seen at an earlier start, so the offline summary stays shut over the screen.
+    static void SeenBefore() => LocalPlayer.Instance!.MarkNonCombatEventNotificationsSeen();
+
+    /// <summary>Pushes the home screen and runs the frames that follow.</summary>
+    void ShowHome()
+    {
+        Screens.PushLayout(Menu.GetLayout<YourFortressScreen>(), true, true);
+        Step(30);
+    }
 
     YourFortressScreen Show()
     {
@@ -151,6 +174,7 @@ public sealed class YourFortressScreenTests : IDisposable
             new Vault { Type = (int)VaultType.Free, State = (int)VaultState.Unlocked, Tier = 2 },
             new Vault { Type = (int)VaultType.Raid, Slot = 0, Tier = 1, State = (int)VaultState.Locked },
         ];
+        SeenBefore();
 
         var screen = Show();
         var views = screen.DisplayVaults;
@@ -206,6 +230,7 @@ public sealed class YourFortressScreenTests : IDisposable
             new Vault { Type = (int)VaultType.Free, State = (int)VaultState.Unlocked, Tier = 2 },
             new Vault { Type = (int)VaultType.Free, State = (int)VaultState.Unlocking, Tier = 2, ExpirationTimestamp = Ts(start.AddSeconds(3)) },
         ];
+        SeenBefore();
         var free = Show().DisplayVaults[0];
         Assert.Same(profile.Vaults[0], free.Vault);
         Assert.Equal("1/2", free.Texts.Count);
@@ -332,5 +357,84 @@ public sealed class YourFortressScreenTests : IDisposable
 
         Assert.Equal(["inc Hiding", "dec Hidden"], seen);
         Assert.True(screen.IsInHiddenState);
+    }
+
+    static Vault ReadyVault(string id, VaultType type = VaultType.Raid) => new() { Id = id, Type = (int)type, Tier = 1, State = (int)VaultState.Unlocked };
+
+    public static TheoryData<string, Action<PlayerProfile>, bool> StartNews => new()
+    {
+        { "nothing waiting", _ => { }, false },
+        { "a raid vault ready to open", p => p.Vaults = [ReadyVault("v1")], true },
+        { "a vault still unlocking", p => p.Vaults = [new Vault { Id = "v1", Type = (int)VaultType.Raid, State = (int)VaultState.Unlocking }], false },
+        { "a bought vault left to open", p => p.Vaults = [ReadyVault("s1", VaultType.Store)], false },
+        { "a guild invite", p => p.GuildInvites = [new GuildInvite { GuildId = "g1", SenderId = "them" }], true },
+        { "a day's new mission", p => p.Missions = [new Mission { Id = "m1", CreationTs = Ts(start.AddMinutes(-1)) }], true },
+        {
+            "a new player's first missions", p =>
+            {
+                p.CreatedTs = Ts(start.AddMinutes(-1));
+                p.Missions = [new Mission { Id = "m1", CreationTs = Ts(start.AddMinutes(-1)) }];
+            },
+            false
+        },
+    };
+
+    bool SummaryOpen => Screens.TopLayout is OfflineActivityWidget { ClosingAtOnce: false, IsInShownState: true };
+
+    [Theory]
+    [MemberData(nameof(StartNews))]
+    public void NewsOutsideBattlesWaitingAtStartOpensTheOfflineSummaryOverTheHomeScreen(string situation, Action<PlayerProfile> arrange, bool opens)
+    {
+        profile.PlayerId = "me";
+        profile.CreatedTs = Ts(start.AddDays(-3));
+        arrange(profile);
+
+        ShowHome();
+
+        Assert.True(opens == SummaryOpen, $"{situation}: top {Screens.TopLayout?.GameObject.Name}");
+        if (!opens)
+        {
+            Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+            Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+        }
+    }
+
+    [Fact]
+    public void NewsTheSummaryOrTheHomeScreenShowedDoesNotOpenTheSummaryAgainAtALaterStart()
+    {
+        profile.PlayerId = "me";
+        profile.CreatedTs = Ts(start.AddDays(-3));
+        profile.Vaults = [ReadyVault("v1")];
+        ShowHome();
+        Assert.True(SummaryOpen);
+        var summary = (OfflineActivityWidget)Screens.TopLayout!;
+        Assert.True(summary.VaultsShown);
+        summary.CloseButton!.OnClick.Invoke();
+        Step(30);
+        Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+
+        // The vault is still there to open at the next start: the player has seen it.
+        Restart();
+        ShowHome();
+        Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+        Assert.Null(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
+
+        // A vault that became ready while the player played (the home screen shown again over it) opens nothing
+        // then, and nothing at the next start either: the tray showed it.
+        profile.Vaults.Add(ReadyVault("v2"));
+        Screens.PushLayout(Menu.GetLayout<StoreScreen>(), true, true);
+        Step(30);
+        Screens.PopLayout(true, true);
+        Step(30);
+        Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+        Restart();
+        ShowHome();
+        Assert.IsType<YourFortressScreen>(Screens.TopLayout);
+
+        // One that became ready while the player was away opens the summary again.
+        Restart();
+        profile.Vaults.Add(ReadyVault("v3"));
+        ShowHome();
+        Assert.True(SummaryOpen);
     }
 }

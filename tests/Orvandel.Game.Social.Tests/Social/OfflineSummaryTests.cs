@@ -95,6 +95,7 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal(string.Empty, widget.CrystalsText);
         Assert.True(widget.MissionsShown);
         Assert.False(widget.VaultsShown);
+        Assert.False(widget.NoAttacksShown);
         Assert.False(widget.ClosingAtOnce);
         Assert.NotNull(GameComponentFactory.Instance.GetComponent<RecentActivityComponent>());
 
@@ -260,6 +261,23 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal(0, widget.RewardFlyIn.Flying);
         Assert.Equal(profile.Gold.ToString(System.Globalization.CultureInfo.InvariantCulture), widget.GoldCountText);
         Assert.NotEqual(before, widget.GoldCountText);
+    }
+
+    [Fact]
+    public void AHolderWithoutAttacksOpensTheSummaryForTheNewsAloneWithItsListSayingNoOneAttacked()
+    {
+        profile.Missions = [new Mission { CreationTs = Ms(Now.AddMinutes(-1)) }];
+        GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>();
+
+        Assert.True(OfflineActivityWidget.ShowIfPending());
+        fixture.Scope.Engine.Advance(1.0 / 30, 20);
+        var widget = fixture.Menu.GetLayout<OfflineActivityWidget>();
+
+        Assert.Same(widget, fixture.Menu.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout);
+        Assert.Empty(widget.Rows);
+        Assert.True(widget.MissionsShown);
+        Assert.True(widget.NoAttacksShown);
+        Assert.False(widget.ClosingAtOnce);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using BrenkCommon.Client.RulesDataSets;
 using BrenkCommon.Core;
+using Orvandel.Engine;
 using ZorvCore.Backend;
 using ZorvCore.Backend.Model;
 
@@ -113,6 +114,88 @@ public class LocalPlayer : IPlayer, IGameComponent, ILocalProfileStore
 
         return false;
     }
+
+    /// <summary>The preference (followed by the player id) that keeps the non-combat news the offline summary showed.</summary>
+    public const string SeenNewsPreference = "NonCombatNewsSeen.";
+
+    /// <summary>
+    /// The news outside battles that waits for the offline summary, each as a key that stays the same while that
+    /// news lasts, in the order <see cref="HasNonCombatEventNotifications"/> tests them: each guild invite, each
+    /// vault ready to open (a bought vault opens as it is bought and the summary does not list it), each harvester
+    /// exactly full (until it is collected), and each mission under five minutes old that did not come with the
+    /// profile (a new player's first missions are made as the player arrives, not while the player was away).
+    /// </summary>
+    public List<string> NonCombatEventNotifications()
+    {
+        var news = new List<string>();
+        var profile = Profile;
+        if (profile == null)
+            return news;
+
+        foreach (var invite in profile.GuildInvites ?? [])
+        {
+            if (invite != null)
+                news.Add($"invite:{invite.Id}:{invite.GuildId}:{invite.SenderId}:{invite.CreatedTs}");
+        }
+
+        foreach (var vault in profile.Vaults ?? [])
+        {
+            if (vault != null && vault.State == (int)VaultState.Unlocked && vault.Type != (int)VaultType.Store)
+                news.Add($"vault:{vault.Id}:{vault.Type}:{vault.Slot}:{vault.Tier}:{vault.ExpirationTimestamp}");
+        }
+
+        foreach (var harvester in profile.Harvesters ?? [])
+        {
+            if (harvester != null && IsFull(profile, harvester))
+                news.Add($"harvester:{harvester.RoomId}:{harvester.StartTime}");
+        }
+
+        var now = BackendManager.UtcNowServerAdjusted;
+        var created = BackendManager.ServerTimestampToDateTime(profile.CreatedTs);
+        foreach (var mission in profile.Missions ?? [])
+        {
+            if (mission == null)
+                continue;
+            var made = BackendManager.ServerTimestampToDateTime(mission.CreationTs);
+            if (made + NewMissionPeriod > now && made - created >= NewMissionPeriod)
+                news.Add($"mission:{mission.Id}:{mission.MissionId}:{mission.Slot}:{mission.CreationTs}");
+        }
+
+        return news;
+    }
+
+    /// <summary>
+    /// Whether news outside battles waits that the offline summary has not shown yet: some of
+    /// <see cref="NonCombatEventNotifications"/> is not among what <see cref="MarkNonCombatEventNotificationsSeen"/>
+    /// last kept for this player.
+    /// </summary>
+    public bool HasUnseenNonCombatEventNotifications()
+    {
+        if (!HasNonCombatEventNotifications())
+            return false;
+        var seen = SeenNews();
+        return NonCombatEventNotifications().Exists(key => !seen.Contains(key));
+    }
+
+    /// <summary>
+    /// Keeps the news outside battles that waits now as seen (the offline summary shows it), in the preferences, so
+    /// a later start does not show it again. What is no longer waiting is dropped from the record.
+    /// </summary>
+    public void MarkNonCombatEventNotificationsSeen()
+    {
+        if (Profile?.PlayerId is not { Length: > 0 } id)
+            return;
+        var text = string.Join('\n', NonCombatEventNotifications());
+        if (Preferences.GetString(SeenNewsPreference + id) == text)
+            return;
+        Preferences.SetString(SeenNewsPreference + id, text);
+        Preferences.Save();
+    }
+
+    HashSet<string> SeenNews() =>
+        Profile?.PlayerId is { Length: > 0 } id
+            ? [.. Preferences.GetString(SeenNewsPreference + id).Split('\n', StringSplitOptions.RemoveEmptyEntries)]
+            : [];
 
     /// <summary>A harvester holding exactly its capacity, valued at the level of the player's card of its room.</summary>
     static bool IsFull(PlayerProfile profile, Harvester harvester)

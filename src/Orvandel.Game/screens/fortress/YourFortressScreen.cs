@@ -20,8 +20,9 @@ namespace ZorvClient.UI;
 /// still to open, with the new player's speed-up countdown), one harvester widget over each harvester room, the
 /// shield countdown while the
 /// fortress is shielded, the attack button into the battle hub, the replays button into the list of stored battles, the store button into the store,
-/// and the exit dialog on the back key. Texts are written only when the whole second they show changes, so a frame at
-/// rest allocates nothing.
+/// and the exit dialog on the back key. At the session's first home screen, news outside battles the player has not
+/// seen opens the offline summary over it. Texts are written only when the whole second they show changes, so a frame
+/// at rest allocates nothing.
 /// </summary>
 public sealed class YourFortressScreen : GameScreen
 {
@@ -33,7 +34,15 @@ public sealed class YourFortressScreen : GameScreen
     {
     }
 
-    static YourFortressScreen() => ProcessState.Register(static () => AttachKingdomButton = NoKingdom);
+    static YourFortressScreen() => ProcessState.Register(static () =>
+    {
+        AttachKingdomButton = NoKingdom;
+        startNewsChecked = false;
+    });
+
+    // Whether this session's first home screen looked for news outside battles: news that comes later in the
+    // session comes while the player plays, not while away, and is no matter for the offline summary.
+    static bool startNewsChecked;
 
     public const string TemplateName = "YourFortressScreen";
     public const string EditFortressKey = "$BTN_EDIT_FORTRESS";
@@ -280,6 +289,8 @@ public sealed class YourFortressScreen : GameScreen
         if (shieldTimerText != null)
             shieldTimerText.Text = string.Empty;
 
+        OpenSummaryForStartNews();
+
         displayVaultPool.Reset();
         var profile = LocalPlayer.Instance?.Profile;
         if (freeVaultContainer != null && displayVaultPool.Template != null)
@@ -298,6 +309,20 @@ public sealed class YourFortressScreen : GameScreen
         }
 
         playerIsNewUntil = profile?.NewPlayerUntil() ?? DateTime.MinValue;
+    }
+
+    /// <summary>
+    /// At the session's first home screen, news outside battles that the player has not seen (see
+    /// <see cref="LocalPlayer.HasUnseenNonCombatEventNotifications"/>) makes the recent-activity holder, so the
+    /// offline summary opens over the screen.
+    /// </summary>
+    static void OpenSummaryForStartNews()
+    {
+        if (startNewsChecked || LocalPlayer.Instance is not { Profile: not null } player)
+            return;
+        startNewsChecked = true;
+        if (GameComponentFactory.Instance.GetComponent<RecentActivityComponent>() == null && player.HasUnseenNonCombatEventNotifications())
+            GameComponentFactory.Instance.CreateComponent<RecentActivityComponent>();
     }
 
     protected override void DeinitViews()
@@ -331,6 +356,10 @@ public sealed class YourFortressScreen : GameScreen
             EventManager.Instance.AddListener<GameStateDeserialized>(gameStateDeserialized);
         }
 
+        // The news outside battles the screen shows (the tray's vaults, the harvesters, the missions and guild
+        // badges) is seen from here on, whether or not the summary opens over it.
+        OpenSummaryForStartNews();
+        LocalPlayer.Instance?.MarkNonCombatEventNotificationsSeen();
         var profile = LocalPlayer.Instance?.Profile;
         GuildHUDWidget.RefreshVaultMark(profile);
         profileHud?.Refresh(profile);

@@ -77,7 +77,7 @@ public sealed class OfflineActivityWidget : GameScreen
     readonly List<ActivityLogItem> rows = [];
     readonly List<(Button Button, UiImage? Image, Action Click)> vaultSlots = [];
     readonly List<int> slotTiers = [];
-    GameObject? list, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
+    GameObject? list, noAttacks, rowTemplate, vaultsItem, missionsItem, guildItem, shieldItem, koItem, totalsItem, collectionsItem, whileAwayItem;
     GameObject? goldCollectionIcon, crystalCollectionIcon;
     FluidText? goldText, crystalsText, medalsText, koText, bonusText, vaultsText, shieldText;
     FluidText? goldCollectionText, crystalCollectionText, leagueChangeText, bracketChangeText, healthChangeText;
@@ -140,6 +140,9 @@ public sealed class OfflineActivityWidget : GameScreen
 
     public bool ShieldShown => shieldItem is { ActiveSelf: true };
 
+    /// <summary>The attack list's line saying that no one attacked (shown when the summary opened for other news).</summary>
+    public bool NoAttacksShown => noAttacks is { ActiveSelf: true };
+
     public Button? CloseButton => closeButton;
 
     public Button? MissionsButton => missionsButton;
@@ -152,14 +155,13 @@ public sealed class OfflineActivityWidget : GameScreen
     static string Shown(FluidText? text) => text is { GameObject.ActiveSelf: true } ? text.Text : string.Empty;
 
     /// <summary>
-    /// Shows the summary over the home screen when offline activity waits to be shown (once per batch); true when
+    /// Shows the summary over the home screen while the recent activity is held (once per batch: closing the summary
+    /// drops it), made by the service's report of attacks or by the home screen for news outside battles; true when
     /// it was pushed.
     /// </summary>
     public static bool ShowIfPending()
     {
         if (showing || GameMenu.Instance is not { } menu || GameComponentFactory.Instance.GetComponent<RecentActivityComponent>() is not { } activity)
-            return false;
-        if ((activity.RecentAttacks?.Count ?? 0) == 0 && (activity.WYWAEvents?.Count ?? 0) == 0)
             return false;
         if (DisabledByTutorial())
         {
@@ -178,6 +180,7 @@ public sealed class OfflineActivityWidget : GameScreen
     {
         var layout = new OfflineActivityWidgetLayout(GameObject);
         list = layout.AttackLines;
+        noAttacks = layout.NoAttacks?.GameObject;
         rowTemplate = layout.ActivityLogItem?.GameObject;
         rowTemplate?.SetActive(false);
         vaultsItem = layout.VaultsItem?.GameObject;
@@ -266,6 +269,8 @@ public sealed class OfflineActivityWidget : GameScreen
         var attacks = activity?.RecentAttacks ?? [];
         Fill(attacks, profile);
         FillWhileAway(activity?.WYWAEvents);
+        // Opened for news outside battles alone, the attack list says that no one attacked.
+        noAttacks?.SetActive(rows.Count == 0);
         if (!listeningToTutorial)
         {
             listeningToTutorial = true;

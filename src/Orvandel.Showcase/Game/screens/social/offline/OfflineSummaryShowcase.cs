@@ -11,8 +11,10 @@ namespace ZorvClient.UI.Offline;
 /// The offline summary's scene of the window smoke run. A player sees the summary after other players attacked
 /// while it was away, which one player alone cannot bring about; with "--offline-summary-showcase sample" the home
 /// screen gets a sample batch of offline activity (two attacks by two raiders, a league rise) and shows the summary
-/// over it the way a returning player sees it. Once it has settled, "--offline-summary-probes FILE" gets where the
-/// screenshot must show its window, the attack rows, the totals and the while-away line.
+/// over it the way a returning player sees it; with "news" the profile gets news outside battles instead (a vault
+/// ready to open, a guild invitation, a new mission) and the summary shows that alone. Once it has settled,
+/// "--offline-summary-probes FILE" gets where the screenshot must show its window, the attack rows, the totals and
+/// the while-away line.
 /// </summary>
 public sealed class OfflineSummaryShowcase : Component
 {
@@ -28,9 +30,28 @@ public sealed class OfflineSummaryShowcase : Component
     /// <summary>Starts the showcase (once, on an object of its own) when the argument asks for it.</summary>
     public static void AttachTo(GameObject home)
     {
-        if (live is { IsDestroyed: false } || !LaunchArguments.TryGetOption(Option, out var scene) || scene != "sample")
+        if (live is { IsDestroyed: false } || !LaunchArguments.TryGetOption(Option, out var scene) || scene is not ("sample" or "news"))
             return;
         live = new GameObject(nameof(OfflineSummaryShowcase), home.Scene).AddComponent<OfflineSummaryShowcase>()!;
+        live.newsOnly = scene == "news";
+    }
+
+    bool newsOnly;
+
+    /// <summary>
+    /// News outside battles on the local profile, as a returning player finds it: a raid vault ready to open, a
+    /// guild invitation and a mission made a minute ago (the profile kept in this process only).
+    /// </summary>
+    public static void AddSampleNews(PlayerProfile? profile)
+    {
+        if (profile == null)
+            return;
+        var now = BackendManager.UtcNowServerAdjustedTs;
+        profile.Vaults ??= [];
+        profile.Vaults.Add(new Vault { Id = "sample-vault", Type = (int)VaultType.Raid, Tier = 1, Slot = 0, State = (int)VaultState.Unlocked });
+        profile.GuildInvites = [new GuildInvite { GuildId = "sample-guild", SenderId = "sample-raider-1", CreatedTs = now - 600_000 }];
+        profile.Missions ??= [];
+        profile.Missions.Add(new Mission { Id = "sample-mission", CreationTs = now - 60_000 });
     }
 
     static FluidLayout? Top => GameMenu.Instance?.GetStack(GameMenuLayoutCollectionID.Screen).TopLayout;
@@ -59,12 +80,19 @@ public sealed class OfflineSummaryShowcase : Component
     {
         switch (step)
         {
+            // A summary the start-up's own news opened goes first, so the sample is shown on its own.
+            case 0 when Top is OfflineActivityWidget { IsInShownState: true } opened:
+                opened.CloseButton?.OnClick.Invoke();
+                break;
             case 0 when Top is YourFortressScreen { IsInShownState: true }:
                 step = 1;
                 var factory = GameComponentFactory.Instance;
                 var activity = factory.GetComponent<RecentActivityComponent>() ?? factory.CreateComponent<RecentActivityComponent>();
-                AddSampleActivity(activity, LocalPlayer.Instance?.Profile);
-                Log.Info("offline summary showcase: a sample batch of offline activity waits");
+                if (newsOnly)
+                    AddSampleNews(LocalPlayer.Instance?.Profile);
+                else
+                    AddSampleActivity(activity, LocalPlayer.Instance?.Profile);
+                Log.Info(newsOnly ? "offline summary showcase: sample news outside battles waits" : "offline summary showcase: a sample batch of offline activity waits");
                 break;
             case 1 when Top is OfflineActivityWidget { IsInShownState: true } && ++settle >= SettleFrames:
                 step = 2;
