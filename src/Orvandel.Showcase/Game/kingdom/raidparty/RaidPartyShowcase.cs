@@ -185,7 +185,8 @@ public sealed class RaidPartyShowcase : Component
                     if (kingdoms.SelectedSpells[i].Card != null && Color.TryParseHtml("#1A1F33", out var dusk))
                         ScreenProbeFile.AddNode(list, $"spell {i + 1}", kingdoms.SelectedSpells[i].Face?.Art?.GameObject, 0.3f, dusk, 30, 0.3f, unlike: true);
                 Add("heal all", kingdoms.HealAllButton?.GameObject.FindDescendant("Label"), 0.1f, "#F5F5F5", 70, 0.03f);
-                Add("heal all price", kingdoms.HealAllButton?.GameObject.FindDescendant("Cost"), 0f, "#F5F5F5", 70, 0.01f);
+                // The price line leads with the crown's picture, so its light digits fill only a small share of it.
+                Add("heal all price", kingdoms.HealAllButton?.GameObject.FindDescendant("Cost"), 0f, "#F5F5F5", 70, 0.006f);
                 Add("send", kingdoms.SendButton?.GameObject, 0.08f, "#F28C1A", 40, 0.3f);
                 break;
             case BattleScreen battle when battle.Held is { } held:
