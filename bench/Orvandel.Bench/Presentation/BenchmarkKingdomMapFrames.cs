@@ -143,7 +143,6 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
     void Relaunch(string id)
     {
         var ship = map.Raids!.GetRaidParty(id)!;
-        relaunched ??= new KingdomRaidParty { Origin = new Origin(), Destination = new Destination() };
         relaunched.Id = id;
         relaunched.Status = RaidPartyStatus.attacking;
         relaunched.DepartTs = (long)(serviceClock - DateTime.UnixEpoch).TotalMilliseconds;
@@ -157,7 +156,8 @@ public class BenchmarkKingdomMapFrames : KingdomMapFrameBenchmark
         map.Raids.SetupRaidPartyInfo(relaunched);
     }
 
-    KingdomRaidParty? relaunched;
+    // Made with the benchmark, so the frame of the first landing measures the map and not this record.
+    readonly KingdomRaidParty relaunched = new() { Origin = new Origin(), Destination = new Destination() };
 
     /// <summary>One 24 × 24 answer merged into the cache.</summary>
     [Benchmark]

@@ -7,7 +7,8 @@ namespace ZorvClient.Kingdoms;
 /// 5 seconds after it faces the last; it swings toward the nearest enemy airship within its awareness that heads for
 /// the card's owner, and fires a homing projectile at one within range, one shot at a time, a new one only once the
 /// last impact has faded. Pure presentation: it changes nothing in the game. Kingdom-card placement holds its
-/// tracking and fire, not its turning or a shot already flying.
+/// tracking and fire, not its turning or a shot already flying. Its projectile and impact are made at its first frame
+/// and kept, hidden between shots, so firing allocates nothing; they are put away for other turrets when it is disabled.
 /// </summary>
 public sealed class KingdomCardTurret : Component
 {
@@ -37,6 +38,8 @@ public sealed class KingdomCardTurret : Component
     Vector3 projectileTarget;
     float timeToFaceTarget;
     float timeToNextShot;
+    GameObject? shot;
+    ParticleSystem? impact;
 
     public KingdomCardTurret() => inventoryToggled = InventoryModeToggled;
 
@@ -78,9 +81,13 @@ public sealed class KingdomCardTurret : Component
     protected override void OnDisabled()
     {
         KingdomMapInventoryMode.RemoveListener(inventoryToggled);
-        Projectile?.DestroyNow();
+        if (shot != null)
+            KingdomShipModels.PutAwayProjectile(shot);
+        if (impact != null)
+            KingdomShipModels.PutAwayImpact(impact);
+        shot = null;
+        impact = null;
         Projectile = null;
-        Explosion?.GameObject.DestroyNow();
         Explosion = null;
         buildingdOwner = "";
         initialized = false;
@@ -100,6 +107,9 @@ public sealed class KingdomCardTurret : Component
             buildingdOwner = GameObject.GetComponent<KingdomMapBuilding>()?.BuildingOwnerId ?? "";
             initialized = buildingdOwner.Length > 0;
         }
+
+        if (shot == null || shot.IsDestroyed || impact == null || impact.IsDestroyed)
+            MakeShots();
 
         var bone = BonePosition;
         if (Raids()?.GetInboundAirships(buildingdOwner) is { Count: > 0 } airships && !inventoryOpen)
@@ -123,7 +133,9 @@ public sealed class KingdomCardTurret : Component
             if (timeToNextShot <= 0f && closest < projectileRange && Projectile == null && Explosion == null)
             {
                 timeToNextShot = timeBetweenFiring;
-                Projectile = KingdomShipModels.ProjectileModel(GameObject, bone);
+                Projectile = shot!;
+                Projectile.Transform.Position = bone;
+                Projectile.SetActive(true);
                 Projectile.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
                 ShotsFired++;
             }
@@ -143,9 +155,10 @@ public sealed class KingdomCardTurret : Component
             if (v.LengthSquared < 3f)
             {
                 var last = Projectile.Transform.Position;
-                KingdomShipModels.PutAwayProjectile(Projectile);
+                Projectile.SetActive(false);
                 Projectile = null;
-                Explosion = KingdomShipModels.Impact(GameObject, last);
+                Explosion = impact!;
+                KingdomShipModels.PlayImpact(Explosion, last);
             }
             else
             {
@@ -155,9 +168,22 @@ public sealed class KingdomCardTurret : Component
 
         if (Explosion != null && !Explosion.IsPlaying)
         {
-            KingdomShipModels.PutAwayImpact(Explosion);
+            Explosion.GameObject.SetActive(false);
             Explosion = null;
         }
+    }
+
+    /// <summary>The turret's own projectile and impact, hidden until a shot; a part destroyed with the scene is made again.</summary>
+    void MakeShots()
+    {
+        if (shot is not { IsDestroyed: false })
+            shot = KingdomShipModels.ProjectileModel(GameObject);
+        if (impact is not { IsDestroyed: false })
+            impact = KingdomShipModels.ImpactModel(GameObject);
+        if (Projectile is { IsDestroyed: true })
+            Projectile = null;
+        if (Explosion is { IsDestroyed: true })
+            Explosion = null;
     }
 
     /// <summary>A random look-out point a unit away at the head's height, and 1 to 5 seconds to look at it.</summary>

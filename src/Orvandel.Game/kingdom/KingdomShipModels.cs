@@ -52,32 +52,51 @@ public static class KingdomShipModels
         return root;
     }
 
-    /// <summary>A projectile in flight (a glowing block); a copy put away by <see cref="PutAwayProjectile"/> is replayed.</summary>
-    public static GameObject ProjectileModel(GameObject parent, Vector3 at)
+    /// <summary>
+    /// A turret's projectile, made (or a kept copy taken) ahead of its shots and hidden under
+    /// <paramref name="parent"/>; the turret shows it while a shot flies. <see cref="PutAwayProjectile"/> keeps it for
+    /// the next turret.
+    /// </summary>
+    public static GameObject ProjectileModel(GameObject parent)
     {
         var shots = ShotsOf(parent.Scene.Engine);
         var root = shots.Pool.Take(shots.Projectile, parent.Transform, keepWorldPlacement: false);
         root.Name = shots.Projectile.Name;
-        root.Transform.Position = at;
+        root.SetActive(false);
         return root;
     }
 
-    /// <summary>The impact: a single burst of sparks that stops playing once they have faded; replayed as the projectile is.</summary>
-    public static ParticleSystem Impact(GameObject parent, Vector3 at)
+    /// <summary>
+    /// A turret's impact (a single burst of sparks that stops playing once they have faded), made or taken as the
+    /// projectile is, hidden and stopped, with its particles' room made: <see cref="PlayImpact"/> plays it without
+    /// allocating.
+    /// </summary>
+    public static ParticleSystem ImpactModel(GameObject parent)
     {
         var shots = ShotsOf(parent.Scene.Engine);
         var root = shots.Pool.Take(shots.Impact, parent.Transform, keepWorldPlacement: false);
         root.Name = shots.Impact.Name;
-        root.Transform.Position = at;
+        root.SetActive(false);
         var sparks = root.GetComponent<ParticleSystem>()!;
-        sparks.Play();
+        sparks.Rewind();
+        // Setting no particles makes the buffer now, not at the first burst.
+        sparks.SetParticles([]);
         return sparks;
     }
 
-    /// <summary>Puts a projectile of <see cref="ProjectileModel"/> away for the next shot (destroys it when it cannot be kept).</summary>
+    /// <summary>Shows an impact of <see cref="ImpactModel"/> at <paramref name="at"/>, played from its start.</summary>
+    public static void PlayImpact(ParticleSystem impact, Vector3 at)
+    {
+        impact.Rewind();
+        impact.Transform.Position = at;
+        impact.GameObject.SetActive(true);
+        impact.Play();
+    }
+
+    /// <summary>Puts a projectile of <see cref="ProjectileModel"/> away for another turret (destroys it when it cannot be kept).</summary>
     public static void PutAwayProjectile(GameObject projectile) => PutAway(projectile, static s => s.Projectile);
 
-    /// <summary>Puts an impact of <see cref="Impact"/> away for the next one.</summary>
+    /// <summary>Puts an impact of <see cref="ImpactModel"/> away for another turret.</summary>
     public static void PutAwayImpact(ParticleSystem impact) => PutAway(impact.GameObject, static s => s.Impact);
 
     static void PutAway(GameObject copy, Func<ShotEffects, GameObject> template)
@@ -132,6 +151,8 @@ public static class KingdomShipModels
         sparks.StartColor = Projectile;
         sparks.StartColorB = new Color(0.95f, 0.3f, 0.1f);
         sparks.Bursts = [new ParticleBurst(0f, 16)];
+        // Room for the one burst: the default room of 256 would only be memory no spark uses.
+        sparks.MaxParticles = 16;
         return root;
     }
 }

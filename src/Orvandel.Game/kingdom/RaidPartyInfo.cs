@@ -356,8 +356,9 @@ public sealed class RaidPartyInfo : Component
     }
 
     /// <summary>
-    /// The sender's name over the minutes and seconds left, formatted on the stack into the bar's own characters: a
-    /// countdown allocates nothing once the bar has held a text as long.
+    /// The sender's name over the minutes and seconds left, written on the stack into the bar's own characters: a
+    /// countdown allocates nothing once the bar has held a text as long. The digits are written by hand: formatting
+    /// numbers through an interpolated string boxes them in code the compiler has not optimised yet.
     /// </summary>
     static void ShowCountdown(TextRenderer bar, string name, int left)
     {
@@ -365,8 +366,20 @@ public sealed class RaidPartyInfo : Component
         const int longest_name = 256;
         var shown = name.AsSpan(0, Math.Min(name.Length, longest_name));
         Span<char> line = stackalloc char[longest_name + 14];
-        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{shown}\n{left / 60}:{left % 60:00}", out var written);
-        bar.SetText(line[..written]);
+        shown.CopyTo(line);
+        var at = shown.Length;
+        line[at++] = '\n';
+        var minutes = left / 60;
+        var digits = 1;
+        for (var m = minutes; m >= 10; m /= 10)
+            digits++;
+        for (var i = digits - 1; i >= 0; i--, minutes /= 10)
+            line[at + i] = (char)('0' + minutes % 10);
+        at += digits;
+        line[at++] = ':';
+        line[at++] = (char)('0' + left % 60 / 10);
+        line[at++] = (char)('0' + left % 10);
+        bar.SetText(line[..at]);
     }
 
     void Face(Vector3 direction)

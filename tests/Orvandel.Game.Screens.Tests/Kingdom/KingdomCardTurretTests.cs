@@ -153,10 +153,9 @@ public sealed class KingdomCardTurretTests
     }
 
     [Fact]
-    public void TheNextShotReplaysTheLastProjectileAndImpactWithoutAllocating()
+    public void FromItsFirstFrameOnATurretsShotsAllocateNothingAndReuseOneProjectileAndImpact()
     {
         using var f = new Fixture();
-        var ship = f.Ship(new Vector3(0f, 3f, 12f));
         ParticleSystem? impact = null;
 
         // Frames until the turret has fired its next shot, noting the impact before it.
@@ -174,20 +173,25 @@ public sealed class KingdomCardTurretTests
             }
         }
 
+        // Its first frame, with no ship about; then a ship comes into range.
         f.Turret.Tick(Frame);
-        var shot = f.Turret.Projectile!;
-        UntilNextShot();
-        var firstImpact = impact!;
-        Assert.Same(shot, f.Turret.Projectile);
-        Assert.Same(f.Card.Transform, shot.Transform.Parent);
-        Assert.Equal(("TurretProjectile", true), (shot.Name, shot.ActiveInHierarchy));
-        Assert.Equal(new Vector3(0.1f, 0.1f, 0.1f), shot.Transform.LocalScale);
-        Assert.False(firstImpact.GameObject.ActiveInHierarchy);
+        var ship = f.Ship(new Vector3(0f, 3f, 12f));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Turret.Tick(Frame);
+        var shot = f.Turret.Projectile!;
+        var (shotParent, shotName, shotShown, shotScale) = (shot.Transform.Parent, shot.Name, shot.ActiveInHierarchy, shot.Transform.LocalScale);
+        UntilNextShot();
+        var firstImpact = impact!;
+        var (secondShot, firstImpactShown) = (f.Turret.Projectile, firstImpact.GameObject.ActiveInHierarchy);
         UntilNextShot();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        Assert.Same(f.Card.Transform, shotParent);
+        Assert.Equal(("TurretProjectile", true), (shotName, shotShown));
+        Assert.Equal(new Vector3(0.1f, 0.1f, 0.1f), shotScale);
+        Assert.Same(shot, secondShot);
+        Assert.False(firstImpactShown);
         Assert.Equal(3, f.Turret.ShotsFired);
         Assert.Same(firstImpact, impact);
         Assert.True((impact!.Transform.Position - ship.Transform.Position).LengthSquared < 3f);
@@ -205,7 +209,9 @@ public sealed class KingdomCardTurretTests
 
         f.Card.SetActive(false);
         Assert.Null(f.Turret.Projectile);
-        Assert.True(shot.IsDestroyed);
+        // put away for other turrets: hidden, no longer on the card
+        Assert.False(shot.ActiveInHierarchy);
+        Assert.NotSame(f.Card.Transform, shot.Transform.Parent);
         Assert.Equal("", f.Turret.BuildingOwner);
 
         f.Card.GetComponent<KingdomMapBuilding>()!.BuildingOwnerId = "mate";
