@@ -80,6 +80,9 @@ public static class Program
         StartupPhases.Mark("title shown");
 
         using var engine = host.CreateEngine();
+        // The game's own service (its store, its rules) is made on a worker while the game's first frames run.
+        if (playsGame)
+            GameServiceLaunch.StartEmbedded(engine.Application.PersistentDataPath);
         StartupPhases.Mark("engine made");
         var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless)
         {
