@@ -148,6 +148,7 @@ public sealed class GameHost : IDisposable
         var fixedClock = options.FixedStep != null ? engine.FakeClock : null;
         var stats = FrameStats;
         var screenshotFailed = false;
+        var lastDrawnAt = double.NegativeInfinity;
         try
         {
             while (true)
@@ -177,15 +178,29 @@ public sealed class GameHost : IDisposable
                 var last = engine.HasQuit || FramesRun >= options.Frames;
                 var list = engine.BuildRenderList();
                 stats?.EndSection(FrameSection.RenderListBuild);
-                Window.BeginFrame();
-                Draw(list);
-                stats?.EndSection(FrameSection.DrawSubmission);
-                if (engine.Capture.Requested)
-                    AnswerCapture(engine.Capture);
+                var framesPerSecond = options.Uncapped ? 0 : FramePacing.FramesPerSecond(engine.Time.TargetFrameRate, engine.Time.VSyncCount, device.RefreshRate);
                 var screenshot = last && options.ScreenshotPath != null;
-                if (screenshot)
-                    screenshotFailed = !SaveScreenshot(options.ScreenshotPath!);
-                Window.EndFrame(options.Uncapped ? 0 : FramePacing.FramesPerSecond(engine.Time.TargetFrameRate, engine.Time.VSyncCount, device.RefreshRate));
+                // NOTE: on the engine's clock, so a fixed-step run (a check that must repeat exactly) draws the same
+                // frames each time.
+                var now = engine.Time.RealtimeSinceStartup;
+                if (last || engine.Capture.Requested || FramePacing.DrawDue(framesPerSecond, device.RefreshRate, now - lastDrawnAt))
+                {
+                    lastDrawnAt = now;
+                    Window.BeginFrame();
+                    Draw(list);
+                    stats?.EndSection(FrameSection.DrawSubmission);
+                    if (engine.Capture.Requested)
+                        AnswerCapture(engine.Capture);
+                    if (screenshot)
+                        screenshotFailed = !SaveScreenshot(options.ScreenshotPath!);
+                    Window.EndFrame(framesPerSecond);
+                }
+                else
+                {
+                    stats?.EndSection(FrameSection.DrawSubmission);
+                    Window.SkipFrame(framesPerSecond);
+                }
+
                 stats?.EndSection(FrameSection.Present);
                 // The frame that quits (the game's goodbye work) or writes a screenshot is no steady frame.
                 stats?.EndFrame(keep: !engine.HasQuit && !screenshot);

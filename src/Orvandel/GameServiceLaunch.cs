@@ -22,6 +22,43 @@ public static class GameServiceLaunch
         """;
 
     static EmbeddedService? embedded;
+    static bool embeddedWanted;
+    static (string Folder, Task<EmbeddedService> Making)? starting;
+
+    /// <summary>
+    /// Begins making the embedded service for the user-data folder <paramref name="userData"/> on a worker thread
+    /// (its store opened, its economy rules read), when <see cref="Apply"/> chose it: the game's first frames run
+    /// meanwhile, and the first connection takes the service made, or waits for it. A service that failed to be
+    /// made throws its own exception at that connection, as making it there would have. Nothing for another backend.
+    /// </summary>
+    public static void StartEmbedded(string userData)
+    {
+        if (!embeddedWanted || embedded != null || starting != null)
+            return;
+        var folder = Path.Combine(userData, "service");
+        starting = (folder, Task.Run(() => MakeEmbedded(folder)));
+    }
+
+    // The service started for this folder, or one made now.
+    static EmbeddedService TakeEmbedded(string folder)
+    {
+        if (starting is not { } started)
+            return MakeEmbedded(folder);
+        starting = null;
+        if (started.Folder == folder)
+            return started.Making.GetAwaiter().GetResult();
+
+        // NOTE: the user-data folder changed since the start (not in a normal run): the service started for the
+        // other folder is closed, and one is made for this one.
+        started.Making.ContinueWith(static made => made.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return MakeEmbedded(folder);
+    }
+
+    static EmbeddedService MakeEmbedded(string folder)
+    {
+        using var measured = StartupPhases.Measure("service made (store, rules)");
+        return new EmbeddedService(folder);
+    }
 
     /// <summary>Installs the backend the arguments ask for; false (with a message on <paramref name="error"/>) for bad ones.</summary>
     public static bool Apply(IReadOnlyList<string> gameArguments, TextWriter error)
@@ -56,6 +93,7 @@ public static class GameServiceLaunch
             return false;
         }
 
+        embeddedWanted = false;
         if (offline)
         {
             BackendManager.Mode = BackendMode.NONE;
@@ -69,10 +107,12 @@ public static class GameServiceLaunch
             return true;
         }
 
-        // NOTE: made on first connection, when the engine knows the user-data folder.
+        // NOTE: made on first connection, when the engine knows the user-data folder, unless StartEmbedded began
+        // making it already.
+        embeddedWanted = true;
         ServiceTransportHooks.CreateTransport.Value = settings =>
         {
-            embedded ??= new EmbeddedService(Path.Combine(Application.PersistentDataPath, "service"));
+            embedded ??= TakeEmbedded(Path.Combine(Application.PersistentDataPath, "service"));
             return embedded.CreateTransport(settings);
         };
         return true;

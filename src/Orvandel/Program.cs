@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using BrenkCommon.Client.RulesDataSets;
 using Orvandel.Engine;
 using Orvandel.Host;
 
@@ -80,6 +81,13 @@ public static class Program
         StartupPhases.Mark("title shown");
 
         using var engine = host.CreateEngine();
+        // The rules sets are read ahead and the game's own service (its store, its rules) is made on workers while
+        // the game's first frames run.
+        if (playsGame)
+        {
+            RulesDataReadAhead.Start(ZorvRulesDataKeysRegistry.BuildKeys(), new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
+            GameServiceLaunch.StartEmbedded(engine.Application.PersistentDataPath);
+        }
         StartupPhases.Mark("engine made");
         var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless)
         {

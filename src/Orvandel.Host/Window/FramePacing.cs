@@ -22,6 +22,18 @@ public static class FramePacing
     }
 
     /// <summary>
+    /// Whether a frame is drawn, <paramref name="secondsSinceDrawn"/> after the last one drawn: frames paced faster
+    /// than the display refreshes (start-up's fast frames, vertical sync off) are drawn once a refresh only, as the
+    /// display could show no more of them; at the display's pace or slower, and uncapped (0: a measurement of every
+    /// frame), every frame is. An unknown refresh rate counts as 60 Hz.
+    /// </summary>
+    public static bool DrawDue(int framesPerSecond, int refreshRate, double secondsSinceDrawn)
+    {
+        var hz = refreshRate > 0 ? refreshRate : DEFAULT_FRAMES_PER_SECOND;
+        return framesPerSecond <= hz || secondsSinceDrawn >= 1.0 / hz;
+    }
+
+    /// <summary>
     /// How long to wait (in the same ticks as <paramref name="now"/>) before the next frame starts, so frames
     /// come one <paramref name="period"/> apart: what is left of this frame's share. A frame that overran its
     /// share waits nothing; one more than a whole period late starts the schedule afresh from now, so a stall is

@@ -45,6 +45,13 @@ public interface IHostWindow : IDisposable
     void EndFrame(int framesPerSecond);
 
     /// <summary>
+    /// Ends a frame that is not drawn (one the display could not show, <see cref="FramePacing.DrawDue"/>): reads the
+    /// window's events, so its input and close requests stay current, and waits as <see cref="EndFrame"/> does. A
+    /// window without a screen has nothing to show, so it ends the frame as always.
+    /// </summary>
+    void SkipFrame(int framesPerSecond) => EndFrame(framesPerSecond);
+
+    /// <summary>
     /// Shows <paramref name="art"/> stretched over the whole window at once, outside the frame loop: the picture the
     /// window has while the engine and the game start, until their first frame replaces it. Nothing without a screen.
     /// </summary>

@@ -203,6 +203,19 @@ sealed class RaylibWindow : IHostWindow
         }
     }
 
+    // The pace of frames that are not drawn (raylib paces the drawn ones itself).
+    long nextSkippedFrameAt;
+
+    /// <summary>Reads the window's events, as the end of a drawn frame does, and waits out this frame's share of the second.</summary>
+    public void SkipFrame(int framesPerSecond)
+    {
+        Raylib.PollInputEvents();
+        var period = framesPerSecond > 0 ? System.Diagnostics.Stopwatch.Frequency / framesPerSecond : 0;
+        var wait = FramePacing.Wait(ref nextSkippedFrameAt, System.Diagnostics.Stopwatch.GetTimestamp(), period);
+        if (wait > 0)
+            Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+    }
+
     public void EndFrame(int framesPerSecond)
     {
         if (framesPerSecond != this.framesPerSecond)

@@ -261,6 +261,37 @@ public sealed class RememberedDocumentsTests
         Assert.True(checkedSets >= 40, $"only {checkedSets} sets checked");
     }
 
+    /// <summary>A facade that reads its text its own way, not through the remembered documents.</summary>
+    public sealed class OwnReadingFacade : RulesDataFacade<OwnReadingFacade, TreeFacade.MappedRows>
+    {
+        public override bool Sim => false;
+
+        public override void OnLoadSet(string? jsonString)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task ReadingAheadKeepsEachDocumentSoTheLoadIsACopyHoldingItsReading()
+    {
+        // A text of its own, so that no earlier case of the process has kept it.
+        var text = RulesDocument.Rows(new { number = 11, text = Guid.NewGuid().ToString("N"), list = new[] { 3 } });
+        var source = new MemoryRulesDataSource().Add("tree", text).Add("broken", "{ not json").Add("own", text);
+        KeyBase[] keys = [new Key<TreeFacade>("tree"), new Key<TreeFacade>("broken"), new Key<OwnReadingFacade>("own"), new Key<TreeFacade>("absent")];
+        Assert.False(RememberedDocuments.Keeps<MappedRoot<TreeFacade.MappedRows>>(text));
+
+        // A broken or absent set is left to the loading pass, which reports it: the reading ahead ends all the same.
+        await RulesDataReadAhead.Start(keys, source);
+
+        Assert.True(RememberedDocuments.Keeps<MappedRoot<TreeFacade.MappedRows>>(text), "the document read ahead is kept");
+        var facade = new TreeFacade();
+        facade.OnLoadSet(text);
+        Assert.Equal(11, facade.At(0).number);
+        Assert.Equal([3], facade.At(0).list!);
+        Assert.Equal(typeof(MappedRoot<TreeFacade.MappedRows>), RulesDataReadAhead.DocumentRoot(typeof(TreeFacade)));
+        Assert.Null(RulesDataReadAhead.DocumentRoot(typeof(OwnReadingFacade)));
+    }
+
     static FieldInfo? RootField(Type facadeType)
     {
         for (var t = facadeType; t != null; t = t.BaseType)

@@ -66,10 +66,20 @@ sealed class FakeWindow : IHostWindow
         return new FramePixels(1, 1, [new Color32((byte)BeginCount, 0, 0)]);
     }
 
+    /// <summary>Each frame ended, in order: true when it was drawn, false when the host skipped its drawing.</summary>
+    public List<bool> Drawn { get; } = new();
+
     public void EndFrame(int framesPerSecond)
     {
         EndCount++;
         PacedAt.Add(framesPerSecond);
+        Drawn.Add(true);
+    }
+
+    public void SkipFrame(int framesPerSecond)
+    {
+        PacedAt.Add(framesPerSecond);
+        Drawn.Add(false);
     }
 
     public void Dispose() => Disposed = true;

@@ -233,6 +233,27 @@ public sealed class GameHostTests : IDisposable
         Assert.Equal([60, 30, 72], window.PacedAt);
     }
 
+    [Theory]
+    [InlineData(2000, 0, new[] { 1, 18, 35, 40 })] // faster than the display: drawn once a refresh, and the last frame
+    [InlineData(60, 0, null)]                       // at the display's pace: every frame
+    [InlineData(2000, 1, null)]                     // vertical sync holds frames to the display: every frame
+    public void Frames_faster_than_the_display_are_stepped_and_paced_but_drawn_once_a_refresh(int target, int vSync, int[]? drawnFrames)
+    {
+        var window = new FakeWindow { RefreshRate = 60 };
+        var (host, engine) = Start(Options("--fixed-step", "0.001", "--frames", "40"), window);
+        engine.Time.TargetFrameRate = target;
+        engine.Time.VSyncCount = vSync;
+        var stepped = 0;
+        window.OnReadInput = (_, _) => stepped++;
+
+        host.Run(engine);
+
+        Assert.Equal(40, stepped);
+        Assert.Equal(40, window.PacedAt.Count);
+        Assert.Equal(drawnFrames ?? Enumerable.Range(1, 40).ToArray(), window.Drawn.Select((drawn, i) => (drawn, frame: i + 1)).Where(f => f.drawn).Select(f => f.frame));
+        Assert.Equal(window.EndCount, window.BeginCount);
+    }
+
     [Fact]
     public void Uncapped_frames_are_not_paced_whatever_the_game_asks()
     {

@@ -19,6 +19,21 @@ public sealed class PacingAndDisplayTests
         Assert.Equal(expected, FramePacing.FramesPerSecond(target, vSync, refresh));
     }
 
+    [Theory]
+    [InlineData(2000, 60, 0.010, false)] // start-up's fast frames: not within a refresh of the last drawn one
+    [InlineData(2000, 60, 0.017, true)]  // a refresh after it
+    [InlineData(2000, 0, 0.017, true)]   // unknown refresh rate counts as 60 Hz
+    [InlineData(2000, 0, 0.010, false)]
+    [InlineData(60, 60, 0.001, true)]    // at the display's pace or slower, every frame
+    [InlineData(30, 60, 0.0, true)]
+    [InlineData(0, 60, 0.0, true)]       // uncapped: every frame is measured
+    [InlineData(240, 144, 0.005, false)]
+    [InlineData(240, 144, 0.007, true)]
+    public void Frames_faster_than_the_display_are_drawn_once_a_refresh(int framesPerSecond, int refresh, double sinceDrawn, bool drawn)
+    {
+        Assert.Equal(drawn, FramePacing.DrawDue(framesPerSecond, refresh, sinceDrawn));
+    }
+
     // Frames 100 ticks apart: each row is how long each frame took after its wait, and the waits the schedule
     // gives, frame by frame, starting at tick 1000.
     [Theory]

@@ -23,6 +23,7 @@ public static class Main
     /// <returns>0 on success; -1 when the build's defines disagree (nothing after that check has run).</returns>
     public static int Init()
     {
+        using var measured = StartupPhases.Measure("game components made");
         FlowInstall.LowerLayerHooks();
         AppState.Instance.AppStartTime = GameClock.UtcNow;
         AppResetStateController.Block();

@@ -256,6 +256,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
             return;
         }
 
+        using var measured = StartupPhases.Measure("interface atlas, theme and layouts");
         if (File.Exists(Path.Combine(folder, "ui.atlas.json")))
             SpriteAtlasFile.LoadInto(engine, folder);
         engine.Ui.LoadTheme(Path.Combine(folder, UiTheme.FileName));
@@ -482,6 +483,7 @@ public sealed partial class GameMenu : FluidMenu<GameMenuCanvasID, GameMenuLayou
     {
         if (!IsInState(typeof(GameModeYourFortressState)))
             return;
+        using var measured = StartupPhases.Measure("fortress screen built");
         var stack = GetStack(GameMenuLayoutCollectionID.Screen);
         if (TryLoad<FluidLayout>(HomeScreenName) is { } fortress)
             stack.PopAllAndPushLayout(fortress, true, true);

@@ -34,6 +34,7 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
         alive = false;
         FortressJSONLoadFailed.RemoveListener(OnFortressRefused);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
+        using var measured = StartupPhases.Measure("memory released (full collections)");
         FlowHooks.ReleaseMemory.Value();
     }
 
@@ -57,6 +58,7 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
         var profile = LocalPlayer.Instance?.Profile;
         var bytes = Encoding.UTF8.GetBytes(document ?? string.Empty);
         // NOTE: a refusal is also announced with FortressJSONLoadFailed, which shows it; the result adds nothing.
+        using var measured = StartupPhases.Measure("fortress rebuilt from its save");
         FortressJSONSerialization.Deserialize(bytes, true, profile, null, 0, OnDeserialized);
     }
 
@@ -73,6 +75,8 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
         {
             if (!alive)
                 return;
+            StartupPhases.Mark("fortress content loaded");
+            using var measured = StartupPhases.Measure("fortress finished (rooms, path scan)");
             finishDeserialize();
             GameModeRequests.Request(typeof(States.GameModeStartupCompleted));
         }

@@ -79,6 +79,7 @@ public sealed class GameModeDeviceAuthenticationCompletion : IGameComponent
 
     void AuthenticationPassed()
     {
+        StartupPhases.Mark("signed in");
         if (AppState.Instance.InstallLaunch && !StartupHooks.SubmitSystemInfoReport.Value())
             Log.Info("GameModeDeviceAuthenticationCompletion: no device report component in this build; no report sent");
 

@@ -60,7 +60,9 @@ public sealed class GameModeLoadState : IGameComponent
         if (sender is not AssetBundleCategoryLoadCompleted { Category: AssetBundleBuildConfigUtils.BundleCategoryManifests })
             return;
 
-        FontResourceComponent.Instance?.OnLoadFromAssetBundle();
+        StartupPhases.Mark("content loaded (manifests)");
+        using (StartupPhases.Measure("fonts"))
+            FontResourceComponent.Instance?.OnLoadFromAssetBundle();
         StartupStatus.SetWaiting($"{StartupFailure.Localize(LoadingKey)} ({AssetBundleBuildConfigUtils.BundleCategoryPreload})");
     }
 
@@ -83,7 +85,9 @@ public sealed class GameModeLoadState : IGameComponent
 
         // NOTE: the sets come from the bundles just loaded and from nowhere else: a set missing from them must show
         // as missing, not be filled in from the data folder.
-        StartupRulesData.LoadAll(new BundleRulesDataSource());
+        StartupPhases.Mark("content loaded (preload)");
+        using (StartupPhases.Measure("rules data"))
+            StartupRulesData.LoadAll(new BundleRulesDataSource());
         StoreRulesDataChange();
         assetsPreloadComplete = true;
     }

@@ -64,6 +64,7 @@ public sealed class GameModeSelectBackend : IGameComponent
         {
             try
             {
+                using var measured = StartupPhases.Measure("backend connected (service start)");
                 manager.Connect(new DefaultErrorHandler());
             }
             catch (Exception e)

@@ -53,7 +53,8 @@ public sealed class GameModeSelectLanguage : IGameComponent
 
     public void Destroy()
     {
-        StringTableComponent.Instance?.PopulateFromAppBundleAsset();
+        using (StartupPhases.Measure("string tables"))
+            StringTableComponent.Instance?.PopulateFromAppBundleAsset();
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
     }
 

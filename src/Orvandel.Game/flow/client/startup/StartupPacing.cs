@@ -12,8 +12,11 @@ namespace ZorvClient.GameModes;
 /// </summary>
 public static class StartupPacing
 {
-    /// <summary>The cap while starting up: fast enough that frames cost start-up little, short of a spinning core.</summary>
-    public const int StartupFramesPerSecond = 500;
+    /// <summary>
+    /// The cap while starting up: a frame of the content loads does little, so a frame's share of the second is what
+    /// those steps wait for; half a millisecond costs start-up little, short of a spinning core.
+    /// </summary>
+    public const int StartupFramesPerSecond = 2000;
 
     static (int FrameRate, int VSyncCount)? gamePace;
 
