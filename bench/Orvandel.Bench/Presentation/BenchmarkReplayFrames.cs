@@ -18,10 +18,10 @@ namespace Orvandel.Bench.Presentation;
 /// effects, floating numbers and its controls, each operation one frame of a thirtieth of a second (the replay's turn
 /// when due, the renderer's frame, the effects' late update) and the render list, from ten seconds in. Each operation
 /// is measured on its own, so the percentiles are per frame. Goal: p99 under 16.7 ms and 0 B a frame. Figures (one
-/// run, load 12-15 on 15 cores; the frames' own bytes from the log line the cleanup prints): p50 1.1 ms, p99 3.3 ms,
-/// 668 B a frame on average with 131 of 512 frames allocating, at most 91 KB (the turns' own: the path searches'
-/// remembered results growing, the sim's digests); before the hero reports and hit effects were read without
-/// closures 961 B with 389 of 512 frames allocating.
+/// run, load 15-18 on 15 cores; the frames' own bytes from the log line the cleanup prints): p50 1.1 ms, p99 3.6 ms,
+/// 658 B a frame on average with 86 of 512 frames allocating, at most 91 KB (the turns' own: the path searches'
+/// remembered results growing, the sim's digests; and effects' first copies); before the hero reports and hit
+/// effects were read without closures and the floating numbers' texts kept, 961 B with 389 of 512 allocating.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkReplayFrames*'</c>)
 /// </summary>
 [MemoryDiagnoser]
