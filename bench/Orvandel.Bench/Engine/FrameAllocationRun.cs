@@ -5,7 +5,8 @@ namespace Orvandel.Bench.Engine;
 
 /// <summary>
 /// A frame benchmark's frames run outside BenchmarkDotNet with the runtime's allocation samples counted by type
-/// (`profile-frames kingdom-airships 20000`; also kingdom-panning, kingdom-rest, battle, battle-screen): prints the
+/// (`profile-frames kingdom-airships 20000`; also kingdom-panning, kingdom-rest, battle, battle-screen,
+/// replay, collections, collections-drawn, collections-scroll): prints the
 /// bytes a frame on average and the types that took the most samples (one sample per about 100 KB allocated), to
 /// say what a steady frame still allocates.
 /// </summary>
@@ -56,6 +57,23 @@ static class FrameAllocationRun
                 screen.Setup();
                 frame = screen.BattleFrame;
                 stop = screen.CleanupBattle;
+                break;
+            case "replay":
+                var replay = new BenchmarkReplayFrames();
+                replay.Setup();
+                frame = replay.ReplayFrame;
+                stop = replay.CleanupReplay;
+                break;
+            case "collections" or "collections-drawn" or "collections-scroll":
+                var cards = new Ui.CollectionsBenchmarks();
+                cards.Setup();
+                frame = which switch
+                {
+                    "collections" => cards.CollectionsFrameAtRest,
+                    "collections-drawn" => cards.CollectionsFrameAtRestDrawn,
+                    _ => cards.ScrollAllHeroesFrame,
+                };
+                stop = cards.Cleanup;
                 break;
             default:
                 throw new ArgumentException($"no frames called {which}");

@@ -19,6 +19,9 @@ namespace Orvandel.Bench.Ui;
 /// 100 ms. The statistics columns give the spread of a frame (the worst of the runs in Max). Figures (short run,
 /// shared machine): the heroes tab 182 us and 29 KB (the sort's comparer and the level texts), details 1.2 us and
 /// 688 B, the frame at rest 67 us (max 71 us) and 0 B, a scrolling frame 79 us (max 81 us) and 0 B.
+/// <see cref="CollectionsFrameAtRestDrawn"/> (also what the window's renderer resolves for each image) 109 us and 0 B
+/// at a load of 30 on 15 cores; 960 B before the grey copies' names were kept (each grey face, a hero not owned, made
+/// its copy's name again every frame).
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*CollectionsBenchmarks*'</c>)
 /// </summary>
 [MemoryDiagnoser]
@@ -79,6 +82,30 @@ public class CollectionsBenchmarks : MenuFrameBenchmark
     {
         StepFrame();
         return engine.BuildRenderList().UiItems.Count;
+    }
+
+    /// <summary>
+    /// <see cref="CollectionsFrameAtRest"/> with what the window's renderer asks of each interface item it draws and
+    /// can be asked without a window: the texture of each image (the grey copy of the faces of heroes not owned) and
+    /// the shine's band and copy.
+    /// </summary>
+    [Benchmark]
+    public int CollectionsFrameAtRestDrawn()
+    {
+        StepFrame();
+        var items = engine.BuildRenderList().UiItems;
+        var textured = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i] is not UiImage image)
+                continue;
+            if (image.ResolveTexture(engine.Textures) != null)
+                textured++;
+            if (image.ShineMesh() != null)
+                image.ResolveShineTexture(engine.Textures);
+        }
+
+        return textured;
     }
 
     /// <summary>One frame of scrolling through all the heroes: the grid moves a fortieth of its length a frame, top to bottom and back.</summary>

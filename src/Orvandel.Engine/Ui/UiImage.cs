@@ -279,9 +279,12 @@ public sealed class UiRawImage : UiElement
 /// <summary>Grey copies of textures for greyscale images, made once per texture version and registered as "name#grey".</summary>
 internal static class GreyTextures
 {
+    // Each source's copy name, made once: the renderer asks for the copy of every grey image every frame.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, string> names = new();
+
     public static Texture Of(Texture source, TextureRegistry registry)
     {
-        var name = source.Name + "#grey";
+        var name = names.GetValue(source, static s => s.Name + "#grey");
         var grey = registry.Find(name);
         if (grey != null && grey.Width == source.Width && grey.Height == source.Height && GreyOf.TryGetValue(grey, out var v) && v == source.Version)
             return grey;

@@ -155,9 +155,12 @@ internal static class ShineTextures
 {
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, object> SourceVersion = new();
 
+    // Each source's copy name, made once: the renderer asks for the copy of every shining image every frame.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, string> names = new();
+
     public static Texture Of(Texture source, TextureRegistry registry)
     {
-        var name = source.Name + "#shine";
+        var name = names.GetValue(source, static s => s.Name + "#shine");
         var white = registry.Find(name);
         if (white != null && white.Width == source.Width && white.Height == source.Height
             && SourceVersion.TryGetValue(white, out var v) && (int)v == source.Version)

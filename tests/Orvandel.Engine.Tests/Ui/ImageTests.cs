@@ -95,6 +95,31 @@ public sealed class ImageTests
         Assert.Same(grey, image.ResolveTexture(ui.Engine.Textures));
     }
 
+    // The renderer asks for these copies, and the shine's band, for every such image in every frame it draws.
+    [Fact]
+    public void Drawing_a_grey_or_shining_image_again_allocates_nothing()
+    {
+        var (ui, image) = ShiningImage(new Rect(0, 0, 100, 100));
+        using var _ = ui;
+        image.Greyscale = true;
+        var textures = ui.Engine.Textures;
+        var (grey, white) = (image.ResolveTexture(textures), image.ResolveShineTexture(textures));
+
+        // A loop of the shine (3 s) to grow its band's mesh, then one more measured.
+        long allocated = 0;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Same(grey, image.ResolveTexture(textures));
+            Assert.Same(white, image.ResolveShineTexture(textures));
+            image.ShineMesh();
+            allocated += frame < 150 ? 0 : GC.GetAllocatedBytesForCurrentThread() - before;
+            ui.Engine.Advance(0.02);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
     // A band of a quarter of the width each side, leaning 0.35 px right per px up, sweeping in the first 1.8 s of 3.
     static (UiTestScene Ui, UiImage Image) ShiningImage(Rect box)
     {

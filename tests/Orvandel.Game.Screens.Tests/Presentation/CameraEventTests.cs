@@ -198,6 +198,43 @@ public class CameraEventTests
     }
 }
 
+/// <summary>The combat effects passing the renderer's hero reports to the controller's follow cameras.</summary>
+[Collection(ProcessStateCollection.Name)]
+public class FollowCameraReportTests
+{
+    // The renderer reports every moving hero every frame of a battle or a replay.
+    [Fact]
+    public void A_hero_s_moves_reach_the_follow_camera_and_allocate_nothing()
+    {
+        using var rig = new CameraEventRig();
+        var effects = new CombatVFXEffects();
+        effects.Init();
+        try
+        {
+            var follow = rig.Controller.GetBehavior<FollowCameraBehavior>(CameraBehaviorID.Follow)!;
+            CombatRendererEventsHeroCreated.SendMessage(1);
+            CombatRendererEventsHeroCreated.SendMessage(2);
+            CombatRendererEventsHeroMoved.SendMessage(1, new Vector3(5f, 0f, 0f));
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 100; frame++)
+            {
+                CombatRendererEventsHeroMoved.SendMessage(1, new Vector3(5f + frame, 0f, 0f));
+                CombatRendererEventsHeroMoved.SendMessage(7, new Vector3(frame, 0f, 0f));
+            }
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal([(1, new Vector3(104f, 0f, 0f), true), (2, Vector3.Zero, false)], follow.Heroes.Select(h => (h.CombatantId, h.Position, h.Active)));
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            effects.Deinit();
+        }
+    }
+}
+
 [Collection(ProcessStateCollection.Name)]
 public class AnimatedCameraTests
 {

@@ -377,6 +377,27 @@ public sealed class FloatingTextTests : IDisposable
         Assert.False(text.IsAlive);
     }
 
+    // Every hit of a battle shows a number: the amounts it has shown before cost nothing.
+    [Fact]
+    public void An_amount_shown_before_is_shown_again_without_allocating()
+    {
+        foreach (var amount in new[] { -25f, 1500f })
+            text.DamageText(owner, Vector3.Zero, amount, -1, null, useBonus: false);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+            text.DamageText(owner, Vector3.Zero, i % 2 == 0 ? -25f : 1500f, -1, null, useBonus: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("+1,500", text.textMesh!.Text);
+        Assert.Equal(0, allocated);
+
+        // Another culture's texts are its own.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        text.DamageText(owner, Vector3.Zero, 1500f, -1, null, useBonus: false);
+        Assert.Equal("+1.500", text.textMesh.Text);
+    }
+
     [Fact]
     public void The_text_rises_along_its_curves_and_dies_after_its_duration()
     {

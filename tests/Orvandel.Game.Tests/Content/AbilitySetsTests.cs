@@ -61,6 +61,20 @@ public sealed class AbilitySetsTests
     }
 
     [Fact]
+    public void AHitEffectIsReadWithoutAllocating()
+    {
+        var looks = AbilityRenderingDataFacade.Instance;
+        looks.OnLoadSet(RulesDocument.Rows("""{"abilityid":5,"hitvfx":"vfx_hit","bonusHitvfx":"vfx_crit"}""", """{"abilityid":77}"""));
+        Assert.Equal(("vfx_hit", "vfx_crit", "", ""), (looks.GetHitVFX(0, false), looks.GetHitVFX(0, true), looks.GetHitVFX(1, true), looks.GetHitVFX(-1, false)));
+
+        // NOTE: the battle's renderer reads it for every hit it shows.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            looks.GetHitVFX(i % 2, i % 3 == 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void PackWritesFieldsThatReadBackAndRefusesOverflow()
     {
         var word = AbilityWords.Pack((5, 0, 10), (20, 10, 10), (1000, 20, 10));

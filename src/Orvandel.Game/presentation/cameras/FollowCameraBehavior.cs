@@ -186,14 +186,21 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
     public (Box Bounds, Vector2 Focus) NewestSample => boundsBuffer == null ? default : (boundsBuffer[currentBufferIndex], focalPositionBuffer![currentBufferIndex]);
 
     /// <summary>Calls <paramref name="action"/> with every follow behaviour on the camera controller.</summary>
-    public static void ForEachFollowCamera(Action<FollowCameraBehavior> action)
+    public static void ForEachFollowCamera(Action<FollowCameraBehavior> action) =>
+        ForEachFollowCamera(action, static (follow, action) => action(follow));
+
+    /// <summary>
+    /// <see cref="ForEachFollowCamera(Action{FollowCameraBehavior})"/> with what the action needs passed along, so a
+    /// static action captures nothing (a hero's moves are reported every frame).
+    /// </summary>
+    public static void ForEachFollowCamera<TState>(TState state, Action<FollowCameraBehavior, TState> action)
     {
         if (CameraControllerComponent.Instance is not { } controller)
             return;
         foreach (var followId in follow_ids)
         {
             if (controller.GetBehavior<FollowCameraBehavior>(followId) is { } follow)
-                action(follow);
+                action(follow, state);
         }
     }
 
@@ -234,9 +241,10 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
     {
         if (!listening)
             return;
-        var hero = heroes.Find(h => h.CombatantId == heroId);
-        if (hero == null)
+        var index = IndexOfHero(heroId);
+        if (index < 0)
             return;
+        var hero = heroes[index];
         hero.SetPosition(position);
         hero.Active = true;
         if (isTrackingHeroes)
@@ -251,7 +259,7 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
     {
         if (!listening)
             return;
-        var index = heroes.FindIndex(h => h.CombatantId == heroId);
+        var index = IndexOfHero(heroId);
         if (index < 0)
             return;
         heroes.RemoveAt(index);
@@ -259,6 +267,18 @@ public sealed class FollowCameraBehavior : Component, ICameraBehavior
             return;
         CalculatePartyGeometry(out _, out _, out var mean);
         previousWindowMeanHeroPosition = mean;
+    }
+
+    // A loop rather than a predicate, which would capture the id on every report.
+    int IndexOfHero(int heroId)
+    {
+        for (var i = 0; i < heroes.Count; i++)
+        {
+            if (heroes[i].CombatantId == heroId)
+                return i;
+        }
+
+        return -1;
     }
 
     /// <summary>

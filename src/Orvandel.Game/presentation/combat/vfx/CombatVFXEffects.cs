@@ -116,7 +116,8 @@ public sealed class CombatVFXEffects : ICombatEffects
 
     static void OnHeroCreated(int id) => FollowCameraBehavior.ForEachFollowCamera(f => f.OnHeroCreated(id));
 
-    static void OnHeroMoved(int id, Vector3 position) => FollowCameraBehavior.ForEachFollowCamera(f => f.OnHeroMoved(id, position));
+    static void OnHeroMoved(int id, Vector3 position) =>
+        FollowCameraBehavior.ForEachFollowCamera((id, position), static (f, moved) => f.OnHeroMoved(moved.id, moved.position));
 
     static void OnHeroKilled(int id) => FollowCameraBehavior.ForEachFollowCamera(f => f.OnHeroKilled(id));
 

@@ -129,12 +129,12 @@ public sealed class FloatingText : Component
         string text;
         if (amount > 0f)
         {
-            text = string.Format(CultureInfo.CurrentCulture, "+{0:N0}", amount);
+            text = NumberText(amount);
             kind = ColorType.Healing;
         }
         else
         {
-            text = amount.ToString(CultureInfo.CurrentCulture);
+            text = NumberText(amount);
             kind = abilityIndex != -1 && UsesPoisonColor(abilityIndex) ? ColorType.Poison
                 : obj != null && obj.TeamId != 0 ? ColorType.Enemy
                 : obj != null && CombatPresentation.IsAttack.Value() ? ColorType.Friendly
@@ -150,6 +150,29 @@ public sealed class FloatingText : Component
         cachedWorldPosition = owner.Position + startOffset;
         lifeTime = 0f;
         Place(0f);
+    }
+
+    // A battle shows the same few amounts over and over: each one's text is made once per culture (up to a bound),
+    // not at every hit.
+    const int max_kept_texts = 4096;
+    static readonly Dictionary<float, string> kept_texts = new();
+    static CultureInfo? keptTextsCulture;
+
+    static string NumberText(float amount)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, keptTextsCulture))
+        {
+            kept_texts.Clear();
+            keptTextsCulture = culture;
+        }
+
+        if (kept_texts.TryGetValue(amount, out var text))
+            return text;
+        text = amount > 0f ? string.Format(culture, "+{0:N0}", amount) : amount.ToString(culture);
+        if (kept_texts.Count < max_kept_texts)
+            kept_texts[amount] = text;
+        return text;
     }
 
     static bool UsesPoisonColor(int abilityIndex)

@@ -51,8 +51,11 @@ public sealed class AbilityRenderingDataFacade : RulesDataFacade<AbilityRenderin
 
     public AbilityRenderingOptions Options(int index) => index == -1 ? AbilityRenderingOptions.None : (AbilityRenderingOptions)Row(index).options;
 
-    /// <summary>The hit effect: the bonus one when <paramref name="bonus"/> is true (possibly "", which plays nothing).</summary>
-    public string GetHitVFX(int index, bool bonus) => Text(index, r => bonus ? r.bonusHitvfx : r.hitvfx);
+    /// <summary>
+    /// The hit effect: the bonus one when <paramref name="bonus"/> is true (possibly "", which plays nothing). Asked
+    /// at every hit shown: neither reader captures, so none is made per call.
+    /// </summary>
+    public string GetHitVFX(int index, bool bonus) => bonus ? Text(index, static r => r.bonusHitvfx) : Text(index, static r => r.hitvfx);
 
     /// <summary>Whether any bit of <paramref name="option"/> is set in the row's options.</summary>
     public bool HasOption(int index, AbilityRenderingOptions option) => (Options(index) & option) != 0;
