@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrenkCommon.Client.RulesDataSets;
+using BrenkCommon.Core;
 using Orvandel.Engine;
 
 namespace ZorvClient;
@@ -157,6 +158,14 @@ public sealed class FloatingText : Component
     const int max_kept_texts = 4096;
     static readonly Dictionary<float, string> kept_texts = new();
     static CultureInfo? keptTextsCulture;
+
+    static FloatingText() => ProcessState.Register(ForgetTexts);
+
+    static void ForgetTexts()
+    {
+        kept_texts.Clear();
+        keptTextsCulture = null;
+    }
 
     static string NumberText(float amount)
     {
