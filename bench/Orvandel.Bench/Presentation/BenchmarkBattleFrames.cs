@@ -22,18 +22,9 @@ namespace Orvandel.Bench.Presentation;
 /// Goal: p99 under 8 ms.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PerFrame))]
+[Config(typeof(PerFrameConfig))]
 public class BenchmarkBattleFrames : EngineFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithAffinity(1).WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(480));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     BaseSimMode driver = null!;
     CombatRenderer renderer = null!;
     HeadlessBattle battle = null!;

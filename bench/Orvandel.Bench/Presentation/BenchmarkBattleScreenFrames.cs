@@ -22,18 +22,9 @@ namespace Orvandel.Bench.Presentation;
 /// render list. Goal: the CPU side's p99 under 8 ms, and no bytes per frame from the screen.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PerFrame))]
+[Config(typeof(PerFrameConfig))]
 public class BenchmarkBattleScreenFrames : EngineFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithAffinity(1).WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(480));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     BaseSimMode driver = null!;
     GameMenu menu = null!;
     CombatRenderer renderer = null!;

@@ -25,18 +25,9 @@ namespace Orvandel.Bench.Presentation;
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkReplayFrames*'</c>)
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(PerFrame))]
+[Config(typeof(PerFrameConfig))]
 public class BenchmarkReplayFrames : EngineFrameBenchmark
 {
-    sealed class PerFrame : ManualConfig
-    {
-        public PerFrame()
-        {
-            AddJob(Job.Default.WithAffinity(1).WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(480));
-            AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
-        }
-    }
-
     const string replay = "g06-fortress-all-spells.replay";
 
     BattleReplayViewer viewer = null!;
