@@ -676,7 +676,9 @@ public sealed class GameService
         document["lastSignInTs"] = nowMs;
         document["lastSeenLeagueLevel"] = Operations.OperationKit.Number(document, "leagueLevel");
         missions.Refresh(document, new Operations.SyncEntries(), nowMs);
-        return (account, document, document.ToJsonString());
+        var text = document.ToJsonString();
+        BoardFields.Prepare(text);
+        return (account, document, text);
     }
 
     JsonObject CustomEvent(ServiceSession session, JsonObject data)

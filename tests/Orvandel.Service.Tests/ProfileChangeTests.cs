@@ -66,6 +66,39 @@ public sealed class ProfileChangeTests
         Assert.Equal(157, OperationKit.Number(profile, "gold"));
     }
 
+    static int BoardMedals(IServiceStore store) => store.Read(tx => ILeaderboardTables.Of(tx).PlaceOf("u1", null, null))!.Value.Row.Medals;
+
+    static int SetMedals(JsonObject profile, int medals)
+    {
+        profile["medals"] = medals;
+        return 0;
+    }
+
+    [SkippableTheory]
+    [InlineData(EngineStore.Sqlite)]
+    [InlineData(EngineStore.Postgres)]
+    public void TheRankingFollowsEveryChangeOfItsMembersAndOnlyThose(string engine)
+    {
+        using var db = OpenWithPlayer(engine, 100);
+        OperationKit.ChangeProfile(db.Store, "u1", 2, profile => SetMedals(profile, 40));
+        Assert.Equal(40, BoardMedals(db.Store));
+
+        // a change of nothing the board shows keeps the row as it was
+        OperationKit.ChangeProfile(db.Store, "u1", 3, profile => AddGold(profile, 1));
+        Assert.Equal(40, BoardMedals(db.Store));
+
+        // the medals change after this change has read the profile: the row takes the medals stored last
+        var runs = 0;
+        OperationKit.ChangeProfile(db.Store, "u1", 4, profile =>
+        {
+            if (++runs == 1)
+                OperationKit.ChangeProfile(db.Store, "u1", 4, other => SetMedals(other, 75));
+            return AddGold(profile, 1);
+        });
+        Assert.Equal(75, BoardMedals(db.Store));
+        Assert.Equal(75, OperationKit.Number(db.Store.Read(tx => OperationKit.LoadProfile(tx, "u1")), "medals"));
+    }
+
     [SkippableTheory]
     [InlineData(EngineStore.Sqlite)]
     [InlineData(EngineStore.Postgres)]

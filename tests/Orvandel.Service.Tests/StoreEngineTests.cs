@@ -137,6 +137,47 @@ public sealed class StoreEngineTests
     [SkippableTheory]
     [InlineData(EngineStore.Sqlite)]
     [InlineData(EngineStore.Postgres)]
+    public void OpponentsComeFromTheLevelRangeOnlyAndEveryoneInItIsFoundInTime(string engine)
+    {
+        using var db = EngineStore.Open(engine);
+        // levels 1..6; "me" at 3 searches 1..5; a bot and players at 6 stay out
+        var levels = new Dictionary<string, int>();
+        Do(db.Store, tx =>
+        {
+            for (var i = 0; i < 24; i++)
+            {
+                var id = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData([(byte)i]))[..24];
+                var level = 1 + i % 6;
+                levels[id] = level;
+                tx.CreateAccount(new Account(id, "d" + i, i), "P" + i);
+                tx.SaveProfile(id, $$"""{"level":{{level}}}""", 1);
+            }
+        });
+        var me = levels.First(p => p.Value == 3).Key;
+        var bot = levels.First(p => p.Value == 2).Key;
+        Do(db.Store, tx => tx.Social.MarkBot(bot));
+        var eligible = levels.Where(p => p.Value <= 5 && p.Key != me && p.Key != bot).Select(p => p.Key).ToHashSet();
+
+        var seen = new HashSet<string>();
+        for (var search = 0; search < 200 && seen.Count < eligible.Count; search++)
+        {
+            var found = db.Store.Read(tx => IBattleStoreTransaction.Of(tx).OpponentsNear(me, 1, 5, 3));
+            Assert.Equal(3, found.Count);
+            Assert.Equal(found.Count, found.Distinct().Count());
+            Assert.All(found, id => Assert.Contains(id, eligible));
+            seen.UnionWith(found);
+        }
+
+        Assert.Equal(eligible, seen);
+
+        // fewer players in range than asked for: every one of them, whatever the start
+        var few = db.Store.Read(tx => IBattleStoreTransaction.Of(tx).OpponentsNear(me, 6, 6, 10));
+        Assert.Equal(levels.Where(p => p.Value == 6).Select(p => p.Key).Order(), few.Order());
+    }
+
+    [SkippableTheory]
+    [InlineData(EngineStore.Sqlite)]
+    [InlineData(EngineStore.Postgres)]
     public void KingdomHexesPartiesAndGamesRoundTrip(string engine)
     {
         using var db = EngineStore.Open(engine);

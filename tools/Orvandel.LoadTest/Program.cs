@@ -22,7 +22,7 @@ public static class Program
 {
     public const string Usage = """
         usage: Orvandel.LoadTest [--clients N] [--nodes 1|2] [--rounds R] [--seconds S] [--database CONN | --sqlite] [--no-attacks]
-                                 [--leaderboards] [--slow-reader] [--pause-ms MS]
+                                 [--leaderboards] [--slow-reader] [--pause-ms MS] [--ramp-seconds S]
           --clients N       simulated clients (default 300)
           --nodes 1|2       service nodes over the one database, the clients spread over them (default 2; 1 with --sqlite)
           --rounds R        vault, card upgrade and chat rounds per client (default 3)
@@ -33,6 +33,9 @@ public static class Program
           --leaderboards    each client also reads the top board and its league's board every round
           --pause-ms MS     each client pauses about MS milliseconds (half to one and a half times) before each
                             request, as a player does; 0 (the default) sends back to back
+          --ramp-seconds S  each client starts at a random moment of the first S seconds instead of all at once, and
+                            makes its attack as long after every client's start as its own start was after the run's,
+                            as players arrive over a while; 0 (the default) starts every client at once
           --slow-reader     one more client signs in on the first node and never reads, while 10,000 pushes are sent
                             to it from the last node; the report says whether its connection was cut
         """;
@@ -116,6 +119,7 @@ public static class Program
         var seconds = 120;
         var database = Environment.GetEnvironmentVariable(PostgresServiceStore.EnvironmentVariable);
         var pauseMs = 0;
+        var rampSeconds = 0;
         bool sqlite = false, leaderboards = false, slowReader = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -134,6 +138,7 @@ public static class Program
                 "--leaderboards" => leaderboards = true,
                 "--slow-reader" => slowReader = true,
                 "--pause-ms" => Number(out pauseMs, 0, 60_000),
+                "--ramp-seconds" => Number(out rampSeconds, 0, 600),
                 _ => false,
             };
             if (!ok)
@@ -155,12 +160,14 @@ public static class Program
             return 2;
         }
 
-        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader, TimeSpan.FromMilliseconds(pauseMs)).Run().ConfigureAwait(false);
+        return await new LoadRun(clients, nodes, rounds, TimeSpan.FromSeconds(seconds), database, leaderboards, slowReader, TimeSpan.FromMilliseconds(pauseMs),
+            TimeSpan.FromSeconds(rampSeconds)).Run().ConfigureAwait(false);
     }
 }
 
 /// <summary>One run: the nodes, the clients, the figures and the ledger.</summary>
-sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader, TimeSpan pause)
+sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit, string? database, bool leaderboards, bool slowReader, TimeSpan pause,
+    TimeSpan ramp = default)
 {
     const string VaultProduct = "soft_vault_wooden";
     const int GuildSize = 10;
@@ -249,7 +256,7 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
                 }
             }
 
-            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}, {(pause > TimeSpan.Zero ? $"about {pause.TotalMilliseconds:0} ms between requests" : "back to back")}");
+            Console.WriteLine($"load: {clientCount} clients, {servers.Count} node(s) on {where}, {rounds} round(s), at most {limit.TotalSeconds:0} s, leaderboards {(leaderboards ? "in the mix" : "left out")}, {(pause > TimeSpan.Zero ? $"about {pause.TotalMilliseconds:0} ms between requests" : "back to back")}, {(ramp > TimeSpan.Zero ? $"clients starting over {ramp.TotalSeconds:0} s" : "every client starting at once")}");
             Console.WriteLine(Program.AttackStep == null
                 ? "load: attacks not run (--no-attacks)"
                 : "load: each client attacks once (scripted, checked by the service)");
@@ -431,6 +438,9 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     async Task Scenario(int index, LoadClient client, Uri address, IServiceStore store, Ledger ledger, TaskCompletionSource<string>[] guilds,
         StrongBox<bool> pastStart, CancellationToken stop)
     {
+        var arrival = ramp * Random.Shared.NextDouble();
+        if (arrival > TimeSpan.Zero)
+            await Task.Delay(arrival, stop).ConfigureAwait(false);
         await client.ConnectAsync(address, stop).ConfigureAwait(false);
         var auth = await client.Request("authenticate", DeviceAuthenticationRequest.Type, new JsonObject
         {
@@ -508,6 +518,8 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             if (round == 0 && Program.AttackStep is { } attack)
             {
                 await everyoneSynced.Task.WaitAsync(stop).ConfigureAwait(false);
+                if (arrival > TimeSpan.Zero)
+                    await Task.Delay(arrival, stop).ConfigureAwait(false);
                 var outcome = await attack(client, userId, stop).ConfigureAwait(false);
                 if (outcome == null)
                     return;
@@ -577,9 +589,10 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
     /// <summary>The run's gold and crowns (and a founder's level) written into a new account's profile.</summary>
     void SetUp(IServiceStore store, string userId, int index)
     {
-        store.Run(tx =>
+        // NOTE: changed as a request changes a profile (worked out beside the writer, which only stores the text),
+        // so the run's own set-up holds the writer no longer than a player's request would.
+        OperationKit.ChangeProfile(store, userId, 0, profile =>
         {
-            var profile = JsonNode.Parse(tx.LoadProfile(userId)!)!.AsObject();
             profile["gold"] = SetupGold;
             profile["crowns"] = SetupCrowns;
 
@@ -587,7 +600,6 @@ sealed class LoadRun(int clientCount, int nodeCount, int rounds, TimeSpan limit,
             // founding reads, so the ledger is unchanged).
             if (index % GuildSize == 0 && Number(profile, "level") < GuildFoundingLevel)
                 profile["level"] = GuildFoundingLevel;
-            tx.SaveProfile(userId, profile.ToJsonString(), 0);
             return 0;
         });
     }

@@ -87,7 +87,9 @@ public static class OperationKit
                 var read = tx.LoadProfile(userId) ?? throw new ServiceRefusal(ServiceErrors.PlayerNotFound, "the player has no profile");
                 var profile = JsonNode.Parse(read) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object");
                 var result = change(profile);
-                return (read, profile, result, profile.ToJsonString());
+                var text = profile.ToJsonString();
+                BoardFields.Prepare(text, read);
+                return (read, profile, result, text);
             });
             var stored = store.Run(tx =>
             {

@@ -56,7 +56,7 @@ public interface IBattleStoreTransaction
     /// <summary>The version report the player's client sent last (its rules-data set versions and bundle versions), or null.</summary>
     string? LoadVersionInfo(string userId);
 
-    /// <summary>Players other than <paramref name="userId"/>, not bots, whose level lies in the range; a few, in a random order.</summary>
+    /// <summary>Players other than <paramref name="userId"/>, not bots, whose level lies in the range; a few, from a random place on.</summary>
     IReadOnlyList<string> OpponentsNear(string userId, int minLevel, int maxLevel, int limit);
 
     public static IBattleStoreTransaction Of(IStoreTransaction tx) =>
@@ -108,17 +108,41 @@ sealed partial class SqlStoreTransaction : IBattleStoreTransaction
         return command.ExecuteScalar() as string;
     }
 
+    /// <remarks>
+    /// Each level of the range is walked in id order from a random id onwards (and from the lowest id when the walks
+    /// run out first), a few index entries a level, and the nearest ids after the start are kept; no search sorts
+    /// every player of the range. Ids are random, so the walk starts at a random player of the range.
+    /// </remarks>
     public IReadOnlyList<string> OpponentsNear(string userId, int minLevel, int maxLevel, int limit)
+    {
+        var start = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12));
+        var rows = new List<string>(limit);
+        var after = new List<string>();
+        for (var level = minLevel; level <= maxLevel; level++)
+            ReadOpponents(after, userId, level, limit, "l.user_id >= $r", start);
+        after.Sort(StringComparer.Ordinal);
+        rows.AddRange(after.Take(limit));
+        if (rows.Count < limit)
+        {
+            var before = new List<string>();
+            for (var level = minLevel; level <= maxLevel; level++)
+                ReadOpponents(before, userId, level, limit - rows.Count, "l.user_id < $r", start);
+            before.Sort(StringComparer.Ordinal);
+            rows.AddRange(before.Take(limit - rows.Count));
+        }
+
+        return rows;
+    }
+
+    void ReadOpponents(List<string> rows, string userId, int level, int limit, string from, string start)
     {
         using var command = Command(
             "SELECT l.user_id FROM leaderboard l JOIN accounts a ON a.user_id = l.user_id " +
-            "WHERE l.user_id <> $u AND a.is_bot = 0 AND l.level BETWEEN $lo AND $hi ORDER BY RANDOM() LIMIT $l",
-            ("$u", userId), ("$lo", minLevel), ("$hi", maxLevel), ("$l", limit));
+            $"WHERE l.level = $lv AND {from} AND l.user_id <> $u AND a.is_bot = 0 ORDER BY l.user_id LIMIT $l",
+            ("$lv", level), ("$r", start), ("$u", userId), ("$l", limit));
         using var reader = command.ExecuteReader();
-        var rows = new List<string>();
         while (reader.Read())
             rows.Add(reader.GetString(0));
-        return rows;
     }
 
     static string EscapeLike(string text) => text.Replace("%", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal);

@@ -53,13 +53,42 @@ public interface ILeaderboardTables
 }
 
 /// <summary>The board's members read from a profile document.</summary>
-static class BoardFields
+public static class BoardFields
 {
-    public static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson) =>
+    /// <summary>
+    /// Reads the board's members of a profile text about to be saved, ahead of the write, so the writer does not
+    /// parse it: the save of this very text instance (<see cref="IStoreTransaction.SaveProfile"/>) takes them.
+    /// With <paramref name="read"/>, the text the store held when the change began, a save that finds the members
+    /// unchanged leaves the ranking row alone: the caller saves only over that same stored text.
+    /// </summary>
+    public static void Prepare(string text, string? read = null)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var fields = ReadWithBracket(text);
+        var unchanged = read != null && ReadWithBracket(read) == fields;
+        prepared.AddOrUpdate(text, new Prepared(fields, unchanged));
+    }
+
+    /// <summary>The members prepared for this text instance, taken once; null when none were.</summary>
+    internal static Prepared? Take(string text)
+    {
+        if (!prepared.TryGetValue(text, out var found))
+            return null;
+        prepared.Remove(text);
+        return found;
+    }
+
+    internal sealed record Prepared(((int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Fields, SeasonBracket Bracket) Members,
+        bool Unchanged);
+
+    // NOTE: keyed by the text instance, so an entry goes with its text and no equal text of another save finds it.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, Prepared> prepared = new();
+
+    internal static (int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Read(string profileJson) =>
         ReadWithBracket(profileJson).Fields;
 
     /// <summary>The board's members and the season bracket the profile names ("seasonLeagueBracket").</summary>
-    public static ((int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Fields, SeasonBracket Bracket) ReadWithBracket(string profileJson)
+    internal static ((int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Fields, SeasonBracket Bracket) ReadWithBracket(string profileJson)
     {
         var bracket = default(SeasonBracket);
         int medals = 0, league = 0, attacks = 0, defences = 0, level = 0;
@@ -114,7 +143,10 @@ sealed partial class SqlStoreTransaction : ILeaderboardTables
     /// <summary>Writes the player's ranking row from the profile just saved (nothing when the board's members are unchanged).</summary>
     void SaveBoardRow(string userId, string profileJson)
     {
-        var ((medals, league, name, avatar, attacks, defences, level), bracket) = BoardFields.ReadWithBracket(profileJson);
+        var prepared = BoardFields.Take(profileJson);
+        if (prepared is { Unchanged: true })
+            return;
+        var ((medals, league, name, avatar, attacks, defences, level), bracket) = prepared?.Members ?? BoardFields.ReadWithBracket(profileJson);
         Write("INSERT INTO leaderboard (user_id, medals, league_level, created_ms, player_name, avatar, attack_wins, defense_wins, level, bracket_season, bracket_league, bracket_id) " +
               "SELECT $u, $m, $l, a.created_ms, $n, $a, $w, $d, $v, $bs, $bl, $bi FROM accounts a WHERE a.user_id = $u " +
               "ON CONFLICT(user_id) DO UPDATE SET medals = excluded.medals, league_level = excluded.league_level, player_name = excluded.player_name, " +

@@ -248,6 +248,12 @@ static class SqlSchema
         """
         CREATE INDEX leaderboard_by_level ON leaderboard(level);
         """,
+        // NOTE: matchmaking walks each level's players in id order from a random id, so it reads a few index entries
+        // instead of sorting the whole range; the index on the level alone is a prefix of this one.
+        """
+        CREATE INDEX leaderboard_by_level_user ON leaderboard(level, user_id);
+        DROP INDEX leaderboard_by_level;
+        """,
     ];
 
     public static readonly HashSet<string> Tables =
