@@ -77,6 +77,27 @@ public sealed class GuildServiceTests : IDisposable
         })));
     }
 
+    [Fact]
+    public void AFounderWhoHadAskedToJoinAnotherGuildIsLeftWithNoRequestInTheProfile()
+    {
+        var founder = Join("founder", medals: 200, gold: 6000, level: FoundingLevel);
+        Assert.Null(Code(founder.Connection.Event("RequestInviteToGuild", new JsonObject { ["guildHash"] = Emberhold })));
+        JsonNode Profile() => founder.Connection.Event("SyncCompleteProfile")["scriptData"]!["playerProfile"]!;
+        Assert.Single(Profile()["guildInvites"]!.AsArray());
+
+        var created = founder.Connection.Event("CreateGuild", new JsonObject
+        {
+            ["guildInfo"] = JsonNode.Parse("""{"name":"New Hold","description":"","joinMethod":"open","medalRequirement":0}"""),
+        });
+
+        Assert.Null(Code(created));
+        Assert.Empty(created["scriptData"]!["playerProfile"]!["guildInvites"]!.AsArray());
+        var stored = Profile();
+        Assert.Empty(stored["guildInvites"]!.AsArray());
+        Assert.Equal(1000, stored["gold"]!.GetValue<int>());
+        Assert.Equal(Guild(created)["hash"]!.GetValue<string>(), stored["guild"]!["hash"]!.GetValue<string>());
+    }
+
     [Theory]
     [InlineData(IronWardens, 0, null)]
     [InlineData(Emberhold, 199, "PERMISSION_DENIED")]

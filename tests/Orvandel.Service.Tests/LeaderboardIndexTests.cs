@@ -169,4 +169,27 @@ public sealed class LeaderboardIndexTests : IDisposable
         Assert.Equal(conflict, PostgresServiceStore.IsConflict(failure));
         Assert.Equal(conflict, PostgresServiceStore.IsConflict(new InvalidOperationException("wrapped", new NpgsqlException("outer", failure))));
     }
+    public static TheoryData<string> BoardDocuments() => new()
+    {
+        """{"medals":12,"leagueLevel":3,"level":7,"playerName":"Ana","avatar":"a1","stats":[{"name":"raidsWon","value":4},{"name":"defenseWon","value":2}]}""",
+        """{"medals":"12","leagueLevel":3.5,"level":1e1,"playerName":5,"avatar":null,"stats":[{"name":"raidsWon","value":-3},{"name":7,"value":9},"x",{"name":"raidsWon","value":8}]}""",
+        """{"medals":3000000000,"seasonLeagueBracket":{"seasonId":2,"leagueLevel":4,"bracketId":9},"stats":{}}""",
+        """{"seasonLeagueBracket":{"seasonId":0,"leagueLevel":4,"bracketId":9},"playerName":"Łucja \u00e9"}""",
+        """{}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardDocuments))]
+    public void TheRankingReadOffADocumentIsWhatItsSavedTextGives(string json)
+    {
+        var document = JsonNode.Parse(json)!.AsObject();
+        Assert.Equal(BoardFields.ReadWithBracket(document.ToJsonString()), BoardFields.ReadWithBracket(document));
+
+        // members set in code hold other types than a parse gives; the saved text decides
+        document["medals"] = 41L;
+        document["level"] = 6.0;
+        document["leagueLevel"] = 2.5;
+        document["avatar"] = 'c';
+        Assert.Equal(BoardFields.ReadWithBracket(document.ToJsonString()), BoardFields.ReadWithBracket(document));
+    }
 }

@@ -211,9 +211,8 @@ public sealed partial class GuildOperations
             };
             tx.Social.SaveGuild(hash, name, guild.ToJsonString(), isBot: false, now);
             tx.Social.SetMember(user, hash, Leader, now);
-            DropInvitesOf(tx, user, now, outbox);
-            SaveProfile(tx, user, profile, now);
-            WriteSnapshot(tx, user, hash, now);
+            // NOTE: the founder's paid profile is the one saved, with its invitations dropped and the guild's copy.
+            EnterGuild(tx, user, profile, hash, now, outbox);
             return GuildReply(tx, user, now, hash);
         });
     }

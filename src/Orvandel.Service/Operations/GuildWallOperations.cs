@@ -167,24 +167,39 @@ public sealed partial class GuildOperations
             throw Refuse(OperationErrors.GuildMaxMembersReached, "the guild is full");
 
         tx.Social.SetMember(user, row.Hash, Member, now);
-        DropInvitesOf(tx, user, now, outbox);
-        WriteSnapshot(tx, user, row.Hash, now);
-        Wall(tx, row, "PlayerJoined", null, now, new JsonObject { ["playerName"] = NameOf(tx, user) }, outbox);
+        var profile = LoadProfile(tx, user);
+        EnterGuild(tx, user, profile, row.Hash, now, outbox);
+        Wall(tx, row, "PlayerJoined", null, now, new JsonObject { ["playerName"] = Str(profile, "playerName") ?? "" }, outbox);
         SyncMembers(tx, row, now, outbox);
     }
 
-    /// <summary>A player who joined a guild has no open invitations or requests left.</summary>
-    static void DropInvitesOf(IStoreTransaction tx, string user, long now, Outbox? outbox)
+    /// <summary>
+    /// A player who has just become a member of <paramref name="hash"/>: no open invitations or requests left, and the
+    /// profile (as the caller has changed it) saved once with the empty list and the guild's copy, with a "Sync" push
+    /// to the player's connections.
+    /// </summary>
+    static void EnterGuild(IStoreTransaction tx, string user, JsonObject profile, string hash, long now, Outbox outbox)
     {
         foreach (var invite in tx.Social.InvitesOf(user))
             tx.Social.DeleteInvite(invite.Id);
-        WriteInvites(tx, user, now, outbox);
+        profile["guildInvites"] = InviteList(tx, user, now);
+        SetSnapshot(tx, profile, user, hash, now);
+        SaveProfile(tx, user, profile, now);
+        outbox.Scripts.Add((user, "Sync", ProfileScript(profile, now)));
     }
 
     /// <summary>The player's open invitations and requests into the profile (with a "Sync" push to the player's connections).</summary>
     static void WriteInvites(IStoreTransaction tx, string user, long now, Outbox? outbox)
     {
         var profile = LoadProfile(tx, user);
+        profile["guildInvites"] = InviteList(tx, user, now);
+        SaveProfile(tx, user, profile, now);
+        outbox?.Scripts.Add((user, "Sync", ProfileScript(profile, now)));
+    }
+
+    /// <summary>The player's open invitations and requests as the profile lists them.</summary>
+    static JsonArray InviteList(IStoreTransaction tx, string user, long now)
+    {
         var list = new JsonArray();
         foreach (var invite in tx.Social.InvitesOf(user).Where(i => i.ExpireMs > now))
         {
@@ -201,9 +216,7 @@ public sealed partial class GuildOperations
             });
         }
 
-        profile["guildInvites"] = list;
-        SaveProfile(tx, user, profile, now);
-        outbox?.Scripts.Add((user, "Sync", ProfileScript(profile, now)));
+        return list;
     }
 
     /// <summary>
@@ -213,6 +226,13 @@ public sealed partial class GuildOperations
     static void WriteSnapshot(IStoreTransaction tx, string user, string? hash, long now)
     {
         var profile = LoadProfile(tx, user);
+        SetSnapshot(tx, profile, user, hash, now);
+        SaveProfile(tx, user, profile, now);
+    }
+
+    /// <summary>Sets (or, with no guild, removes) the guild copy <see cref="WriteSnapshot"/> keeps in a profile.</summary>
+    static void SetSnapshot(IStoreTransaction tx, JsonObject profile, string user, string? hash, long now)
+    {
         var row = hash == null ? null : tx.Social.FindGuild(hash);
         if (row == null)
         {
@@ -224,8 +244,6 @@ public sealed partial class GuildOperations
             copy["dataGenerationTime"] = Long(copy, "dataGenerationTime") - 1;
             profile["guild"] = copy;
         }
-
-        SaveProfile(tx, user, profile, now);
     }
 
     /// <summary>Marks a change of the guild and sends "GuildSync" to every member with the guild as that member sees it; returns the new version.</summary>

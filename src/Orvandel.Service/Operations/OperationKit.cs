@@ -65,7 +65,13 @@ public static class OperationKit
         return JsonNode.Parse(text) as JsonObject ?? throw new InvalidOperationException("a stored profile is not a JSON object");
     }
 
-    public static void SaveProfile(IStoreTransaction tx, string userId, JsonObject profile, long nowMs) => tx.SaveProfile(userId, profile.ToJsonString(), nowMs);
+    public static void SaveProfile(IStoreTransaction tx, string userId, JsonObject profile, long nowMs)
+    {
+        var text = profile.ToJsonString();
+        // NOTE: the ranking's members come off the document at hand rather than a parse of the text just written.
+        BoardFields.Prepare(text, profile);
+        tx.SaveProfile(userId, text, nowMs);
+    }
 
     /// <summary>
     /// Changes one player's profile in one transaction of its own: <paramref name="change"/> works on the profile

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Orvandel.Service.Store;
 
@@ -67,6 +68,63 @@ public static class BoardFields
         var fields = ReadWithBracket(text);
         var unchanged = read != null && ReadWithBracket(read) == fields;
         prepared.AddOrUpdate(text, new Prepared(fields, unchanged));
+    }
+
+    /// <summary>
+    /// <see cref="Prepare(string, string?)"/> for a text just written from <paramref name="profile"/>: the members are
+    /// read off the document itself, each as its own text, so they are what a parse of the whole text would give.
+    /// </summary>
+    public static void Prepare(string text, JsonObject profile)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        prepared.AddOrUpdate(text, new Prepared(ReadWithBracket(profile), false));
+    }
+
+    /// <summary>The board's members of a profile document, as <see cref="ReadWithBracket(string)"/> reads them from its text.</summary>
+    internal static ((int Medals, int LeagueLevel, string Name, string? Avatar, int AttackWins, int DefenseWins, int Level) Fields, SeasonBracket Bracket) ReadWithBracket(JsonObject root)
+    {
+        var bracket = root["seasonLeagueBracket"] is JsonObject placed
+            ? new SeasonBracket(Int(placed, "seasonId"), Int(placed, "leagueLevel"), Int(placed, "bracketId"))
+            : default;
+        int attacks = 0, defences = 0;
+        if (root["stats"] is JsonArray stats)
+        {
+            foreach (var stat in stats)
+            {
+                if (stat is not JsonObject entry || Text(entry["name"]) is not { } statName)
+                    continue;
+                if (statName == "raidsWon")
+                    attacks = Int(entry, "value");
+                else if (statName == "defenseWon")
+                    defences = Int(entry, "value");
+            }
+        }
+
+        return ((Int(root, "medals"), Int(root, "leagueLevel"), Text(root["playerName"]) ?? "", Text(root["avatar"]), attacks, defences, Int(root, "level")),
+            bracket.IsSet ? bracket : default);
+    }
+
+    // NOTE: a member set in code may hold a long, a double or another type; its text is what the saved document holds.
+    static int Int(JsonObject node, string member)
+    {
+        if (node[member] is not JsonValue value)
+            return 0;
+        if (value.TryGetValue<JsonElement>(out var element))
+            return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var parsed) ? parsed : 0;
+        if (value.TryGetValue<int>(out var number))
+            return number;
+        using var alone = JsonDocument.Parse(value.ToJsonString());
+        return alone.RootElement.ValueKind == JsonValueKind.Number && alone.RootElement.TryGetInt32(out var read) ? read : 0;
+    }
+
+    static string? Text(JsonNode? node)
+    {
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+            return null;
+        if (value.TryGetValue<string>(out var text))
+            return text;
+        using var alone = JsonDocument.Parse(value.ToJsonString());
+        return alone.RootElement.GetString();
     }
 
     /// <summary>The members prepared for this text instance, taken once; null when none were.</summary>
