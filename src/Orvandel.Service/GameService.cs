@@ -614,7 +614,10 @@ public sealed class GameService
         (Account Account, JsonObject Document, string Text)? fresh =
             session.UserId == null && Store.Read(tx => tx.FindAccountByDevice(deviceId)) == null ? NewAccount(deviceId, now) : null;
         (JsonArray OfflineAttacks, JsonArray Wywa) away = ([], []);
-        var (account, profile, isNew) = Store.Run(tx =>
+        // NOTE: the sign-ins of one device take turns, so a store with several writers runs them outside its
+        // serializable checks: a crowd of new players signing in at once would otherwise fail each other over the
+        // index pages they all read and write, again and again; the turn keeps two sign-ins of one device apart.
+        var (account, profile, isNew) = Store.RunInTurn("device:" + deviceId, tx =>
         {
             away = ([], []);
             var found = tx.FindAccountByDevice(deviceId);

@@ -61,6 +61,24 @@ public sealed class TwoNodeTests : IDisposable
     }
 
     [SkippableFact]
+    public void SignInsOfOneDeviceOnBothNodesAtOnceMakeOneAccountAndNewPlayersDoNotFailEachOther()
+    {
+        var (a, b) = Nodes();
+        var ids = new string[16];
+        Parallel.For(0, ids.Length, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            ids[i] = new RawConnection(i % 2 == 0 ? a : b).Authenticate("shared-device")["userId"]!.GetValue<string>());
+        Assert.Single(ids.Distinct());
+
+        // forty new players at once on the two nodes: each gets an account of its own
+        var fresh = new string[40];
+        Parallel.For(0, fresh.Length, new ParallelOptions { MaxDegreeOfParallelism = 20 }, i =>
+            fresh[i] = new RawConnection(i % 2 == 0 ? a : b).Authenticate("new-" + i)["userId"]!.GetValue<string>());
+        Assert.Equal(fresh.Length, fresh.Distinct().Count());
+        Assert.Equal(1 + fresh.Length, db!.Store.CountRows("accounts"));
+        Assert.Equal(1 + fresh.Length, db.Store.CountRows("leaderboard"));
+    }
+
+    [SkippableFact]
     public void AGuildChatMessagePostedOnOneNodeReachesAMemberOnTheOther()
     {
         var (a, b) = Nodes();
