@@ -49,7 +49,12 @@ public sealed class BattleChecker
         EnsureRules();
         try
         {
-            return BattleInstance.Isolated(() => RandomSpawnPool.Of(terms.FortressJson, terms.Cards, terms.Seed));
+            return BattleInstance.Isolated(() =>
+            {
+                if (!fortressItems.TryGetValue(terms.FortressJson, out var items))
+                    items = Remember(terms.FortressJson, RandomSpawnPool.ItemsOf(terms.FortressJson, terms.Seed));
+                return items == null ? [] : RandomSpawnPool.Of(items, terms.Cards, terms.Seed);
+            });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -57,6 +62,24 @@ public sealed class BattleChecker
             return [];
         }
     }
+
+    /// <summary>
+    /// Keeps what the pool collects from a fortress document: many attacks are handed out against one fortress (every
+    /// new player's is the starting one) and loading it is most of a pool's work. The service's rules are loaded once,
+    /// so a document's items stay the same.
+    /// </summary>
+    /// <remarks>Bounded by dropping everything at the cap, so distinct fortresses cost a load each, as without it.</remarks>
+    CombatDependencyBuilder.FortressItems? Remember(string fortressJson, CombatDependencyBuilder.FortressItems? items)
+    {
+        if (fortressItems.Count >= MaxRememberedFortresses)
+            fortressItems.Clear();
+        fortressItems.TryAdd(fortressJson, items);
+        return items;
+    }
+
+    const int MaxRememberedFortresses = 512;
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, CombatDependencyBuilder.FortressItems?> fortressItems = new(StringComparer.Ordinal);
 
     JsonObject Call(Func<string> check)
     {

@@ -92,6 +92,23 @@ public sealed class RandomSpawnPoolBattleTests : IDisposable
     }
 
     [Fact]
+    public void APoolFromTheFortressItemsReadOnceIsThePoolOfTheDocumentForEverySeedAndDeck()
+    {
+        var items = RandomSpawnPool.ItemsOf(BattleFixture.DefaultFortress, 1);
+        Assert.NotNull(items);
+        Assert.NotEmpty(items.Rooms);
+        AttackCard[][] decks = [Terms(0).Cards.ToArray(), [new(10001, 3, 1)], []];
+        foreach (var deck in decks)
+        {
+            foreach (var seed in new[] { 1, 4242, -77, int.MaxValue })
+                Assert.Equal(RandomSpawnPool.Of(BattleFixture.DefaultFortress, deck, seed), RandomSpawnPool.Of(items, deck, seed));
+        }
+
+        Assert.Null(RandomSpawnPool.ItemsOf("{\"not\":\"a fortress\"}", 1));
+        Assert.Empty(RandomSpawnPool.Of("{\"not\":\"a fortress\"}", decks[0], 1));
+    }
+
+    [Fact]
     public void ABattleUnderTheTermsPoolSpawnsFromItAndItsCheckBuildsTheSameBattle()
     {
         var old = Terms(4242);

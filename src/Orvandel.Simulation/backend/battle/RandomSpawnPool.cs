@@ -14,13 +14,17 @@ namespace ZorvCore.Backend;
 public static class RandomSpawnPool
 {
     /// <summary>The pool's character ids, in order of collection; none when the fortress does not load.</summary>
-    public static IReadOnlyList<int> Of(string fortressJson, IReadOnlyList<AttackCard> cards, int seed)
-    {
-        ArgumentNullException.ThrowIfNull(cards);
-        using var fortress = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortressJson, Seed = seed });
-        if (!fortress.Result.Started)
-            return [];
+    public static IReadOnlyList<int> Of(string fortressJson, IReadOnlyList<AttackCard> cards, int seed) =>
+        ItemsOf(fortressJson, seed) is { } items ? Of(items, cards, seed) : [];
 
+    /// <summary>
+    /// The pool of a fortress whose items were read before (<see cref="ItemsOf"/>): the same as the pool of its
+    /// document, without loading the fortress again.
+    /// </summary>
+    public static IReadOnlyList<int> Of(CombatDependencyBuilder.FortressItems items, IReadOnlyList<AttackCard> cards, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        ArgumentNullException.ThrowIfNull(cards);
         var party = new RaidParty();
         foreach (var card in cards)
             party.Cards.Add(new Card { CardId = card.CardId, Level = card.Level, Count = card.Count });
@@ -30,8 +34,8 @@ public static class RandomSpawnPool
         CombatDependencyHooks.Random = () => own;
         try
         {
-            // Build-only collection: nothing listening (the fortress battle's abilities) takes the additions.
-            builder.BuildDependenciesOnly(false);
+            // Build-only collection: nothing listening takes the additions.
+            builder.BuildDependenciesOnly(b => b.AddFortress(items));
             builder.BuildDependenciesOnly(b => b.AddRaidPartyDependencies(null, party));
         }
         finally
@@ -43,5 +47,12 @@ public static class RandomSpawnPool
         for (int i = 0; i < builder.CharacterCount; i++)
             ids.Add(CharacterSimDataFacade.Instance.IDFromIndex(builder.CharacterIndex(i)));
         return ids;
+    }
+
+    /// <summary>What the pool collects from a fortress document, read by loading it; null when it does not load.</summary>
+    public static CombatDependencyBuilder.FortressItems? ItemsOf(string fortressJson, int seed)
+    {
+        using var fortress = HeadlessBattle.Create(new HeadlessBattleSetup { FortressJson = fortressJson, Seed = seed });
+        return fortress.Result.Started ? CombatDependencyBuilder.FortressItems.OfLoadedFortress() : null;
     }
 }

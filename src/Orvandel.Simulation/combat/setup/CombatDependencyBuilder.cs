@@ -465,37 +465,68 @@ public sealed class CombatDependencyBuilder : IGameComponent, ICombatDependencie
     }
 
     /// <summary>
-    /// Collects the defending fortress: its rooms, hatches and spells in register order, then the path preview's
-    /// abilities; announces with source Fortress and marks the fortress loaded.
+    /// What <see cref="AddFortress(FortressItems)"/> collects of a fortress: its rooms and hatches (type, level and
+    /// rules row) and its spells (type and level), in register order; kept apart from the world that loaded them.
     /// </summary>
-    public void AddFortress()
+    public sealed record FortressItems(
+        IReadOnlyList<(int TypeId, int Level, int TableIndex)> Rooms,
+        IReadOnlyList<(int TypeId, int Level, int TableIndex)> Hatches,
+        IReadOnlyList<(int TypeId, int Level)> Spells)
     {
-        var rooms = RoomRulesDataFacade.Instance;
-        if (RoomPlacementRegister.Instance is { } roomRegister)
+        /// <summary>The items of the fortress loaded in this world (none of a kind whose register is not there).</summary>
+        public static FortressItems OfLoadedFortress()
         {
-            var list = roomRegister.Enumerator;
-            for (int i = 0; i < list.Count; i++)
-                AddFromRoom(list[i].TypeId, list[i].Level, RoomRarity(rooms, list[i].DataSetTableIndex, list[i].TypeId));
-        }
-
-        if (HatchPlacementRegister.Instance is { } hatchRegister)
-        {
-            var list = hatchRegister.Enumerator;
-            for (int i = 0; i < list.Count; i++)
-                AddFromRoom(list[i].TypeId, list[i].Level, RoomRarity(rooms, list[i].DataSetTableIndex, list[i].TypeId));
-        }
-
-        if (SpellPlacementRegister.Instance is { } spellRegister)
-        {
-            var rules = Rules;
-            var list = spellRegister.Enumerator;
-            for (int i = 0; i < list.Count; i++)
+            var rooms = new List<(int, int, int)>();
+            if (RoomPlacementRegister.Instance is { } roomRegister)
             {
-                int row = rules.IndexOf(CombatantType.Spell, list[i].TypeId);
-                if (row < 0)
-                    continue;
-                AddForAbility(rules.AbilitiesOf(CombatantType.Spell, row).Primary, list[i].Level, CardRarityFor(list[i].TypeId, CardType.Spell));
+                var list = roomRegister.Enumerator;
+                for (int i = 0; i < list.Count; i++)
+                    rooms.Add((list[i].TypeId, list[i].Level, list[i].DataSetTableIndex));
             }
+
+            var hatches = new List<(int, int, int)>();
+            if (HatchPlacementRegister.Instance is { } hatchRegister)
+            {
+                var list = hatchRegister.Enumerator;
+                for (int i = 0; i < list.Count; i++)
+                    hatches.Add((list[i].TypeId, list[i].Level, list[i].DataSetTableIndex));
+            }
+
+            var spells = new List<(int, int)>();
+            if (SpellPlacementRegister.Instance is { } spellRegister)
+            {
+                var list = spellRegister.Enumerator;
+                for (int i = 0; i < list.Count; i++)
+                    spells.Add((list[i].TypeId, list[i].Level));
+            }
+
+            return new FortressItems(rooms, hatches, spells);
+        }
+    }
+
+    /// <summary>
+    /// Collects the defending fortress loaded in this world: its rooms, hatches and spells in register order, then the
+    /// path preview's abilities; announces with source Fortress and marks the fortress loaded.
+    /// </summary>
+    public void AddFortress() => AddFortress(FortressItems.OfLoadedFortress());
+
+    /// <summary>Collects a fortress's items as <see cref="AddFortress()"/> collects the loaded one's.</summary>
+    public void AddFortress(FortressItems items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        var rooms = RoomRulesDataFacade.Instance;
+        foreach (var (typeId, level, tableIndex) in items.Rooms)
+            AddFromRoom(typeId, level, RoomRarity(rooms, tableIndex, typeId));
+        foreach (var (typeId, level, tableIndex) in items.Hatches)
+            AddFromRoom(typeId, level, RoomRarity(rooms, tableIndex, typeId));
+
+        var rules = Rules;
+        foreach (var (typeId, level) in items.Spells)
+        {
+            int row = rules.IndexOf(CombatantType.Spell, typeId);
+            if (row < 0)
+                continue;
+            AddForAbility(rules.AbilitiesOf(CombatantType.Spell, row).Primary, level, CardRarityFor(typeId, CardType.Spell));
         }
 
         AddForCombatant(Constants.PathPreviewID, 1, CombatantType.Character, CardRarity.Common, true);
