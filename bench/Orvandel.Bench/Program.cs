@@ -18,6 +18,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "profile-distinct")
+        {
+            Combat.ProfileRun.RunDistinct(args.Length > 1 ? args[1] : "full", args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "profile-setup")
         {
             var culture = System.Globalization.CultureInfo.InvariantCulture;

@@ -86,6 +86,34 @@ static class ProfileRun
     }
 
     /// <summary>
+    /// The distinct path requests of <c>BenchmarkDistinctPaths</c> asked back to back for <paramref name="seconds"/>
+    /// seconds (`profile-distinct full 5`), after as long again to warm up: prints the searches a second and the mean
+    /// expansions and path length of a search, for a profiler to watch the search alone.
+    /// </summary>
+    public static void RunDistinct(string fortress, double seconds)
+    {
+        var bench = new Pathfinding.BenchmarkDistinctPaths { Fortress = fortress };
+        bench.Setup();
+        long expansions = 0, nodes = 0, answers = 0;
+        bench.Answered = path =>
+        {
+            expansions += path.SearchedNodes;
+            nodes += path.path.Count;
+            answers++;
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            bench.DistinctRequests();
+        (expansions, nodes, answers) = (0, 0, 0);
+        clock.Restart();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            bench.DistinctRequests();
+        double elapsed = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"{fortress}: {answers / elapsed:F0} searches/s, {1e6 * elapsed / answers:F2} µs a search; a search expands {(double)expansions / answers:F0} nodes, its path {(double)nodes / answers:F1} nodes");
+        bench.Cleanup();
+    }
+
+    /// <summary>
     /// Standard battles made and disposed back to back (`profile-setup 50`), each after <paramref name="turns"/>
     /// turns (`profile-setup 50 600` disposes whole battles): prints the median and fastest making and disposing of
     /// the second half, the turns left out, for a profiler to watch set-up and teardown.

@@ -103,7 +103,14 @@ public class BenchmarkDistinctPaths
         return answered;
     }
 
-    void OnAnswer(GraphPath path) => answered++;
+    /// <summary>Told of every answer besides the count, when set (the profile run notes its expansions).</summary>
+    public Action<GraphPath>? Answered { get; set; }
+
+    void OnAnswer(GraphPath path)
+    {
+        answered++;
+        Answered?.Invoke(path);
+    }
 }
 
 /// <summary>
