@@ -12,6 +12,18 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "profile-fortress")
+        {
+            Combat.ProfileRun.RunFullFortress(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 50);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "profile-distinct")
+        {
+            Combat.ProfileRun.RunDistinct(args.Length > 1 ? args[1] : "full", args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "profile-setup")
         {
             var culture = System.Globalization.CultureInfo.InvariantCulture;

@@ -1,6 +1,7 @@
 using BrenkCommon.Core;
 using Orvandel.Tests.Shared;
 using ZorvCore;
+using ZorvClient;
 using ZorvCore.FortressMap;
 
 namespace Orvandel.Bench.Combat;
@@ -37,6 +38,79 @@ static class ProfileRun
         double median = warm[warm.Length / 2] * 1000 / turns_per_battle;
         double fastest = warm[0] * 1000 / turns_per_battle;
         Console.WriteLine($"{battles} battles in {total:F2} s: {battles * turns_per_battle / total:F0} turns/s; second half: median {median:F1} µs a turn ({1e6 / median:F0} turns/s), fastest {fastest:F1} µs");
+    }
+
+    /// <summary>
+    /// Battles on the fortress that fills the grid run back to back (`profile-fortress 50`), as
+    /// <c>BenchmarkFullFortressBattleTurns</c> fights them (300 turns, ten deployed a tick): prints the median and
+    /// fastest battle of the second half per turn and what the last one allocated a turn, for a profiler to watch.
+    /// </summary>
+    public static void RunFullFortress(int battles)
+    {
+        BenchContent.LoadRulesAndGrids();
+        var fortress = BenchContent.FullFortressJson();
+        const int turns = 300;
+        var times = new double[battles];
+        var clock = new System.Diagnostics.Stopwatch();
+        long allocated = 0;
+        int stepped = 0;
+        for (int b = 0; b < battles; b++)
+        {
+            FortressJSONSerialization.Reset();
+            using var battle = HeadlessBattle.Create(new HeadlessBattleSetup
+            {
+                FortressJson = fortress,
+                PlayerLevel = FortressPreview.OpenGridLevel,
+                Seed = 7,
+                Deck = StandardDeck.Entries,
+                TurnLimit = 0,
+                DeployPerTick = 10,
+            });
+            if (!battle.Result.Started)
+                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            stepped = 0;
+            while (stepped < turns && battle.Step())
+                stepped++;
+            times[b] = clock.Elapsed.TotalMilliseconds;
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (b == battles - 1 && AStarInterface.ActivePathfinder is { } system)
+                Console.WriteLine($"the last: {system.SearchesRun} searches run, {system.AnswersReused} answers reused, {system.SearchesResumed} taken up, the flat copy made {system.CompactCopiesMade} times");
+        }
+
+        var warm = times[(battles / 2)..].Order().ToArray();
+        double median = warm[warm.Length / 2] * 1000 / stepped;
+        double fastest = warm[0] * 1000 / stepped;
+        Console.WriteLine($"{battles} battles of {stepped} turns; second half: median {median:F1} µs a turn ({1e6 / median:F0} turns/s), fastest {fastest:F1} µs; the last allocated {allocated / stepped} B a turn");
+    }
+
+    /// <summary>
+    /// The distinct path requests of <c>BenchmarkDistinctPaths</c> asked back to back for <paramref name="seconds"/>
+    /// seconds (`profile-distinct full 5`), after as long again to warm up: prints the searches a second and the mean
+    /// expansions and path length of a search, for a profiler to watch the search alone.
+    /// </summary>
+    public static void RunDistinct(string fortress, double seconds)
+    {
+        var bench = new Pathfinding.BenchmarkDistinctPaths { Fortress = fortress };
+        bench.Setup();
+        long expansions = 0, nodes = 0, answers = 0;
+        bench.Answered = path =>
+        {
+            expansions += path.SearchedNodes;
+            nodes += path.path.Count;
+            answers++;
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            bench.DistinctRequests();
+        (expansions, nodes, answers) = (0, 0, 0);
+        clock.Restart();
+        while (clock.Elapsed.TotalSeconds < seconds)
+            bench.DistinctRequests();
+        double elapsed = clock.Elapsed.TotalSeconds;
+        Console.WriteLine($"{fortress}: {answers / elapsed:F0} searches/s, {1e6 * elapsed / answers:F2} µs a search; a search expands {(double)expansions / answers:F0} nodes, its path {(double)nodes / answers:F1} nodes");
+        bench.Cleanup();
     }
 
     /// <summary>

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
 using BrenkCommon.Core;
 using Orvandel.Pathfinding;
 using Orvandel.Tests.Shared;
@@ -103,23 +101,28 @@ public class BenchmarkDistinctPaths
         return answered;
     }
 
-    void OnAnswer(GraphPath path) => answered++;
+    /// <summary>Told of every answer besides the count, when set (the profile run notes its expansions).</summary>
+    public Action<GraphPath>? Answered { get; set; }
+
+    void OnAnswer(GraphPath path)
+    {
+        answered++;
+        Answered?.Invoke(path);
+    }
 }
 
 /// <summary>
 /// Turns of a battle on the fortress that fills the grid (a defence in every room, open at the top level), the
 /// standard deck deployed ten a tick, on one core: the same work per turn as <see cref="Combat.BenchmarkBattleTurns"/>
-/// over a fortress of many rooms, where paths are long and cross many floors.
+/// over a fortress of many rooms, where paths are long and cross many floors. Like that benchmark it runs under
+/// <see cref="Combat.OneCoreConfig"/> and its global set-up first plays battles until the runtime has compiled no
+/// method for a second (<see cref="Combat.OneCoreWarmUp"/>), so the measured turns run the code a long-running game or
+/// service runs rather than code still waiting, on the one core, to be compiled with full optimisation.
 /// </summary>
 [MemoryDiagnoser]
-[Config(typeof(OneCore))]
+[Config(typeof(Combat.OneCoreConfig))]
 public class BenchmarkFullFortressBattleTurns
 {
-    sealed class OneCore : ManualConfig
-    {
-        public OneCore() => AddJob(Job.Default.WithAffinity(1));
-    }
-
     const int turns = 300;
 
     string fortress = "";
@@ -130,13 +133,19 @@ public class BenchmarkFullFortressBattleTurns
     {
         BenchContent.LoadRulesAndGrids();
         fortress = BenchContent.FullFortressJson();
+        Combat.OneCoreWarmUp.UntilCompiled(() =>
+        {
+            using var whole = Create();
+            for (int i = 0; i < turns && whole.Step(); i++)
+            {
+            }
+        });
     }
 
-    [IterationSetup]
-    public void NewBattle()
+    HeadlessBattle Create()
     {
         FortressJSONSerialization.Reset();
-        battle = HeadlessBattle.Create(new HeadlessBattleSetup
+        var created = HeadlessBattle.Create(new HeadlessBattleSetup
         {
             FortressJson = fortress,
             PlayerLevel = FortressPreview.OpenGridLevel,
@@ -145,8 +154,20 @@ public class BenchmarkFullFortressBattleTurns
             TurnLimit = 0,
             DeployPerTick = 10,
         });
-        if (!battle.Result.Started)
-            throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+        if (!created.Result.Started)
+            throw new InvalidOperationException(string.Join("; ", created.Result.Errors));
+        return created;
+    }
+
+    [IterationSetup]
+    public void NewBattle()
+    {
+        battle = Create();
+
+        // The set-up's garbage is collected before the measured turns, so they do not pay for it on the one core.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [IterationCleanup]

@@ -24,6 +24,10 @@ public sealed partial class PathfindingSystem
     // CompactNodeState), in link direction order: links to no node or to an unwalkable one, which no request may take,
     // are left out.
     CompactEdge[] compactEdges = [];
+    // Where each node's links start in compactEdges (one past the last node: the end of them), and the first number of
+    // each graph's nodes, while the copy is made.
+    int[] compactEdgeStart = [];
+    int[] compactFirstOf = [];
     Int3[] compactPositions = [];
     byte[] compactFlags = [];
     // The dearest step of a link, and the sum of the copy's extents along x, y and z (no two nodes are further apart).
@@ -121,12 +125,17 @@ public sealed partial class PathfindingSystem
         if (compactVersion == structureVersion)
             return;
 
+        CompactCopiesMade++;
         int count = 0;
         foreach (var graph in graphs)
             count += graph?.NodeArray.Length ?? 0;
 
-        var nodes = new GraphNode[count];
-        int[] firstOf = new int[graphs.Count];
+        // PERF: the arrays of the last copy (or of the last system's, Spare.cs) are written over when the node count
+        // is the same, so a battle that makes its copy again, or one after another on the same fortress, makes none.
+        var nodes = compactNodes.Length == count ? compactNodes : new GraphNode[count];
+        if (compactFirstOf.Length < graphs.Count)
+            compactFirstOf = new int[graphs.Count];
+        int[] firstOf = compactFirstOf;
         int next = 0;
         for (int g = 0; g < graphs.Count; g++)
         {
@@ -141,8 +150,8 @@ public sealed partial class PathfindingSystem
             }
         }
 
-        var positions = new Int3[count];
-        var flags = new byte[count];
+        var positions = compactPositions.Length == count ? compactPositions : new Int3[count];
+        var flags = compactFlags.Length == count ? compactFlags : new byte[count];
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
@@ -152,14 +161,19 @@ public sealed partial class PathfindingSystem
 
         // NOTE: a link the search would skip (empty, a missing graph, an index past the graph's nodes) is left out, so
         // the links kept are met in the same direction order. The dearest step is over every link to a node, walkable
-        // or not.
-        var edgeStart = new int[count + 1];
-        var edges = new List<CompactEdge>(count * LinkDirections.Count);
+        // or not. The links array has room for every link of every node; a search reads only those its nodes name.
+        if (compactEdgeStart.Length < count + 1)
+            compactEdgeStart = new int[count + 1];
+        var edgeStart = compactEdgeStart;
+        if (compactEdges.Length < count * LinkDirections.Count)
+            compactEdges = new CompactEdge[count * LinkDirections.Count];
+        var edges = compactEdges;
+        int edgeCount = 0;
         compactMaxStep = 0;
         for (int i = 0; i < count; i++)
         {
             var node = nodes[i];
-            edgeStart[i] = edges.Count;
+            edgeStart[i] = edgeCount;
             for (int d = 0; d < LinkDirections.Count; d++)
             {
                 var slot = node.RawSlot(d);
@@ -174,11 +188,11 @@ public sealed partial class PathfindingSystem
                 uint step = StepCost(positions[i], positions[target]);
                 compactMaxStep = Math.Max(compactMaxStep, step);
                 if (nodes[target].Walkable)
-                    edges.Add(new CompactEdge { Next = target, Step = step });
+                    edges[edgeCount++] = new CompactEdge { Next = target, Step = step };
             }
         }
 
-        edgeStart[count] = edges.Count;
+        edgeStart[count] = edgeCount;
 
         compactSpan = 0;
         if (count > 0)
@@ -200,7 +214,6 @@ public sealed partial class PathfindingSystem
 
         ClearReadMarks(count);
         compactNodes = nodes;
-        compactEdges = [.. edges];
         compactPositions = positions;
         compactFlags = flags;
         if (scratchG.Length < count)

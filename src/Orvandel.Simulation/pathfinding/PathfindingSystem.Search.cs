@@ -132,6 +132,9 @@ public sealed partial class PathfindingSystem
     /// <summary>Searches run to their end or to exhaustion (a remembered answer is not counted).</summary>
     public long SearchesRun { get; private set; }
 
+    /// <summary>Times the flat copy of the graphs was made, at the first flat search and after each change of structure.</summary>
+    public long CompactCopiesMade { get; private set; }
+
     /// <summary>Requests answered with a remembered search's result.</summary>
     public long AnswersReused { get; private set; }
 

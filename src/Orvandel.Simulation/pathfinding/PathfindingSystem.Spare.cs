@@ -1,3 +1,5 @@
+using XnaGeometry;
+
 namespace Orvandel.Pathfinding;
 
 // The memory of remembered answers, handed from a destroyed system to the next one made on the same thread.
@@ -5,7 +7,7 @@ public sealed partial class PathfindingSystem
 {
     /// <summary>
     /// What a destroyed system leaves for the next one: its remembered entries, each with its log, the arrays of its
-    /// running log and its tables of estimates. The entries are made at a system's first answer with room for a search over the whole flat
+    /// running log, its tables of estimates and the arrays of its flat copy. The entries are made at a system's first answer with room for a search over the whole flat
     /// copy (about 12 KB a log for the default fortress), which a battle check would otherwise make again each time.
     /// </summary>
     sealed class SpareMemory
@@ -14,8 +16,29 @@ public sealed partial class PathfindingSystem
         public bool HasEntries;
         public readonly SearchLog RunningRoom = new();
 
+        // The path objects the destroyed system's pool held free, with room for every path it made: paths of its
+        // battle released after it (none is claimed by the next one's) come back there too.
+        public PathPool? Pool;
+
         // The tables of estimates towards the last end nodes, each filled afresh when a slot takes an end.
         public readonly uint[]?[] EstimateTables = new uint[estimate_slots][];
+
+        // The arrays of the flat copy and of its searches' scratch, made again in place when the next system's copy
+        // has as many nodes (a battle check after another of the same fortress, say).
+        public GraphNode[] Nodes = [];
+        public CompactEdge[] Edges = [];
+        public Int3[] Positions = [];
+        public byte[] Flags = [];
+        public int[] EdgeStart = [];
+        public int[] FirstOf = [];
+        public ulong[] ReadMarks = [];
+        public uint[] ScratchG = [];
+        public uint[] ScratchExpanded = [];
+        public int[] ScratchHeapIndex = [];
+        public CompactNodeState[] States = [];
+        public int[] TraceNumbers = [];
+        public int[] RestoreWaiting = [];
+        public int[] MarkReached = [];
     }
 
     // NOTE: one per thread, so battles on other threads never share it; a system takes it when made and gives it
@@ -32,14 +55,59 @@ public sealed partial class PathfindingSystem
     {
         spare = spareOfThread;
         spareOfThread = null;
+        Pool = spare?.Pool ?? new PathPool();
         if (spare == null)
             return;
+        spare.Pool = null;
         spare.RunningRoom.SwapRoom(runningLog);
         for (int i = 0; i < estimate_slots; i++)
         {
             estimateTables[i] = spare.EstimateTables[i]!;
             spare.EstimateTables[i] = null;
         }
+
+        TakeCompactRoom(spare);
+    }
+
+    // The copy is made at this system's first flat search (compactVersion is not the structure count yet), in the
+    // arrays taken here, each written whole or cleared before it is read.
+    void TakeCompactRoom(SpareMemory from)
+    {
+        (compactNodes, from.Nodes) = (from.Nodes, []);
+        (compactEdges, from.Edges) = (from.Edges, []);
+        (compactPositions, from.Positions) = (from.Positions, []);
+        (compactFlags, from.Flags) = (from.Flags, []);
+        (compactEdgeStart, from.EdgeStart) = (from.EdgeStart, []);
+        (compactFirstOf, from.FirstOf) = (from.FirstOf, []);
+        (readMarks, from.ReadMarks) = (from.ReadMarks, []);
+        (scratchG, from.ScratchG) = (from.ScratchG, []);
+        (scratchExpanded, from.ScratchExpanded) = (from.ScratchExpanded, []);
+        (scratchHeapIndex, from.ScratchHeapIndex) = (from.ScratchHeapIndex, []);
+        (compactOpen.States, from.States) = (from.States, []);
+        (traceNumbers, from.TraceNumbers) = (from.TraceNumbers, []);
+        (restoreWaiting, from.RestoreWaiting) = (from.RestoreWaiting, []);
+        (markReached, from.MarkReached) = (from.MarkReached, []);
+    }
+
+    // The copy's nodes are let go (they belong to graphs just dropped); the rest is numbers, written over when used.
+    void GiveCompactRoom(SpareMemory to)
+    {
+        Array.Clear(compactNodes);
+        (to.Nodes, compactNodes) = (compactNodes, []);
+        (to.Edges, compactEdges) = (compactEdges, []);
+        (to.Positions, compactPositions) = (compactPositions, []);
+        (to.Flags, compactFlags) = (compactFlags, []);
+        (to.EdgeStart, compactEdgeStart) = (compactEdgeStart, []);
+        (to.FirstOf, compactFirstOf) = (compactFirstOf, []);
+        (to.ReadMarks, readMarks) = (readMarks, []);
+        (to.ScratchG, scratchG) = (scratchG, []);
+        (to.ScratchExpanded, scratchExpanded) = (scratchExpanded, []);
+        (to.ScratchHeapIndex, scratchHeapIndex) = (scratchHeapIndex, []);
+        (to.States, compactOpen.States) = (compactOpen.States, []);
+        (to.TraceNumbers, traceNumbers) = (traceNumbers, []);
+        (to.RestoreWaiting, restoreWaiting) = (restoreWaiting, []);
+        (to.MarkReached, markReached) = (markReached, []);
+        compactVersion = -1;
     }
 
     /// <summary>The entry of slot <paramref name="slot"/> the spare memory holds, or a new one.</summary>
@@ -104,6 +172,8 @@ public sealed partial class PathfindingSystem
             estimateTables[i] = null!;
         }
 
+        GiveCompactRoom(given);
+        given.Pool = Pool;
         spareOfThread ??= given;
     }
 }

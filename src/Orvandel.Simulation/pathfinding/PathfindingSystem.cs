@@ -32,7 +32,8 @@ public sealed partial class PathfindingSystem
 
     readonly PathfindingSettings settings = new();
 
-    public PathPool Pool { get; } = new();
+    /// <summary>The reused path objects; a destroyed system's pool goes to the next system made on the thread (Spare.cs).</summary>
+    public PathPool Pool { get; }
 
     /// <summary>Before a scan builds any node.</summary>
     public Action<PathfindingSystem>? OnPreScan { get; set; }

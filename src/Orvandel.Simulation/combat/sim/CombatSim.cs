@@ -191,7 +191,14 @@ public sealed class CombatSim : SimBase
     }
 
     /// <summary>SHA-1 of the ASCII text form of the state.</summary>
-    public byte[] ComputeDigest() => Digest(CombatState?.ToString() ?? "");
+    public byte[] ComputeDigest()
+    {
+        if (CombatState is not { } state)
+            return Digest("");
+        var digest = new byte[SHA1.HashSizeInBytes];
+        state.WriteDigest(digest);
+        return digest;
+    }
 
     public static byte[] Digest(string stateText) => SHA1.HashData(Encoding.ASCII.GetBytes(stateText));
 

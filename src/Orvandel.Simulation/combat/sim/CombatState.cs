@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using BrenkCommon.Client.RulesDataSets;
 using XnaGeometry;
@@ -244,7 +245,14 @@ public sealed class CombatDeck
 /// <summary>The battle state: combatants, action points and the deck. Its text form is what the tick digest covers.</summary>
 public sealed class CombatState : BaseSimState
 {
-    static readonly StringBuilder sharedText = new(4096);
+    /// <summary>The text and its ASCII bytes, reused by every digest (under its lock).</summary>
+    sealed class TextScratch
+    {
+        public readonly StringBuilder Text = new(4096);
+        public byte[] Bytes = new byte[4096];
+    }
+
+    static readonly TextScratch scratch = new();
 
     int actionPoints;
     CombatDeck? combatDeck;
@@ -289,11 +297,33 @@ public sealed class CombatState : BaseSimState
     /// </summary>
     public override string ToString()
     {
-        lock (sharedText)
+        lock (scratch)
         {
-            sharedText.Clear();
-            AppendText(sharedText);
-            return sharedText.ToString();
+            scratch.Text.Clear();
+            AppendText(scratch.Text);
+            return scratch.Text.ToString();
+        }
+    }
+
+    /// <summary>
+    /// Writes the SHA-1 of the ASCII bytes of <see cref="ToString"/> into <paramref name="digest"/>
+    /// (<see cref="SHA1.HashSizeInBytes"/> bytes), making neither the text nor its bytes.
+    /// </summary>
+    public void WriteDigest(Span<byte> digest)
+    {
+        lock (scratch)
+        {
+            var text = scratch.Text;
+            text.Clear();
+            AppendText(text);
+            // NOTE: the text is digits, signs, spaces, commas and brackets, so each char is one byte whatever the chunks.
+            if (scratch.Bytes.Length < text.Length)
+                scratch.Bytes = new byte[Math.Max(text.Length, 2 * scratch.Bytes.Length)];
+            var bytes = scratch.Bytes.AsSpan();
+            int length = 0;
+            foreach (var chunk in text.GetChunks())
+                length += Encoding.ASCII.GetBytes(chunk.Span, bytes[length..]);
+            SHA1.HashData(bytes[..length], digest);
         }
     }
 
