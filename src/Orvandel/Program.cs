@@ -36,6 +36,9 @@ public static class Program
             return ExitCodes.OK;
         }
 
+        // Started before the host and the game run any of their code, so that the last start's methods are being
+        // compiled on a background thread by the time the main thread calls them.
+        StartupJitProfile.Start(options);
         return Run(options, new GameLaunch());
     }
 

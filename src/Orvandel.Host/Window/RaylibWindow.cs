@@ -84,12 +84,28 @@ sealed class RaylibWindow : IHostWindow
         }
     }
 
+    // The refresh rate as last read, and when (stopwatch ticks); 0 before the first read.
+    int refreshRate;
+    long refreshRateReadAt;
+
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, read again at most once a second: finding that monitor
+    /// asks the X server where the window and each monitor are, about a quarter of a millisecond each frame, for a
+    /// figure that changes only when the window moves to another monitor.
+    /// </summary>
     public int RefreshRate
     {
         get
         {
-            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            return hz > 0 ? hz : FramePacing.DEFAULT_FRAMES_PER_SECOND;
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (refreshRate == 0 || now - refreshRateReadAt >= System.Diagnostics.Stopwatch.Frequency)
+            {
+                var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                refreshRate = hz > 0 ? hz : FramePacing.DEFAULT_FRAMES_PER_SECOND;
+                refreshRateReadAt = now;
+            }
+
+            return refreshRate;
         }
     }
 
