@@ -1,5 +1,4 @@
 using System.Runtime;
-using Orvandel.Engine;
 
 namespace Orvandel.Host;
 
@@ -27,8 +26,7 @@ public static class StartupJitProfile
         ArgumentNullException.ThrowIfNull(options);
         if (options.ReplayPath != null || options.ShowHelp)
             return null;
-        var folder = options.UserDataPath != null ? Path.GetFullPath(options.UserDataPath) : ApplicationState.DefaultPersistentDataPath(ApplicationState.DEFAULT_PRODUCT_NAME);
-        return (folder, options.Headless ? HEADLESS_FILE : WINDOW_FILE);
+        return (options.UserDataFolder(), options.Headless ? HEADLESS_FILE : WINDOW_FILE);
     }
 
     /// <summary>Starts recording (and playing back the last start's list) as <see cref="PlaceFor"/> says; false when it keeps none.</summary>

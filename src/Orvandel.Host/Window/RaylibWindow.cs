@@ -228,8 +228,9 @@ sealed class RaylibWindow : IHostWindow
         Raylib.PollInputEvents();
         var period = framesPerSecond > 0 ? System.Diagnostics.Stopwatch.Frequency / framesPerSecond : 0;
         var wait = FramePacing.Wait(ref nextSkippedFrameAt, System.Diagnostics.Stopwatch.GetTimestamp(), period);
-        if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+        var sleep = FramePacing.SleepMilliseconds(wait, System.Diagnostics.Stopwatch.Frequency);
+        if (sleep > 0)
+            Thread.Sleep(sleep);
     }
 
     public void EndFrame(int framesPerSecond)
