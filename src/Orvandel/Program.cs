@@ -133,9 +133,11 @@ public static class Program
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
     }
 
-    // The rules sets read and the embedded service made on workers while the game starts (its user-data folder).
+    // The rules sets read, the embedded service made and the boot screen's blurred title worked out on workers
+    // while the game starts (its user-data folder).
     static void StartReadAhead(string userData)
     {
+        ZorvClient.UI.TitleArt.PrepareBlur();
         RulesDataReadAhead.Start(ZorvRulesDataKeysRegistry.BuildKeys(), new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
         GameServiceLaunch.StartEmbedded(userData);
     }
