@@ -37,6 +37,10 @@ public static class GameServiceLaunch
             return;
         var folder = Path.Combine(userData, "service");
         starting = (folder, Task.Run(() => MakeEmbedded(folder)));
+        // The economy rules, most of the making, are read on a worker of their own beside the store's opening; the
+        // service takes them when it gets there (or waits for the rest). A failure to read them is the service's
+        // own, thrown again where it asks for them.
+        _ = Task.Run(static () => Orvandel.Service.Operations.EconomyRules.BuiltIn);
     }
 
     // The service started for this folder, or one made now.

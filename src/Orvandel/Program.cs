@@ -36,6 +36,9 @@ public static class Program
             return ExitCodes.OK;
         }
 
+        // Started before the host and the game run any of their code, so that the last start's methods are being
+        // compiled on a background thread by the time the main thread calls them.
+        StartupJitProfile.Start(options);
         return Run(options, new GameLaunch());
     }
 
@@ -54,6 +57,13 @@ public static class Program
             Console.Error.WriteLine($"Orvandel: the replay {options.ReplayPath} cannot be played: {replayProblem}");
             return ExitCodes.FAILURE;
         }
+
+        // The game's own start (no launcher's entry, no replay) knows its user-data folder from the command line:
+        // the rules sets are read ahead and the game's own service (its store, its rules) is made on workers from
+        // here, while the window opens and the game's first frames run.
+        var readAheadEarly = launch.Entry == null && options.ReplayPath == null;
+        if (readAheadEarly)
+            StartReadAhead(options.UserDataFolder());
 
         using var host = GameHost.Create(options, new RaylibWindowFactory(), Environment.GetEnvironmentVariable, DisplayCheck.IsUnixDesktop, Console.Error);
         if (host == null)
@@ -81,13 +91,8 @@ public static class Program
         StartupPhases.Mark("title shown");
 
         using var engine = host.CreateEngine();
-        // The rules sets are read ahead and the game's own service (its store, its rules) is made on workers while
-        // the game's first frames run.
-        if (playsGame)
-        {
-            RulesDataReadAhead.Start(ZorvRulesDataKeysRegistry.BuildKeys(), new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
-            GameServiceLaunch.StartEmbedded(engine.Application.PersistentDataPath);
-        }
+        if (playsGame && !readAheadEarly)
+            StartReadAhead(engine.Application.PersistentDataPath);
         StartupPhases.Mark("engine made");
         var game = !playsGame ? null : new GameFlowEntry(echoStateToConsole: options.Headless, options.GameArguments, quitInState, drawBattles: !options.Headless, steadyFrames: steadyFrames, headless: options.Headless)
         {
@@ -126,5 +131,14 @@ public static class Program
         }
 
         return code == ExitCodes.OK && game?.StartFailed == true ? ExitCodes.FAILURE : code;
+    }
+
+    // The rules sets read, the embedded service made and the boot screen's blurred title worked out on workers
+    // while the game starts (its user-data folder).
+    static void StartReadAhead(string userData)
+    {
+        ZorvClient.UI.TitleArt.PrepareBlur();
+        RulesDataReadAhead.Start(ZorvRulesDataKeysRegistry.BuildKeys(), new FolderRulesDataSource(FolderRulesDataSource.DefaultRoot));
+        GameServiceLaunch.StartEmbedded(userData);
     }
 }

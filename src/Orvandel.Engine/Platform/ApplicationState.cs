@@ -10,9 +10,11 @@ namespace Orvandel.Engine;
 /// </summary>
 public sealed class ApplicationState
 {
+    public const string DEFAULT_PRODUCT_NAME = "Orvandel";
+
     string? persistentDataPath;
 
-    public string ProductName { get; set; } = "Orvandel";
+    public string ProductName { get; set; } = DEFAULT_PRODUCT_NAME;
 
     /// <summary>The version string shown to players and sent to the backend ("1.2.3").</summary>
     public string Version { get; set; } = DefaultVersion();
@@ -32,17 +34,19 @@ public sealed class ApplicationState
     {
         get
         {
-            if (persistentDataPath == null)
-            {
-                var baseFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                if (string.IsNullOrEmpty(baseFolder))
-                    baseFolder = Path.Combine(AppContext.BaseDirectory, "userdata");
-                persistentDataPath = Path.Combine(baseFolder, ProductName);
-            }
-
+            persistentDataPath ??= DefaultPersistentDataPath(ProductName);
             return persistentDataPath;
         }
         set => persistentDataPath = value;
+    }
+
+    /// <summary>The folder <see cref="PersistentDataPath"/> is when nobody sets it: the user's local application data folder plus the product's name.</summary>
+    public static string DefaultPersistentDataPath(string productName)
+    {
+        var baseFolder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(baseFolder))
+            baseFolder = Path.Combine(AppContext.BaseDirectory, "userdata");
+        return Path.Combine(baseFolder, productName);
     }
 
     /// <summary>

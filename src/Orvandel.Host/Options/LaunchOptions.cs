@@ -1,3 +1,5 @@
+using Orvandel.Engine;
+
 namespace Orvandel.Host;
 
 /// <summary>
@@ -52,6 +54,9 @@ public sealed record LaunchOptions
 
     /// <summary>Overrides the folder the application writes to (preferences, caches).</summary>
     public string? UserDataPath { get; init; }
+
+    /// <summary>The folder the application writes to: <see cref="UserDataPath"/> made absolute, or the default one.</summary>
+    public string UserDataFolder() => UserDataPath != null ? Path.GetFullPath(UserDataPath) : ApplicationState.DefaultPersistentDataPath(ApplicationState.DEFAULT_PRODUCT_NAME);
 
     public bool ShowHelp { get; init; }
 

@@ -34,6 +34,20 @@ public static class FramePacing
     }
 
     /// <summary>
+    /// The whole milliseconds of a <paramref name="wait"/> of ticks (<paramref name="ticksPerSecond"/> a second)
+    /// that a frame sleeps: 0 below one. A thread sleeps in whole milliseconds, and asked for less it only gives its
+    /// processor to whatever else is waiting, which on a busy machine costs a time slice of several milliseconds (at
+    /// start-up's fast frames, tens of milliseconds over the loads). The wait not slept stays in the schedule of
+    /// <see cref="Wait"/>, so a later frame sleeps it: the pace holds on average.
+    /// </summary>
+    public static int SleepMilliseconds(long wait, long ticksPerSecond)
+    {
+        if (wait <= 0 || ticksPerSecond <= 0)
+            return 0;
+        return (int)Math.Min(int.MaxValue, wait * 1000 / ticksPerSecond);
+    }
+
+    /// <summary>
     /// How long to wait (in the same ticks as <paramref name="now"/>) before the next frame starts, so frames
     /// come one <paramref name="period"/> apart: what is left of this frame's share. A frame that overran its
     /// share waits nothing; one more than a whole period late starts the schedule afresh from now, so a stall is

@@ -59,8 +59,9 @@ public sealed class HeadlessWindow : IHostWindow
 
         // Sleep away what is left of this frame's share of the second (nothing after a frame that overran it).
         var wait = FramePacing.Wait(ref nextFrameAt, Stopwatch.GetTimestamp(), Stopwatch.Frequency / framesPerSecond);
-        if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+        var sleep = FramePacing.SleepMilliseconds(wait, Stopwatch.Frequency);
+        if (sleep > 0)
+            Thread.Sleep(sleep);
     }
 
     public void Dispose()

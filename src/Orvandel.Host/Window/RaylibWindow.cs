@@ -84,12 +84,28 @@ sealed class RaylibWindow : IHostWindow
         }
     }
 
+    // The refresh rate as last read, and when (stopwatch ticks); 0 before the first read.
+    int refreshRate;
+    long refreshRateReadAt;
+
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, read again at most once a second: finding that monitor
+    /// asks the X server where the window and each monitor are, about a quarter of a millisecond each frame, for a
+    /// figure that changes only when the window moves to another monitor.
+    /// </summary>
     public int RefreshRate
     {
         get
         {
-            var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            return hz > 0 ? hz : FramePacing.DEFAULT_FRAMES_PER_SECOND;
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (refreshRate == 0 || now - refreshRateReadAt >= System.Diagnostics.Stopwatch.Frequency)
+            {
+                var hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                refreshRate = hz > 0 ? hz : FramePacing.DEFAULT_FRAMES_PER_SECOND;
+                refreshRateReadAt = now;
+            }
+
+            return refreshRate;
         }
     }
 
@@ -212,8 +228,9 @@ sealed class RaylibWindow : IHostWindow
         Raylib.PollInputEvents();
         var period = framesPerSecond > 0 ? System.Diagnostics.Stopwatch.Frequency / framesPerSecond : 0;
         var wait = FramePacing.Wait(ref nextSkippedFrameAt, System.Diagnostics.Stopwatch.GetTimestamp(), period);
-        if (wait > 0)
-            Thread.Sleep(TimeSpan.FromSeconds((double)wait / System.Diagnostics.Stopwatch.Frequency));
+        var sleep = FramePacing.SleepMilliseconds(wait, System.Diagnostics.Stopwatch.Frequency);
+        if (sleep > 0)
+            Thread.Sleep(sleep);
     }
 
     public void EndFrame(int framesPerSecond)

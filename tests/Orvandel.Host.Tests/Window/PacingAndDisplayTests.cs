@@ -55,6 +55,19 @@ public sealed class PacingAndDisplayTests
         Assert.Equal(waits, got);
     }
 
+    // Ticks of a 10,000-a-second clock: a frame sleeps whole milliseconds of its wait, none below one.
+    [Theory]
+    [InlineData(0L, 0)]
+    [InlineData(-5L, 0)]
+    [InlineData(5L, 0)]      // half a millisecond: not slept (it would only yield the processor)
+    [InlineData(9L, 0)]
+    [InlineData(10L, 1)]
+    [InlineData(166L, 16)]   // a 60 Hz frame's share
+    public void A_frame_sleeps_whole_milliseconds_of_its_wait(long wait, int milliseconds)
+    {
+        Assert.Equal(milliseconds, FramePacing.SleepMilliseconds(wait, 10_000));
+    }
+
     [Theory]
     [InlineData(null, null, true, false)]
     [InlineData("", "", true, false)]

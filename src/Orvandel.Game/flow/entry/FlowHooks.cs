@@ -49,6 +49,13 @@ public static class FlowHooks
     /// </summary>
     public static readonly Hook<Action> ReleaseMemory = new(CollectEverything);
 
+    /// <summary>
+    /// Gives back the memory of what start-up read and let go, once the fortress save is read: a full collection
+    /// that runs in the background, beside the frames that build and show the fortress view, instead of stopping
+    /// them for the blocking collections of <see cref="ReleaseMemory"/> (some 20 ms on a desktop).
+    /// </summary>
+    public static readonly Hook<Action> ReleaseStartupMemory = new(CollectInBackground);
+
     /// <summary>Clears the recorded replay (a new attack battle begins).</summary>
     public static readonly Hook<Action> ClearReplayRecording = new(ZorvCore.CombatReplaySerialization.Clear);
 
@@ -62,6 +69,8 @@ public static class FlowHooks
         ReleaseMemory.Value();
         return AsyncOperation.Done();
     }
+
+    static void CollectInBackground() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 
     static void CollectEverything()
     {

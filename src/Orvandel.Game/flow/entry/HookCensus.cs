@@ -27,6 +27,7 @@ public static class HookCensus
         ["FlowHooks.SyncCompleteProfile"] = "asks the connected communicator for the full profile sync",
         ["FlowHooks.ClearReplayRecording"] = "clears the game's replay recording",
         ["FlowHooks.ReleaseMemory"] = "the full collections are how the game gives memory back",
+        ["FlowHooks.ReleaseStartupMemory"] = "a full collection in the background gives back what start-up read",
         ["FlowHooks.UnloadUnusedAssets"] = "with no asset bundles to release, the release is those collections",
         ["FlowHooks.LoadSplashScreen"] = "a desktop window keeps showing the game while in the background: there is no splash to load",
         ["FlowHooks.ShowSplashScreen"] = "a desktop window keeps showing the game while in the background: nothing covers it",

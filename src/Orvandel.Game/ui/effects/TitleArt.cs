@@ -36,6 +36,12 @@ public static class TitleArt
     // (every engine gets a texture of its own).
     static readonly Lazy<byte[]> defaultBlur = new(() => Blur(DefaultBlurRadius), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <summary>
+    /// Begins working out the usual blur on a worker thread, so that the boot screen of the first frame finds it
+    /// ready instead of blurring while the player waits; <see cref="MakeBlurred"/> takes it (or waits for the rest).
+    /// </summary>
+    public static Task PrepareBlur() => Task.Run(static () => defaultBlur.Value);
+
     /// <summary>The art under a box blur of <paramref name="radius"/> pixels, horizontally then vertically.</summary>
     public static Texture MakeBlurred(int radius = DefaultBlurRadius)
     {

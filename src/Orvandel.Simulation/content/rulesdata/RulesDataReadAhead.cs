@@ -26,15 +26,16 @@ public static class RulesDataReadAhead
     {
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(source);
-        var sets = new List<(string Id, MethodInfo Map)>();
-        foreach (var key in keys)
-        {
-            if (DocumentRoot(key.FacadeType) is { } root)
-                sets.Add((key.Id, map.MakeGenericMethod(root)));
-        }
-
+        // NOTE: the sets are found on the worker too: finding them looks at every facade type by reflection.
         return Task.Run(() =>
         {
+            var sets = new List<(string Id, MethodInfo Map)>();
+            foreach (var key in keys)
+            {
+                if (DocumentRoot(key.FacadeType) is { } root)
+                    sets.Add((key.Id, map.MakeGenericMethod(root)));
+            }
+
             using var measured = StartupPhases.Measure($"rules data read ahead ({sets.Count} sets)");
             Parallel.ForEach(sets, new ParallelOptions { MaxDegreeOfParallelism = Workers }, set => Read(set.Id, set.Map, source));
         });

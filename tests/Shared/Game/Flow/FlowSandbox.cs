@@ -27,6 +27,7 @@ sealed class FlowSandbox : IDisposable
         // Full blocking collections in the middle of start-up are the game's; in a test process they stop every
         // test running beside this one and answer nothing a test asks.
         FlowHooks.ReleaseMemory.Value = () => { };
+        FlowHooks.ReleaseStartupMemory.Value = () => { };
         scope = new EngineScope(new DirectoryResourceSource(BuiltInResources.DefaultRoot));
         EventManager.Instance.Init();
         Log = new LogCapture();

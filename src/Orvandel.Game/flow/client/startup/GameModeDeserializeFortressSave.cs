@@ -34,8 +34,8 @@ public sealed class GameModeDeserializeFortressSave : IGameComponent
         alive = false;
         FortressJSONLoadFailed.RemoveListener(OnFortressRefused);
         GameLoopEventInvoker.Instance.OnUpdateEvent -= OnUpdate;
-        using var measured = StartupPhases.Measure("memory released (full collections)");
-        FlowHooks.ReleaseMemory.Value();
+        using var measured = StartupPhases.Measure("memory released (background collection started)");
+        FlowHooks.ReleaseStartupMemory.Value();
     }
 
     void OnUpdate(object? sender, GameLoopEventArgs args)
