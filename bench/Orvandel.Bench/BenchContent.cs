@@ -64,6 +64,27 @@ static class BenchContent
         fortress == "full" ? FullFortressJson() : DefaultFortressJson(content);
 
     /// <summary>The player level a fortress is loaded at: the open grid's for "full", 1 otherwise.</summary>
+    /// <summary>
+    /// A battle on a fortress open at the top level with the standard deck, every attacker deployed ten a tick and no
+    /// turn limit, as the full-fortress benchmarks fight it; it throws when the battle does not start.
+    /// </summary>
+    public static HeadlessBattle OpenGridBattle(string fortressJson)
+    {
+        FortressJSONSerialization.Reset();
+        var battle = HeadlessBattle.Create(new HeadlessBattleSetup
+        {
+            FortressJson = fortressJson,
+            PlayerLevel = FortressPreview.OpenGridLevel,
+            Seed = 7,
+            Deck = Orvandel.Tests.Shared.StandardDeck.Entries,
+            TurnLimit = 0,
+            DeployPerTick = 10,
+        });
+        if (!battle.Result.Started)
+            throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+        return battle;
+    }
+
     public static int FortressLevel(string fortress) => fortress == "full" ? FortressPreview.OpenGridLevel : 1;
 
     /// <summary>

@@ -56,18 +56,7 @@ static class ProfileRun
         int stepped = 0;
         for (int b = 0; b < battles; b++)
         {
-            FortressJSONSerialization.Reset();
-            using var battle = HeadlessBattle.Create(new HeadlessBattleSetup
-            {
-                FortressJson = fortress,
-                PlayerLevel = FortressPreview.OpenGridLevel,
-                Seed = 7,
-                Deck = StandardDeck.Entries,
-                TurnLimit = 0,
-                DeployPerTick = 10,
-            });
-            if (!battle.Result.Started)
-                throw new InvalidOperationException(string.Join("; ", battle.Result.Errors));
+            using var battle = BenchContent.OpenGridBattle(fortress);
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             stepped = 0;

@@ -142,22 +142,7 @@ public class BenchmarkFullFortressBattleTurns
         });
     }
 
-    HeadlessBattle Create()
-    {
-        FortressJSONSerialization.Reset();
-        var created = HeadlessBattle.Create(new HeadlessBattleSetup
-        {
-            FortressJson = fortress,
-            PlayerLevel = FortressPreview.OpenGridLevel,
-            Seed = 7,
-            Deck = StandardDeck.Entries,
-            TurnLimit = 0,
-            DeployPerTick = 10,
-        });
-        if (!created.Result.Started)
-            throw new InvalidOperationException(string.Join("; ", created.Result.Errors));
-        return created;
-    }
+    HeadlessBattle Create() => BenchContent.OpenGridBattle(fortress);
 
     [IterationSetup]
     public void NewBattle()
