@@ -23,8 +23,9 @@ namespace Orvandel.Bench.Presentation;
 /// 67 rooms p50 0.26 ms, p99 1.75 ms, 14 B a frame, 43 frames allocating. What is left is the simulation's own in
 /// the frames a turn runs (the combatants a turn's end creates, each projectile a new object). Before the effects
 /// were warmed at the battle's start, a walk's list and a fade's material tables made room ahead and the timer's
-/// texts made with it, the golden replay 132 B a frame with 182 frames allocating (658 B with 86 of 512 frames,
-/// earlier, when its first 512 frames were counted).
+/// texts made with it, the golden replay 132 B a frame with 182 frames allocating. This benchmark's own 512 frames
+/// (load 17-22): the golden replay p50 0.93 ms, p99 2.1 ms, 320 B a frame with 60 allocating, at most 64 KB (658 B
+/// with 86 before); the 67 rooms p50 0.56 ms, p99 2.3 ms, 77 B a frame with 26 allocating.
 /// (<c>dotnet run -c Release --project bench/Orvandel.Bench -- --filter '*BenchmarkReplayFrames*'</c>)
 /// </summary>
 [MemoryDiagnoser]
