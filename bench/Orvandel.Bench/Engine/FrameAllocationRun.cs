@@ -6,7 +6,7 @@ namespace Orvandel.Bench.Engine;
 /// <summary>
 /// A frame benchmark's frames run outside BenchmarkDotNet with the runtime's allocation samples counted by type
 /// (`profile-frames kingdom-airships 20000`; also kingdom-panning, kingdom-rest, battle, battle-screen,
-/// replay, collections, collections-drawn, collections-scroll): prints the
+/// replay, replay-full (the 67-room fortress's replay), collections, collections-drawn, collections-scroll): prints the
 /// bytes a frame on average and the types that took the most samples (one sample per about 100 KB allocated), to
 /// say what a steady frame still allocates.
 /// </summary>
@@ -58,8 +58,10 @@ static class FrameAllocationRun
                 frame = screen.BattleFrame;
                 stop = screen.CleanupBattle;
                 break;
-            case "replay":
+            case "replay" or "replay-full":
                 var replay = new BenchmarkReplayFrames();
+                if (which == "replay-full")
+                    replay.Replay = "bench/fixtures/fullFortressBattle.replay";
                 replay.Setup();
                 frame = replay.ReplayFrame;
                 stop = replay.CleanupReplay;

@@ -334,6 +334,16 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>
+    /// Makes the particle buffer now instead of at the first frame that runs the system: a pooled copy prepared
+    /// ahead of its first play (<c>EffectPool.Warm</c>) then allocates nothing when it plays.
+    /// </summary>
+    public void ReserveBuffer()
+    {
+        if (particles.Length != maxParticles && count == 0)
+            particles = new Particle[maxParticles];
+    }
+
     void EnsureBuffer()
     {
         if (particles.Length != maxParticles)

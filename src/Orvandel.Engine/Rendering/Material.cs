@@ -90,6 +90,18 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => SetFloat(PropertyToId(name), value);
 
+    /// <summary>
+    /// Makes room for <paramref name="floatCount"/> more floats, <paramref name="intCount"/> more integers and
+    /// <paramref name="tagCount"/> more tags, so setting that many new ones later allocates nothing (a material a
+    /// frame will change, prepared when it is made).
+    /// </summary>
+    public void ReserveProperties(int floatCount, int intCount, int tagCount)
+    {
+        floats.EnsureCapacity(floats.Count + floatCount);
+        ints.EnsureCapacity(ints.Count + intCount);
+        tags.EnsureCapacity(tags.Count + tagCount);
+    }
+
     public void SetFloat(int id, float value)
     {
         floats[id] = value;

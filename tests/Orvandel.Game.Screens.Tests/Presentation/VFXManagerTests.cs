@@ -317,6 +317,44 @@ public sealed class VFXManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_warmed_template_s_first_uses_replay_kept_copies_and_allocate_nothing()
+    {
+        var spray = Spray();
+        var hero = new GameObject("hero");
+        Assert.Equal(2, manager.Pool!.Warm(spray, 2));
+        Assert.Equal(0, manager.Pool.Warm(spray, 2));
+        Assert.Equal(2, manager.Pool.KeptOf(spray));
+        // Another effect played out first, so the manager's own lists have their room.
+        var other = Spray();
+        manager.Pool.Warm(other, 2);
+        manager.CreateOneShotEffect(other, hero);
+        manager.CreateOneShotEffect(other, hero);
+        PlayOut();
+
+        // Both first uses at once, from the copies made before: no copy, no particle buffer made mid-play.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var first = manager.CreateOneShotEffect(spray, hero)!;
+        var second = manager.CreateOneShotEffect(spray, hero)!;
+        PlayOut();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(4, manager.Pool.Replayed);
+        Assert.Null(first.EffectObject);
+        Assert.Null(second.EffectObject);
+        Assert.Equal(0, allocated);
+
+        // No more than the pool keeps; a template whose copies cannot be kept gets none.
+        var bounded = new EffectPool("bounded pool", perTemplate: 1);
+        Assert.Equal(1, bounded.Warm(spray, 5));
+        var beamTemplate = new GameObject("beam", scope.Engine.TemplateScene);
+        beamTemplate.AddComponent<LineRenderer>();
+        beamTemplate.AddComponent<BeamVFX>();
+        Assert.Equal(0, bounded.Warm(beamTemplate, 1));
+        Assert.Equal(0, bounded.KeptOf(beamTemplate));
+        bounded.Clear();
+    }
+
+    [Fact]
     public void The_pool_keeps_up_to_its_bound_and_destroys_a_copy_it_cannot_rewind()
     {
         var pool = new EffectPool("test pool", perTemplate: 2);

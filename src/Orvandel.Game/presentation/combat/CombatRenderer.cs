@@ -152,6 +152,7 @@ public sealed class CombatRenderer : ISimRenderer, ICombatRendererPlayback
         isFinished = false;
         CombatRendererAssetReferences.Install(new CombatRendererAssetReferences());
         CombatEffects.Current.Value.Init();
+        CombatVFXManager.WarmEffects();
         AttackData.Init();
         var scene = GameEngine.Current?.ActiveScene ?? throw new InvalidOperationException("the battle presentation needs a running engine");
         root = new GameObject(RootName, scene);

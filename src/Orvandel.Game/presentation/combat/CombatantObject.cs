@@ -347,6 +347,10 @@ public class CombatantRenderObject : BaseRenderObject, IPreviewTarget
 
             info.Alpha = m.HasProperty(alphaId);
             info.Transparency = m.GetTag("RenderType", "Nothing") == "Transparent";
+            // A fade (stairs, death) sets the alpha, and on a solid material the blend, depth write and render type:
+            // their room is made now, so the first fade in a battle allocates nothing.
+            if (info.Alpha)
+                m.ReserveProperties(1, info.Transparency ? 0 : 3, info.Transparency ? 0 : 1);
             materialInfos[i] = info;
         }
     }

@@ -57,6 +57,37 @@ public sealed class EffectPool : IEndOfFrameWork
         return GameObject.Instantiate(template, parent, keepWorldPlacement);
     }
 
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> until <paramref name="count"/> are kept (at most
+    /// <see cref="PerTemplate"/>), so the first ones asked for are replayed instead of made: a battle warms its
+    /// effects as it starts, and its frames make none. Returns the copies made; a template whose copies the pool
+    /// cannot keep gets none.
+    /// </summary>
+    public int Warm(GameObject template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var made = 0;
+        // A template with a part the pool cannot rewind is never kept: no copy of it is made.
+        if (!Matches(template, template))
+            return 0;
+        while (KeptOf(template) < Math.Min(count, PerTemplate) && Container() is { } && !template.IsDestroyed)
+        {
+            // Made live, then put away: its parts wake now, not on the frame it first plays.
+            var copy = GameObject.Instantiate(template, null, false);
+            foreach (var system in copy.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                system.ReserveBuffer();
+            if (!Keep(template, copy))
+            {
+                copy.DestroyNow();
+                break;
+            }
+
+            made++;
+        }
+
+        return made;
+    }
+
     /// <summary>Puts <paramref name="copy"/> away now (or destroys it now when it cannot be kept).</summary>
     public void Return(GameObject template, GameObject copy)
     {

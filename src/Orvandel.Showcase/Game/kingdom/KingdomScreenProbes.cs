@@ -81,6 +81,13 @@ public static class KingdomScreenProbes
             return;
         }
 
+        Send(communicator, hero.CardId, target);
+    }
+
+    // NOTE: the reply's closure lives here, not in the caller: a closure's captures are allocated where the
+    // captured variable's scope starts, which in the caller would be on every frame's call.
+    static void Send(IBackendCommunicator communicator, int heroCard, Int2 target)
+    {
         communicator.SendRaidParty(r =>
         {
             if (r.BaseResponse.HasErrors)
@@ -91,7 +98,7 @@ public static class KingdomScreenProbes
             }
             else
                 Log.Info($"kingdom map: a party flies to ({target.x}, {target.y})");
-        }, [hero.CardId], target.x, target.y);
+        }, [heroCard], target.x, target.y);
     }
 
     static bool IsHero(int cardId)

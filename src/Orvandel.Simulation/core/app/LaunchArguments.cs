@@ -37,7 +37,8 @@ public static class LaunchArguments
                 found = true;
                 value = i + 1 < arguments.Count && !(arguments[i + 1] ?? "").StartsWith("--", StringComparison.Ordinal) ? arguments[++i] ?? "" : "";
             }
-            else if (argument.StartsWith(name + "=", StringComparison.Ordinal))
+            // NOTE: read without joining the name and "=" into a new string: the showcase's probes ask each frame.
+            else if (argument.Length > name.Length && argument[name.Length] == '=' && argument.StartsWith(name, StringComparison.Ordinal))
             {
                 found = true;
                 value = argument[(name.Length + 1)..];

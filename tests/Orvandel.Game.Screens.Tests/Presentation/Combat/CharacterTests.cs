@@ -290,6 +290,31 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(original, r.RequestScale);
     }
 
+    /// <summary>Six floor changes queued at once (over forty path entries), then walked with their stair fades.</summary>
+    static void WalkUpAndDownStairs(Character c)
+    {
+        for (var k = 1; k <= 6; k++)
+            c.MoveToPosition(new Vector3(40 + 4 * k, 20 + 24 * (k % 2), 8), false, false);
+        for (var i = 0; i < 400 && (c.CurrentState != CharacterState.Idle || c.Path.Count > 0); i++)
+            c.Update(0.1f);
+    }
+
+    [Fact]
+    public void ANewCharactersFirstLongWalkOverStairsAllocatesNothing()
+    {
+        // Another walker first, so what the walk itself needs once in a process is there.
+        WalkUpAndDownStairs(Walker(4, new Int3(40, 44, 8)));
+        var c = Walker(4);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        WalkUpAndDownStairs(c);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(CharacterState.Idle, c.CurrentState);
+        Assert.Equal(1f, c.RenderObject.Alpha, 4);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void AStairFadeInQuarterSecondStepsGivesAQuarterThenNothing()
     {

@@ -10,7 +10,12 @@ namespace ZorvClient.GameModes;
 /// </summary>
 public sealed class BattleTimerModel
 {
+    /// <summary>The most seconds whose texts are made up front; a longer battle formats the rest as they come.</summary>
+    const int MostKeptSeconds = 3600;
+
     readonly int turnLimit;
+    // Every second's text, made with the timer, so the battle's frames make no string as the seconds change.
+    readonly string[] texts;
     int cachedTime = -1;
     string timerText = "";
 
@@ -19,8 +24,15 @@ public sealed class BattleTimerModel
     {
         this.turnLimit = turnLimit;
         var seconds = (int)Math.Floor(Math.Max(0L, (long)turnLimit) * 0.25);
-        timerText = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+        texts = new string[Math.Min(seconds, MostKeptSeconds) + 1];
+        for (var i = 0; i < texts.Length; i++)
+            texts[i] = Format(i);
+        timerText = Text(seconds);
     }
+
+    static string Format(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+
+    string Text(int seconds) => seconds < texts.Length ? texts[seconds] : Format(seconds);
 
     public int TurnLimit => turnLimit;
 
@@ -37,7 +49,7 @@ public sealed class BattleTimerModel
             return;
 
         cachedTime = seconds;
-        timerText = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", seconds / 60, seconds % 60);
+        timerText = Text(seconds);
         OnTimerTextUpdateEvent?.Invoke(this, EventArgs.Empty);
         if (seconds <= 30)
             OnNearEndEvent?.Invoke();

@@ -83,7 +83,8 @@ public sealed class Character : CombatantObject
     int attackAbilityIndex = -1;
     int durationOfAttack;
     readonly Queue<CharacterState> statesToProcess = new(8);
-    readonly List<MoveData> path = new(16);
+    // Room for a long walk's nodes (each floor's stairs add about ten), so a walk does not grow the list mid-battle.
+    readonly List<MoveData> path = new(128);
 
     public Character()
         : base(new CharacterRendererObject())

@@ -34,6 +34,26 @@ public sealed class CombatVFXManager : Singleton<CombatVFXManager>
         subscribed = true;
     }
 
+    /// <summary>Copies of each effect template a battle's effects come from, made and kept before the battle starts.</summary>
+    public const int WarmCopies = 2;
+
+    /// <summary>
+    /// Keeps <see cref="WarmCopies"/> copies of every effect row's template in the effect manager's pool, so the first
+    /// hit, death or projectile of each kind in the battle replays a kept copy instead of making one mid-battle. The
+    /// battle renderer calls it as it starts; the copies stay kept for the battles after it.
+    /// </summary>
+    public static void WarmEffects()
+    {
+        var facade = VFXDataFacade.Instance;
+        if (VFXManager.Instance?.Pool is not { } pool)
+            return;
+        for (var row = 0; row < facade.Count; row++)
+        {
+            if (CombatPresentation.FindTemplate.Value(facade.GetPrefab(row)) is { } template)
+                pool.Warm(template, WarmCopies);
+        }
+    }
+
     /// <summary>Stops following the frame, destroys every one-shot and every lasting effect, and forgets them all.</summary>
     public void DeInit()
     {

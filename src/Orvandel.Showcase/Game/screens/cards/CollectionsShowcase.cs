@@ -16,7 +16,8 @@ namespace ZorvClient.UI;
 /// are asked for, and from then on writes each frame where a screenshot must show the screen's parts: the tabs,
 /// the count, the card pictures (each by a colour its picture holds) and, on the details, the portrait, the stat
 /// rows and the upgrade button. After <see cref="ShownFrames"/> such frames it quits, so the window's last frame
-/// is the one the probes describe.
+/// is the one the probes describe; with <see cref="ScreenShowcase.HoldOption"/> it writes them once and stays on the
+/// screen, so a run with "--frame-stats" measures the screen's frames until "--frames" ends it.
 /// </summary>
 public sealed class CollectionsShowcase : Component
 {
@@ -30,7 +31,7 @@ public sealed class CollectionsShowcase : Component
     static readonly string[] tab_names = ["TabHeroes", "TabSpells", "TabRooms", "TabKingdom"];
 
     string probesPath = string.Empty;
-    bool details, clickedHome, clickedHero;
+    bool details, hold, clickedHome, clickedHero;
     int frames, homeFrames, settled = -1, shown;
     ScriptedInput? script;
     IInputSource? previousInput;
@@ -43,6 +44,7 @@ public sealed class CollectionsShowcase : Component
         var showcase = new GameObject(nameof(CollectionsShowcase), engine.ActiveScene).AddComponent<CollectionsShowcase>()!;
         showcase.probesPath = path;
         showcase.details = arguments.Contains(DetailsOption);
+        showcase.hold = arguments.Contains(ScreenShowcase.HoldOption);
         return showcase;
     }
 
@@ -52,7 +54,7 @@ public sealed class CollectionsShowcase : Component
 
     protected override void OnUpdate()
     {
-        if (++frames > FrameLimit)
+        if (shown == 0 && ++frames > FrameLimit)
         {
             Log.Error($"collections: the screen was not reached in {FrameLimit} frames (in {Current?.Name})");
             Quit();
@@ -88,15 +90,16 @@ public sealed class CollectionsShowcase : Component
 
     protected override void OnLateUpdate()
     {
-        if (settled < 0 || Time.FrameCount < settled || (details && !(clickedHero && Top is CardDetailsScreen { IsInShownState: true })))
+        if (settled < 0 || Time.FrameCount < settled || (hold && shown > 0) || (details && !(clickedHero && Top is CardDetailsScreen { IsInShownState: true })))
             return;
         var probes = Probes();
         if (ScreenProbeFile.Write(probesPath, probes) is { } problem)
             Log.Error($"collections: the probes cannot be written to {probesPath} ({problem})");
-        if (++shown < ShownFrames)
+        if (++shown < ShownFrames && !hold)
             return;
         Log.Info($"collections: {probes.Count} probe(s) written");
-        Quit();
+        if (!hold)
+            Quit();
     }
 
     protected override void OnDestroyed()

@@ -12,14 +12,19 @@ namespace ZorvClient.UI;
 /// from the fortress view to the screen named by its option, and once <see cref="Reached"/> has held for
 /// <see cref="SettleFrames"/> frames the walk writes where a screenshot must show the screen's parts and texts, then
 /// quits two frames later, so the window's last frame is the one the probes describe. A screen not reached within
-/// <see cref="FrameLimit"/> frames is logged and the game quits.
+/// <see cref="FrameLimit"/> frames is logged and the game quits. With <see cref="HoldOption"/> the walk stays on the
+/// screen once its probes are written and the run goes on to its frame limit, so "--frame-stats" measures the screen.
 /// </summary>
 public abstract class ScreenShowcase : Component
 {
     public const int SettleFrames = 30;
     public const int FrameLimit = 30000;
 
+    /// <summary>Stay on the screen reached instead of quitting (a run measuring its frames ends at "--frames").</summary>
+    public const string HoldOption = "--hold-screen";
+
     string probesPath = string.Empty;
+    bool hold;
     int frames, shownAt = -1, quitAt = -1;
 
     /// <summary>The screen the walk goes to, one of <see cref="Parts"/>' keys.</summary>
@@ -71,6 +76,7 @@ public abstract class ScreenShowcase : Component
 
         showcase.probesPath = path;
         showcase.Screen = name;
+        showcase.hold = arguments.Contains(HoldOption);
         return showcase;
     }
 
@@ -82,7 +88,7 @@ public abstract class ScreenShowcase : Component
 
     protected override void OnUpdate()
     {
-        if (++frames > FrameLimit)
+        if (quitAt < 0 && ++frames > FrameLimit)
         {
             Log.Error($"{LogName}: the {Screen} screen was not reached after {FrameLimit} frames (in {CurrentState?.Name})");
             Quit();
@@ -91,7 +97,7 @@ public abstract class ScreenShowcase : Component
 
         if (quitAt >= 0)
         {
-            if (Time.FrameCount >= quitAt)
+            if (!hold && Time.FrameCount >= quitAt)
                 Quit();
             return;
         }
